@@ -1,0 +1,209 @@
+namespace Engine;
+
+public sealed class RuntimeOptions
+{
+    public int Seed { get; set; } = 12345;
+    /// <summary>Preferences file; null keeps the store in memory.</summary>
+    public string? PrefsPath { get; set; }
+    public bool LogToStdout { get; set; } = true;
+    public bool Headless { get; set; } = true;
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+}
+
+/// <summary>
+/// One running engine: clock, scenes, lifecycle, routines, delayed calls, input, preferences, log and
+/// the systems. It is current on the thread that created it (game code reaches it through statics such
+/// as <see cref="Time"/> and <see cref="Input"/>), so tests can run several engines side by side.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? current;
+
+    private readonly List<EngineSystem> systems = new();
+    private bool quitRequested;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        current = this;
+        Log = new GameLog { ToStdout = Options.LogToStdout };
+        Random = new System.Random(Options.Seed);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Scenes = new SceneManager(this);
+        Input = new InputState(this);
+        Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
+        Prefs = new PreferenceStore(Options.PrefsPath, line => Log.Write(LogLevel.Warning, line));
+        Device = new DeviceServices(this);
+        Resources = new ResourceRegistry(this);
+    }
+
+    public static Runtime Current => current ?? throw new InvalidOperationException("No engine is running on this thread.");
+    public static Runtime? CurrentOrNull => current;
+
+    /// <summary>Makes this engine the one game code on this thread talks to.</summary>
+    public void MakeCurrent() => current = this;
+
+    public RuntimeOptions Options { get; }
+    public TimeState Time { get; } = new();
+    public GameLog Log { get; }
+    public System.Random Random { get; private set; }
+    public SceneManager Scenes { get; }
+    public InputState Input { get; }
+    public ScreenState Screen { get; }
+    public PreferenceStore Prefs { get; set; }
+    public DeviceServices Device { get; }
+    public ResourceRegistry Resources { get; }
+    public IAudioBackend Audio { get; set; } = new NullAudioBackend();
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineScheduler Routines { get; }
+    internal InvokeScheduler Invokes { get; }
+
+    /// <summary>When set, exceptions from component code propagate (tests); otherwise they are logged.</summary>
+    public bool RethrowComponentErrors { get; set; }
+    public bool QuitRequested => quitRequested;
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Measured durations of the last frame's stages, in milliseconds.</summary>
+    public FrameTimings LastTimings { get; } = new();
+
+    /// <summary>Called between LateUpdate and the end of the frame when a window is open.</summary>
+    public Action? RenderHook { get; set; }
+
+    public void Reseed(int seed) => Random = new System.Random(seed);
+
+    // ---- systems -------------------------------------------------------------------------------
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.runtime = this;
+        systems.Add(system);
+        systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in systems) if (s is T t) return t;
+        return null;
+    }
+
+    public IReadOnlyList<EngineSystem> Systems => systems;
+
+    internal void NotifySceneActivating(Scene s) { foreach (var sys in systems.ToArray()) sys.OnSceneActivating(s); }
+    internal void NotifySceneUnloaded(Scene s) { foreach (var sys in systems.ToArray()) sys.OnSceneUnloaded(s); }
+    internal void NotifyDestroyed(GameObject go) { foreach (var sys in systems) sys.OnObjectDestroyed(go); }
+
+    // ---- the frame -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDt"/> real seconds: input, physics steps, Update,
+    /// routines, delayed calls, LateUpdate, render, then destruction and scene changes.
+    /// </summary>
+    public void Frame(double unscaledDt)
+    {
+        current = this;
+        var t = Time;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double dt = Math.Clamp(unscaledDt, 0, t.MaximumDeltaTime);
+        t.frameCount++;
+        t.unscaledDeltaTime = (float)unscaledDt;
+        t.unscaledTime += unscaledDt;
+        t.deltaTime = (float)(dt * t.TimeScale);
+        t.time += t.deltaTime;
+
+        // 1. input and pointer events
+        Input.BeginFrame();
+        foreach (var s in systems) s.EarlyUpdate();
+        Lifecycle.RunPendingStarts();
+
+        // 2. physics steps
+        double physicsStart = clock.Elapsed.TotalMilliseconds;
+        t.accumulator += t.deltaTime;
+        int steps = 0;
+        int maxSteps = Math.Max(1, (int)Math.Ceiling(t.MaximumDeltaTime / Math.Max(1e-4f, t.FixedDeltaTime)));
+        while (t.FixedDeltaTime > 0 && t.accumulator >= t.FixedDeltaTime - 1e-9 && t.TimeScale > 0)
+        {
+            if (steps >= maxSteps) { t.accumulator = 0; break; }
+            t.accumulator -= t.FixedDeltaTime;
+            t.inFixedStep = true;
+            t.fixedTime += t.FixedDeltaTime;
+            Lifecycle.RunPhase(Lifecycle.PhaseFixed);
+            foreach (var s in systems) s.FixedStep(t.FixedDeltaTime);
+            t.inFixedStep = false;
+            t.fixedStepCount++;
+            steps++;
+            Lifecycle.RunPendingStarts();
+        }
+        double physicsEnd = clock.Elapsed.TotalMilliseconds;
+
+        // 3. frame updates, routines, delayed calls, after-update calls
+        Lifecycle.RunPendingStarts();
+        Lifecycle.RunPhase(Lifecycle.PhaseUpdate);
+        Routines.Tick();
+        Invokes.Tick();
+        foreach (var s in systems) s.Update();
+        Lifecycle.RunPhase(Lifecycle.PhaseLate);
+        foreach (var s in systems) s.LateUpdate();
+        double updateEnd = clock.Elapsed.TotalMilliseconds;
+
+        // 4. render
+        RenderHook?.Invoke();
+        double renderEnd = clock.Elapsed.TotalMilliseconds;
+
+        // 5. end of frame: destruction, scene changes, preferences
+        Lifecycle.TickDelayedDestroys();
+        Lifecycle.FlushDestroyQueue();
+        Scenes.ProcessEndOfFrame();
+        Lifecycle.FlushDestroyQueue();
+        foreach (var s in systems) s.EndOfFrame();
+        Audio.Tick(unscaledDt);
+        Prefs.Tick(t.unscaledTime);
+        Input.EndFrame();
+
+        double end = clock.Elapsed.TotalMilliseconds;
+        LastTimings.Physics = physicsEnd - physicsStart;
+        LastTimings.PhysicsSteps = steps;
+        LastTimings.Update = (updateEnd - physicsEnd) + physicsStart;
+        LastTimings.Render = renderEnd - updateEnd;
+        LastTimings.Frame = end;
+    }
+
+    /// <summary>Application pause/resume as a phone would send it (the window losing and regaining focus).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        Lifecycle.Broadcast(c => c.OnApplicationPause(paused));
+        Lifecycle.Broadcast(c => c.OnApplicationFocus(!paused));
+    }
+
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>Tells components the game is closing and writes the preference store.</summary>
+    public void Shutdown()
+    {
+        current = this;
+        Lifecycle.Broadcast(static c => c.OnApplicationQuit());
+        foreach (var s in systems) s.Shutdown();
+        Prefs.Save();
+    }
+
+    public void Dispose()
+    {
+        Audio.Dispose();
+        Log.Dispose();
+        if (current == this) current = null;
+    }
+}
+
+public sealed class FrameTimings
+{
+    public double Update { get; internal set; }
+    public double Physics { get; internal set; }
+    public int PhysicsSteps { get; internal set; }
+    public double Render { get; internal set; }
+    public double Frame { get; internal set; }
+}

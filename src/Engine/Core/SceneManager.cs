@@ -1,0 +1,240 @@
+namespace Engine;
+
+/// <summary>
+/// The build list, scene builders and scene loading. Loads happen at the end of the frame; everything
+/// not marked to survive is destroyed; the new scene's objects get Awake/OnEnable and Start next frame.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Runtime runtime;
+    private readonly Dictionary<string, SceneBuilder> builders = new(StringComparer.Ordinal);
+    private readonly List<string> buildList = new();
+    private readonly List<AsyncLoad> asyncLoads = new();
+    private (string name, int index)? pendingLoad;
+    private Scene? building;
+
+    internal SceneManager(Runtime runtime)
+    {
+        this.runtime = runtime;
+        Persistent = new Scene("DontDestroyOnLoad", -1) { IsLoaded = true };
+        Templates = new Scene("Templates", -1);
+        ActiveScene = new Scene("Empty", -1) { IsLoaded = true };
+    }
+
+    public Scene ActiveScene { get; private set; }
+    /// <summary>Objects that survive every load live here.</summary>
+    public Scene Persistent { get; }
+    /// <summary>Template objects (spawn sources) live here; they never get lifecycle calls.</summary>
+    public Scene Templates { get; }
+
+    public event Action<Scene>? SceneLoaded;
+    public event Action<Scene>? SceneUnloading;
+
+    /// <summary>Where new objects go: the scene being built, else the active scene.</summary>
+    internal Scene CreationTarget => building ?? ActiveScene;
+
+    public IReadOnlyList<string> BuildList => buildList;
+    public int SceneCountInBuildSettings => buildList.Count;
+    public bool IsLoadPending => pendingLoad is not null;
+    public string? PendingSceneName => pendingLoad?.name;
+
+    public void Register(string name, SceneBuilder builder, bool addToBuild = true)
+    {
+        builders[name] = builder;
+        if (addToBuild && !buildList.Contains(name)) buildList.Add(name);
+    }
+
+    public bool Exists(string name) => builders.ContainsKey(name) && buildList.Contains(name);
+
+    public int BuildIndexOf(string name) => buildList.IndexOf(name);
+
+    /// <summary>Runs a builder with the templates scene as the target for new objects.</summary>
+    public T BuildTemplate<T>(Func<T> build)
+    {
+        var previous = building;
+        building = Templates;
+        try { return build(); }
+        finally { building = previous; }
+    }
+
+    // ---- loading -------------------------------------------------------------------------------
+
+    public bool LoadScene(string name)
+    {
+        int index = buildList.IndexOf(name);
+        if (index < 0 || !builders.ContainsKey(name))
+        {
+            Debug.LogError($"Scene '{name}' couldn't be loaded because it is not in the build list; staying in '{ActiveScene.Name}'.");
+            return false;
+        }
+        pendingLoad = (name, index);
+        return true;
+    }
+
+    public bool LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= buildList.Count)
+        {
+            Debug.LogError($"Scene with build index {buildIndex} couldn't be loaded because the build list has {buildList.Count} scenes; staying in '{ActiveScene.Name}'.");
+            return false;
+        }
+        return LoadScene(buildList[buildIndex]);
+    }
+
+    public void ReloadActiveScene()
+    {
+        if (ActiveScene.BuildIndex >= 0) LoadScene(ActiveScene.Name);
+        else Debug.LogError($"Scene '{ActiveScene.Name}' is not in the build list and cannot be reloaded.");
+    }
+
+    public AsyncLoad? LoadSceneAsync(string name)
+    {
+        int index = buildList.IndexOf(name);
+        if (index < 0 || !builders.ContainsKey(name))
+        {
+            Debug.LogError($"Scene '{name}' couldn't be loaded because it is not in the build list; staying in '{ActiveScene.Name}'.");
+            return null;
+        }
+        var op = new AsyncLoad(name, index);
+        asyncLoads.Add(op);
+        return op;
+    }
+
+    public AsyncLoad? LoadSceneAsync(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= buildList.Count)
+        {
+            Debug.LogError($"Scene with build index {buildIndex} couldn't be loaded because the build list has {buildList.Count} scenes; staying in '{ActiveScene.Name}'.");
+            return null;
+        }
+        return LoadSceneAsync(buildList[buildIndex]);
+    }
+
+    /// <summary>End of frame: prepare background scenes, then carry out at most one scene change.</summary>
+    internal void ProcessEndOfFrame()
+    {
+        for (int i = 0; i < asyncLoads.Count; i++)
+        {
+            var op = asyncLoads[i];
+            if (op.Prepared is null && !op.Cancelled)
+            {
+                op.Prepared = Build(op.SceneName, op.BuildIndex);
+                op.Progress = 0.9f;
+            }
+        }
+
+        if (pendingLoad is { } load)
+        {
+            pendingLoad = null;
+            // a plain load replaces any background loads still held
+            foreach (var op in asyncLoads) DiscardPrepared(op);
+            asyncLoads.Clear();
+            Activate(Build(load.name, load.index));
+            return;
+        }
+
+        for (int i = 0; i < asyncLoads.Count; i++)
+        {
+            var op = asyncLoads[i];
+            if (op.Prepared is null || !op.AllowSceneActivation) continue;
+            asyncLoads.RemoveAt(i);
+            Activate(op.Prepared);
+            op.Progress = 1f;
+            op.IsDone = true;
+            op.RaiseCompleted();
+            return;
+        }
+    }
+
+    private void DiscardPrepared(AsyncLoad op)
+    {
+        op.Cancelled = true;
+        if (op.Prepared is null) return;
+        runtime.Lifecycle.DestroyScene(op.Prepared);
+        op.Prepared = null;
+    }
+
+    private Scene Build(string name, int index)
+    {
+        var scene = new Scene(name, index);
+        var previous = building;
+        building = scene;
+        try
+        {
+            builders[name](scene);
+        }
+        catch (Exception e) when (!runtime.RethrowComponentErrors)
+        {
+            Debug.LogException(e);
+        }
+        finally
+        {
+            building = previous;
+        }
+        return scene;
+    }
+
+    private void Activate(Scene scene)
+    {
+        var old = ActiveScene;
+        SceneUnloading?.Invoke(old);
+        runtime.Lifecycle.DestroyScene(old);
+        old.IsLoaded = false;
+        runtime.NotifySceneUnloaded(old);
+
+        ActiveScene = scene;
+        scene.IsLoaded = true;
+        runtime.NotifySceneActivating(scene);
+        foreach (var root in scene.roots.ToArray())
+            if (root.activeSelf && !root.destroyed) runtime.Lifecycle.Activate(root);
+        Debug.Log($"Scene '{scene.Name}' loaded (build index {scene.BuildIndex}).");
+        SceneLoaded?.Invoke(scene);
+    }
+
+    internal void MoveToPersistent(GameObject root)
+    {
+        if (root.scene == Persistent) return;
+        if (root.Transform.Parent is not null) return;
+        root.scene.RemoveRoot(root);
+        root.Transform.SetSceneRecursive(Persistent);
+        Persistent.AddRoot(root);
+    }
+
+    // ---- finding -------------------------------------------------------------------------------
+
+    internal IEnumerable<GameObject> LiveObjects(bool includeInactive)
+    {
+        foreach (var s in new[] { ActiveScene, Persistent })
+            foreach (var go in s.AllObjects())
+                if (!go.destroyed && (includeInactive || go.ActiveInHierarchy)) yield return go;
+    }
+
+    internal GameObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var parts = nameOrPath.TrimStart('/');
+            foreach (var go in LiveObjects(false))
+                if (go.Path == parts || go.Path.EndsWith("/" + parts, StringComparison.Ordinal)) return go;
+            return null;
+        }
+        foreach (var go in LiveObjects(false))
+            if (go.Name == nameOrPath) return go;
+        return null;
+    }
+
+    internal IEnumerable<GameObject> FindWithTag(string tag)
+    {
+        foreach (var go in LiveObjects(false))
+            if (go.Tag == tag) yield return go;
+    }
+
+    internal List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in LiveObjects(includeInactive))
+            foreach (var c in go.components)
+                if (c is T t && !c.destroyed && (includeInactive || c.Enabled)) list.Add(t);
+        return list;
+    }
+}
