@@ -35,7 +35,7 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneManager(this);
         Input = new InputState(this);
         Screen = new ScreenState(Options.ScreenWidth, Options.ScreenHeight);
-        Prefs = new PreferenceStore(Options.PrefsPath, line => Log.Write(LogLevel.Warning, line));
+        Prefs = new PreferenceStore(Options.PrefsPath, line => Log.Write(LogLevel.Warning, line.StartsWith("Warning: ", StringComparison.Ordinal) ? line[9..] : line));
         Device = new DeviceServices(this);
         Resources = new ResourceRegistry(this);
     }
@@ -68,6 +68,9 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Measured durations of the last frame's stages, in milliseconds.</summary>
     public FrameTimings LastTimings { get; } = new();
+
+    /// <summary>The UI of this frame, filled by the canvases after LateUpdate and drawn by the window backend.</summary>
+    public UiDrawList UiDraw { get; } = new();
 
     /// <summary>Called between LateUpdate and the end of the frame when a window is open.</summary>
     public Action? RenderHook { get; set; }
