@@ -38,6 +38,18 @@ public sealed class SceneManager
     public bool IsLoadPending => pendingLoad is not null;
     public string? PendingSceneName => pendingLoad?.name;
 
+    /// <summary>Scenes asked for and not yet active: a plain load first, then background loads in order.</summary>
+    public IReadOnlyList<string> RequestedScenes
+    {
+        get
+        {
+            var list = new List<string>();
+            if (pendingLoad is { } p) list.Add(p.name);
+            foreach (var op in asyncLoads) if (!op.Cancelled) list.Add(op.SceneName);
+            return list;
+        }
+    }
+
     public void Register(string name, SceneBuilder builder, bool addToBuild = true)
     {
         builders[name] = builder;
@@ -97,6 +109,7 @@ public sealed class SceneManager
         }
         var op = new AsyncLoad(name, index);
         asyncLoads.Add(op);
+        Debug.Log($"Loading scene '{name}' in the background.");
         return op;
     }
 

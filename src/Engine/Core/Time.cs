@@ -29,6 +29,7 @@ public sealed class TimeState
     public float UnscaledDeltaTime => unscaledDeltaTime;
     public float GameTime => (float)(inFixedStep ? fixedTime : time);
     public double GameTimeExact => time;
+    public double UnscaledTimeExact => unscaledTime;
     public float UnscaledTime => (float)unscaledTime;
     public float RealtimeSinceStartup => (float)unscaledTime;
     public long FrameCount => frameCount;

@@ -1,0 +1,26 @@
+namespace Game;
+
+/// <summary>What the app's state snapshot reports about the rider in riding scenes.</summary>
+public readonly record struct PlayerProbe(Vector3 Position, Vector3 Rotation, float SpeedKmh);
+
+/// <summary>Registers the game's scenes (in build order) and services with an engine.</summary>
+public static class GameSetup
+{
+    /// <summary>The riding scenes publish their active bicycle here for the state snapshot.</summary>
+    public static Func<PlayerProbe?>? PlayerProbe { get; set; }
+
+    /// <summary>Scene builders, in build order: index 0 is the first scene.</summary>
+    public static void Install(Runtime runtime)
+    {
+        var scenes = runtime.Scenes;
+        scenes.Register(ShowcaseScene.SceneName, ShowcaseScene.Build);
+    }
+
+    /// <summary>
+    /// Creates the process-wide objects that build index 0 normally makes, for a start in another scene
+    /// (the --scene option). Safe to call more than once.
+    /// </summary>
+    public static void CreateProcessServices(Runtime runtime)
+    {
+    }
+}
