@@ -1,0 +1,109 @@
+namespace Engine;
+
+/// <summary>
+/// Every sound the game uses, synthesised on first use (no sound files ship with the game). Results
+/// are cached by recipe and arguments, so asking again returns the same clip. All recipes are
+/// deterministic. The loop clips (<see cref="PedalLoop"/>, <see cref="FreewheelLoop"/>,
+/// <see cref="TyreRoll"/>, <see cref="Skid"/>, <see cref="Engine"/>) wrap around without a click.
+/// </summary>
+public static class ClipSynth
+{
+    private static readonly Dictionary<string, AudioClip> cache = new();
+    private static readonly Lock cacheLock = new();
+
+    /// <summary>Short bright tick for user-interface buttons.</summary>
+    public static AudioClip Click() => Cached("click", ClipRecipes.Click);
+
+    /// <summary>Car horn; <paramref name="pitch"/> scales both horn voices (must be positive).</summary>
+    public static AudioClip Horn(float pitch = 1f) => Cached($"horn({pitch:R})", () => ClipRecipes.Horn(pitch));
+
+    public static AudioClip BicycleBell() => Cached("bell", ClipRecipes.BicycleBell);
+
+    /// <summary>Loop: one crank turn (1 s at pitch 1) of pedalling.</summary>
+    public static AudioClip PedalLoop() => Cached("pedal", ClipRecipes.PedalLoop);
+
+    /// <summary>Loop: freewheel ratchet ticking while coasting.</summary>
+    public static AudioClip FreewheelLoop() => Cached("freewheel", ClipRecipes.FreewheelLoop);
+
+    /// <summary>Loop: tyre rolling noise.</summary>
+    public static AudioClip TyreRoll() => Cached("tyre", ClipRecipes.TyreRoll);
+
+    /// <summary>Loop: tyre squeal.</summary>
+    public static AudioClip Skid() => Cached("skid", ClipRecipes.Skid);
+
+    /// <summary>
+    /// A thud; <paramref name="strength"/> 0..1 (clamped) sets loudness and brightness. Strength is
+    /// rounded to steps of 0.05 so physics-driven callers share a handful of clips.
+    /// </summary>
+    public static AudioClip Impact(float strength = 1f)
+    {
+        float s = float.IsNaN(strength) ? 0f : MathF.Round(Math.Clamp(strength, 0f, 1f) * 20f) / 20f;
+        return Cached($"impact({s:R})", () => ClipRecipes.Impact(s));
+    }
+
+    public static AudioClip Splash() => Cached("splash", ClipRecipes.Splash);
+
+    /// <summary>Short arpeggio: up for a win, down for a failure.</summary>
+    public static AudioClip Jingle(bool success) => Cached(success ? "jingle(win)" : "jingle(fail)", () => ClipRecipes.Jingle(success));
+
+    public static AudioClip Coin() => Cached("coin", ClipRecipes.Coin);
+
+    public static AudioClip Whoosh() => Cached("whoosh", ClipRecipes.Whoosh);
+
+    /// <summary>
+    /// Loop (about 0.5 s): a car engine firing <paramref name="baseHz"/> times per second. Vary the
+    /// source pitch for revs.
+    /// </summary>
+    public static AudioClip Engine(float baseHz = 30f) => Cached($"engine({baseHz:R})", () => ClipRecipes.Engine(baseHz));
+
+    /// <summary>A voice-like babble with one syllable per syllable of <paramref name="text"/>, for spoken hints.</summary>
+    public static AudioClip VoiceCue(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return Cached($"voice({text})", () => ClipRecipes.VoiceCue(text));
+    }
+
+    /// <summary>Number of syllables <see cref="VoiceCue"/> speaks for <paramref name="text"/> (at least 1).</summary>
+    public static int SyllableCount(string text) => ClipRecipes.SplitSyllables(text ?? "").Count;
+
+    /// <summary>A plain sine tone with 5 ms fades.</summary>
+    public static AudioClip Tone(float hz, float seconds) => Cached($"tone({hz:R},{seconds:R})", () => ClipRecipes.Tone(hz, seconds));
+
+    /// <summary>
+    /// Looks a clip up by the name scene data uses: "click", "horn", "bell", "pedal", "freewheel",
+    /// "tyre", "skid", "impact", "splash", "win", "fail", "coin", "whoosh", "engine" (defaults for the
+    /// parameters). Null when the name is unknown.
+    /// </summary>
+    public static AudioClip? Get(string name) => name switch
+    {
+        "click" => Click(),
+        "horn" => Horn(),
+        "bell" => BicycleBell(),
+        "pedal" => PedalLoop(),
+        "freewheel" => FreewheelLoop(),
+        "tyre" => TyreRoll(),
+        "skid" => Skid(),
+        "impact" => Impact(),
+        "splash" => Splash(),
+        "win" => Jingle(true),
+        "fail" => Jingle(false),
+        "coin" => Coin(),
+        "whoosh" => Whoosh(),
+        "engine" => Engine(),
+        _ => null,
+    };
+
+    private static AudioClip Cached(string key, Func<AudioClip> make)
+    {
+        lock (cacheLock)
+        {
+            if (cache.TryGetValue(key, out var clip)) return clip;
+        }
+        // Built outside the lock: recipes are pure, so a rare double build only wastes a few ms.
+        var made = make();
+        lock (cacheLock)
+        {
+            return cache.TryAdd(key, made) ? made : cache[key];
+        }
+    }
+}
