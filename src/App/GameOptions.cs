@@ -1,20 +1,68 @@
 using Engine;
+using Engine.RaylibBackend;
 
 namespace App;
 
-/// <summary>Where the command line meets the engine's UI, window and the game's own settings.</summary>
+/// <summary>Where the command line meets the engine's UI, the window backend and the game's own settings.</summary>
 internal static class GameOptions
 {
     public static void Apply(CommandLine cli)
     {
+        if (cli.AdsFile is { } adsFile)
+        {
+            Game.Platform.AdSimulatorSettings settings;
+            try { settings = Game.Platform.AdSimulatorSettings.LoadFile(adsFile); }
+            catch (Game.Platform.AdSettingsException e) { throw new UsageException(e.Message); }
+            if (cli.Seed is { } seed) settings.Seed = seed;
+            Game.Platform.AdSimulator.Configure(settings);
+        }
     }
 
-    public static bool Click(Runtime rt, string name) => false;
+    public static bool Click(Runtime rt, string name) => UiSystem.Install(rt).Click(name);
 
-    public static IEnumerable<string> Panels(Runtime rt) => Array.Empty<string>();
+    public static IEnumerable<string> Panels(Runtime rt) => rt.GetSystem<UiSystem>()?.ActivePanels() ?? (IEnumerable<string>)Array.Empty<string>();
 
-    public static IReadOnlyDictionary<string, string> Texts(Runtime rt) => new Dictionary<string, string>();
+    public static IReadOnlyDictionary<string, string> Texts(Runtime rt)
+        => rt.GetSystem<UiSystem>()?.ActiveTexts() ?? new Dictionary<string, string>();
 
     public static IGameWindow OpenWindow(Runtime rt, CommandLine cli, string prefsPath)
-        => throw new InvalidOperationException("the window backend is not available yet");
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".";
+        var host = new RaylibHost(rt, new RaylibHostOptions
+        {
+            Width = cli.Window?.W ?? 1280,
+            Height = cli.Window?.H ?? 720,
+            Fullscreen = cli.Fullscreen,
+            // an explicit --window size wins over the remembered one
+            WindowStateFile = cli.Window is null ? Path.Combine(dir, "window.json") : null,
+            TargetFps = cli.Bench ? 0 : 60,
+        });
+        UiSystem.Install(rt).TextMeasurer = host.TextMeasurer;
+        rt.Audio = new RaylibAudioBackend();
+        return new Window(rt, host);
+    }
+
+    private sealed class Window(Runtime rt, RaylibHost host) : IGameWindow
+    {
+        private bool focusLost;
+
+        public bool ShouldClose
+        {
+            get
+            {
+                // the window losing and regaining focus is the phone's pause and resume
+                bool lost = rt.Input.Raw.FocusLost;
+                if (lost != focusLost)
+                {
+                    focusLost = lost;
+                    rt.SetPaused(lost);
+                }
+                return host.ShouldClose;
+            }
+        }
+
+        public void SaveScreenshot(string path) => host.SaveScreenshot(path);
+
+        public void Dispose() => host.Dispose();
+    }
 }

@@ -146,7 +146,6 @@ public sealed class GameApp
                     }
                     if (window.ShouldClose) break;
                     if (rt.Input.GetKeyDown(KeyCode.Escape)) break;
-                    if (rt.Input.GetKeyDown(KeyCode.F12)) window.SaveScreenshot($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
                 }
                 if (rt.QuitRequested) break;
                 if (cli.Frames is { } n && rt.Time.FrameCount >= n) break;
