@@ -13,6 +13,8 @@ public static class GameSetup
     public static void Install(Runtime runtime)
     {
         var scenes = runtime.Scenes;
+        scenes.Register(FirstScene.SceneName, FirstScene.Build);
+        scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
         scenes.Register(ShowcaseScene.SceneName, ShowcaseScene.Build);
     }
 
@@ -22,5 +24,7 @@ public static class GameSetup
     /// </summary>
     public static void CreateProcessServices(Runtime runtime)
     {
+        runtime.MakeCurrent();
+        FirstScene.CreateProcessServices();
     }
 }

@@ -14,16 +14,20 @@ public enum SpriteShape { None, Square, Circle, Ring, Star, Lock, Coin, ArrowRig
 public struct UiDrawCommand
 {
     public UiDrawKind Kind;
+    /// <summary>The unrotated rectangle: top-left corner and size.</summary>
     public float X, Y, Width, Height;
     public Color Color;
-    /// <summary>Corner radius in pixels (RoundedRect), line thickness (Line, Rect outline when &gt; 0 with Outline).</summary>
+    /// <summary>Corner radius in pixels (RoundedRect, also when drawn as an outline).</summary>
     public float Radius;
+    /// <summary>Line thickness in pixels: of a Line, and of the border when <see cref="Outline"/> is set.</summary>
     public float Thickness;
+    /// <summary>Draw only the border of the Rect or RoundedRect.</summary>
     public bool Outline;
     public SpriteShape Sprite;
     /// <summary>Degrees, clockwise, about the rectangle's centre.</summary>
     public float Rotation;
     public string? Text;
+    /// <summary>Final font size in pixels.</summary>
     public float FontSize;
     public TextAnchor Align;
     public bool Wrap;
@@ -31,6 +35,13 @@ public struct UiDrawCommand
     public float ClipX, ClipY, ClipW, ClipH;
     /// <summary>An engine texture for Kind == Texture.</summary>
     public object? Texture;
+    /// <summary>Bold text.</summary>
+    public bool Bold;
+    /// <summary>
+    /// Radial fill of the shape (timers, cooldowns): the part from 12 o'clock clockwise through this
+    /// fraction is drawn. 0 means the whole shape.
+    /// </summary>
+    public float RadialFill;
 }
 
 /// <summary>The UI of one frame, filled by the canvases and drawn over the 3D view.</summary>

@@ -1,0 +1,292 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+public sealed class RaylibHostOptions
+{
+    public string Title { get; set; } = "Bicycle Rider";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>Borderless window over the whole monitor.</summary>
+    public bool Fullscreen { get; set; }
+    public bool Resizable { get; set; } = true;
+    /// <summary>4× multisampling for 3D edges (the interface is smooth without it). Costs frame rate on software GL.</summary>
+    public bool Msaa { get; set; }
+    public bool VSync { get; set; }
+    /// <summary>Frames per second to hold; 0 draws as fast as possible (benchmarks).</summary>
+    public int TargetFps { get; set; } = 60;
+    /// <summary>Where the window's size and position are kept between runs; null keeps nothing.</summary>
+    public string? WindowStateFile { get; set; }
+    /// <summary>Key that saves a timestamped screenshot into the working directory; null for none.</summary>
+    public KeyCode? ScreenshotKey { get; set; } = KeyCode.F12;
+    /// <summary>fontconfig pattern of the interface's bold face (titles, buttons).</summary>
+    public string FontPattern { get; set; } = "sans-serif:bold";
+    /// <summary>fontconfig pattern of the interface's regular face.</summary>
+    public string RegularFontPattern { get; set; } = "sans-serif";
+    /// <summary>Opens the window hidden (tests that only read pixels back).</summary>
+    public bool Hidden { get; set; }
+    public TraceLogLevel LogLevel { get; set; } = TraceLogLevel.Warning;
+}
+
+/// <summary>Timings and counts of the frames drawn so far.</summary>
+public sealed class FrameStatistics
+{
+    private readonly double[] intervals = new double[240];
+    private int filled, next;
+
+    public long Frames { get; internal set; }
+    /// <summary>Milliseconds between the last two drawn frames.</summary>
+    public double LastFrameMs { get; private set; }
+    /// <summary>Milliseconds the last frame spent drawing (CPU side, including the buffer swap).</summary>
+    public double LastRenderMs { get; internal set; }
+    public int DrawCalls { get; internal set; }
+    public int Triangles { get; internal set; }
+    public int VisibleRenderers { get; internal set; }
+    public int CulledRenderers { get; internal set; }
+    public int Particles { get; internal set; }
+    public int UiQuads { get; internal set; }
+    public int UiDrawCalls { get; internal set; }
+    public int GpuMeshes { get; internal set; }
+    public int GpuTextures { get; internal set; }
+    public int MeshUploads { get; internal set; }
+
+    /// <summary>Median frame interval over the last 240 frames.</summary>
+    public double MedianFrameMs
+    {
+        get
+        {
+            if (filled == 0) return 0;
+            var copy = intervals.AsSpan(0, filled).ToArray();
+            Array.Sort(copy);
+            return copy[copy.Length / 2];
+        }
+    }
+
+    public double Fps => MedianFrameMs > 0 ? 1000.0 / MedianFrameMs : 0;
+
+    internal void AddInterval(double ms)
+    {
+        LastFrameMs = ms;
+        intervals[next] = ms;
+        next = (next + 1) % intervals.Length;
+        filled = Math.Min(filled + 1, intervals.Length);
+    }
+}
+
+/// <summary>
+/// The desktop window: opens it, feeds raylib's devices to the engine's input, keeps the engine's
+/// screen size in step with the window (and turns the window when the game changes orientation), and
+/// draws every frame when the engine's render hook calls it: each enabled camera by depth, then the
+/// UI draw list on top.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly Runtime runtime;
+    private readonly RaylibHostOptions options;
+    private readonly SceneRenderer scene;
+    private readonly UiRenderer ui;
+    private readonly UiFonts fonts;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double lastStep = -1;
+    private double lastPresent = -1;
+    private string? pendingShot;
+    private bool pendingShotOk;
+    private long frame;
+    private bool disposed;
+    private bool closeRequested;
+
+    public RaylibHost(Runtime runtime, RaylibHostOptions? options = null)
+    {
+        this.runtime = runtime;
+        this.options = options ?? new RaylibHostOptions();
+        if (!DisplayAvailable)
+            throw new InvalidOperationException("no display to open a window on: DISPLAY and WAYLAND_DISPLAY are unset (run under xvfb-run, or headless)");
+
+        Raylib.SetTraceLogLevel(this.options.LogLevel);
+        var flags = (ConfigFlags)0;
+        if (this.options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (this.options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (this.options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (this.options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+
+        var saved = this.options.WindowStateFile is { } wsf && !this.options.Fullscreen ? WindowState.Load(wsf) : null;
+        int w = saved?.Width ?? this.options.Width, h = saved?.Height ?? this.options.Height;
+        if (runtime.Screen.Orientation == ScreenOrientation.Portrait && w > h) (w, h) = (h, w);
+        Raylib.InitWindow(Math.Max(1, w), Math.Max(1, h), this.options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window (see the log above)");
+        Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
+        Raylib.SetTargetFPS(Math.Max(0, this.options.TargetFps));
+
+        int monitor = Raylib.GetCurrentMonitor();
+        if (this.options.Fullscreen)
+        {
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleBorderlessWindowed();
+        }
+        else if (saved is not null)
+        {
+            var fit = saved.FittedTo(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.SetWindowPosition(fit.X, fit.Y);
+            if (fit.Maximized) Raylib.MaximizeWindow();
+        }
+
+        fonts = new UiFonts(UiFont.FindFontFile(this.options.RegularFontPattern), UiFont.FindFontFile(this.options.FontPattern));
+        if (fonts.Bold.IsBuiltIn) runtime.Log.Write(LogLevel.Warning, $"No TTF font found for '{this.options.FontPattern}'; using the built-in font.");
+        scene = new SceneRenderer();
+        ui = new UiRenderer(fonts);
+
+        Input = new RaylibInput();
+        runtime.Input.Backend = Input;
+        runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        runtime.Screen.OrientationChanged += OnOrientationChanged;
+        runtime.RenderHook = Render;
+        World = RenderWorld.Of(runtime);
+        HandOverTextMeasurer();
+    }
+
+    /// <summary>Whether a window can be opened here at all (an X or Wayland display is named).</summary>
+    public static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public RaylibInput Input { get; }
+    public RenderWorld World { get; }
+    public FrameStatistics Stats { get; } = new();
+
+    /// <summary>Measures text in the window's fonts (already handed to the UI system's layout).</summary>
+    public ITextMeasurer TextMeasurer => fonts;
+
+    /// <summary>The bold TTF the interface draws with, or null with the built-in font.</summary>
+    public string? FontPath => fonts.Bold.Path;
+
+    /// <summary>The regular TTF, or null with the built-in font.</summary>
+    public string? RegularFontPath => fonts.Regular.Path;
+
+    /// <summary>The user closed the window (or the window manager asked it to close).</summary>
+    public bool ShouldClose => disposed || closeRequested || runtime.Input.Raw.CloseRequested || Raylib.WindowShouldClose();
+
+    /// <summary>Runs one engine frame with the real time since the previous one; false once the window should close or the game quit.</summary>
+    public bool Step()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        double dt = lastStep < 0 ? 1.0 / 60.0 : now - lastStep;
+        lastStep = now;
+        runtime.Frame(dt);
+        return !ShouldClose && !runtime.QuitRequested;
+    }
+
+    /// <summary>Draws the current state of the scene and UI (the engine's render hook).</summary>
+    public void Render()
+    {
+        if (disposed) return;
+        runtime.MakeCurrent();
+        double start = clock.Elapsed.TotalMilliseconds;
+        if (Raylib.IsWindowResized()) runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        HandOverTextMeasurer();
+        if (options.ScreenshotKey is { } key && runtime.Input.GetKeyDown(key) && pendingShot is null)
+            pendingShot = Path.GetFullPath($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+
+        frame++;
+        Raylib.BeginDrawing();
+        scene.Render(World, runtime.Screen, frame);
+        ui.Draw(runtime.UiDraw, runtime.Screen.Width, runtime.Screen.Height, scene.Cache, frame);
+        if (pendingShot is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            pendingShotOk = Capture(pendingShot);
+            if (pendingShotOk) runtime.Log.Write(LogLevel.Info, $"Screenshot saved to {pendingShot}");
+            pendingShot = null;
+        }
+        Raylib.EndDrawing();
+
+        World.FramesRendered = frame;
+        if (frame % 300 == 0) scene.Cache.Evict(frame, 600);
+        double end = clock.Elapsed.TotalMilliseconds;
+        var s = Stats;
+        s.Frames = frame;
+        s.LastRenderMs = end - start;
+        if (lastPresent >= 0) s.AddInterval(end - lastPresent);
+        lastPresent = end;
+        var c = scene.Counters;
+        s.DrawCalls = c.DrawCalls + ui.DrawCalls;
+        s.Triangles = c.Triangles;
+        s.VisibleRenderers = c.Visible;
+        s.CulledRenderers = c.Culled;
+        s.Particles = c.Particles;
+        s.UiQuads = ui.Quads;
+        s.UiDrawCalls = ui.DrawCalls;
+        s.GpuMeshes = scene.Cache.MeshCount;
+        s.GpuTextures = scene.Cache.TextureCount;
+        s.MeshUploads = scene.Cache.MeshUploads;
+        if (Raylib.WindowShouldClose()) closeRequested = true;
+    }
+
+    /// <summary>
+    /// Draws the current state once more and writes it as a PNG at <paramref name="path"/> (folders are
+    /// created). Returns the full path written.
+    /// </summary>
+    public string SaveScreenshot(string path)
+    {
+        if (disposed) throw new ObjectDisposedException(nameof(RaylibHost));
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        pendingShot = full;
+        Render();
+        if (!pendingShotOk) throw new IOException($"could not write the screenshot {full}");
+        return full;
+    }
+
+    /// <summary>
+    /// Layout measures text with the fonts it is drawn in. The UI system installs itself with the first
+    /// canvas, so this is checked again every frame; the host never installs it (a game without canvases
+    /// may fill the draw list itself).
+    /// </summary>
+    private void HandOverTextMeasurer()
+    {
+        if (runtime.GetSystem<UiSystem>() is { } uiSystem && uiSystem.TextMeasurer is ApproxTextMeasurer)
+            uiSystem.TextMeasurer = fonts;
+    }
+
+    private static bool Capture(string path)
+    {
+        // LoadImageFromScreen + ExportImage keeps the directory (TakeScreenshot would drop it)
+        var img = Raylib.LoadImageFromScreen();
+        try { return Raylib.ExportImage(img, path); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    private void OnOrientationChanged(ScreenOrientation o)
+    {
+        if (disposed || Raylib.IsWindowFullscreen()) return;
+        // the screen state has already swapped its size; turn the window to match
+        Raylib.SetWindowSize(runtime.Screen.Width, runtime.Screen.Height);
+        runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void SaveWindowState()
+    {
+        if (options.WindowStateFile is not { } path || options.Fullscreen) return;
+        var pos = Raylib.GetWindowPosition();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // remember the landscape size: the game starts in landscape
+        if (runtime.Screen.Orientation == ScreenOrientation.Portrait && h > w) (w, h) = (h, w);
+        new WindowState((int)pos.X, (int)pos.Y, w, h, Raylib.IsWindowMaximized()).Save(path);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        SaveWindowState();
+        disposed = true;
+        runtime.Screen.OrientationChanged -= OnOrientationChanged;
+        if (runtime.RenderHook == Render) runtime.RenderHook = null;
+        if (ReferenceEquals(runtime.Input.Backend, Input)) runtime.Input.Backend = null;
+        if (runtime.GetSystem<UiSystem>() is { } uiSystem && ReferenceEquals(uiSystem.TextMeasurer, fonts)) uiSystem.TextMeasurer = ApproxTextMeasurer.Instance;
+        ui.Dispose();
+        scene.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+}

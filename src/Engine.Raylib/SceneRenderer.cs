@@ -1,0 +1,454 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlShader = Raylib_cs.Shader;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>What one frame drew, for the frame statistics.</summary>
+public struct DrawCounters
+{
+    public int Cameras;
+    public int DrawCalls;
+    public int Triangles;
+    public int Visible;
+    public int Culled;
+    public int Particles;
+    public int Lines;
+
+    public void Reset() => this = default;
+}
+
+/// <summary>
+/// Draws the 3D part of a frame: for each camera the sky or clear colour, opaque meshes near to far,
+/// transparent ones far to near, particles and lines, all with the engine's own lit shader. Uniform
+/// locations are looked up once; the shader stays bound across a camera's draws and a material's
+/// values are sent only when the material changes.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly GpuCache cache = new();
+    private RlShader lit;
+    private RlShader sky;
+    private readonly Engine.Mesh particleCube = Meshes.Cube();
+    private readonly Engine.Texture2D softDot = Textures.SoftCircle(64);
+    private readonly List<MeshRenderer> opaque = new();
+    private readonly List<MeshRenderer> transparent = new();
+    private readonly List<Vector3> points = new();
+    private readonly List<Vector3> ribbon = new();
+    private readonly List<Engine.Color> ribbonColors = new();
+
+    // lit shader uniforms
+    private readonly int uViewProj, uModel, uNormal, uUvTransform, uTint, uAdd, uParams, uFace;
+    private readonly int uLightDir, uLightColor, uAmbientSky, uAmbientGround, uEye, uFogColor, uFog, uTexture;
+    // sky uniforms
+    private readonly int sInvViewProj, sViewport, sTop, sHorizon, sBottom, sExponent, sSun, sSunColor, sFogColor;
+
+    private Material? boundMaterial;
+    private int boundMaterialVersion;
+    private uint boundTexture;
+    private int boundMirror = -1;
+    private int cullMode = -1;
+
+    public DrawCounters Counters;
+
+    public SceneRenderer()
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (lit.Id == 0 || lit.Id == Rlgl.GetShaderIdDefault() || sky.Id == 0 || sky.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the engine's shaders did not compile (see the log above)");
+        uViewProj = Loc(lit, "uViewProj"); uModel = Loc(lit, "uModel"); uNormal = Loc(lit, "uNormal");
+        uUvTransform = Loc(lit, "uUvTransform"); uTint = Loc(lit, "uTint"); uAdd = Loc(lit, "uAdd");
+        uParams = Loc(lit, "uParams"); uFace = Loc(lit, "uFace"); uLightDir = Loc(lit, "uLightDir");
+        uLightColor = Loc(lit, "uLightColor"); uAmbientSky = Loc(lit, "uAmbientSky"); uAmbientGround = Loc(lit, "uAmbientGround");
+        uEye = Loc(lit, "uEye"); uFogColor = Loc(lit, "uFogColor"); uFog = Loc(lit, "uFog"); uTexture = Loc(lit, "texture0");
+        sInvViewProj = Loc(sky, "uInvViewProj"); sViewport = Loc(sky, "uViewport"); sTop = Loc(sky, "uTop");
+        sHorizon = Loc(sky, "uHorizon"); sBottom = Loc(sky, "uBottom"); sExponent = Loc(sky, "uExponent");
+        sSun = Loc(sky, "uSun"); sSunColor = Loc(sky, "uSunColor"); sFogColor = Loc(sky, "uFogColor");
+    }
+
+    public GpuCache Cache => cache;
+
+    private static int Loc(RlShader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    /// <summary>Draws every enabled camera by depth into the current framebuffer.</summary>
+    public void Render(RenderWorld world, ScreenState screen, long frame)
+    {
+        Counters.Reset();
+        var cameras = world.CamerasInDrawOrder();
+        int fbw = Raylib.GetRenderWidth(), fbh = Raylib.GetRenderHeight();
+        float sx = fbw / (float)Math.Max(1, screen.Width), sy = fbh / (float)Math.Max(1, screen.Height);
+        if (cameras.Count == 0)
+        {
+            Raylib.ClearBackground(new RlColor(24, 26, 30, 255));
+            return;
+        }
+        foreach (var cam in cameras)
+        {
+            var r = cam.PixelRect;
+            int x = (int)MathF.Round(r.X * sx), y = (int)MathF.Round(r.Y * sy);
+            int w = (int)MathF.Round(r.Width * sx), h = (int)MathF.Round(r.Height * sy);
+            if (w <= 0 || h <= 0) continue;
+            Counters.Cameras++;
+            RenderCamera(world, cam, x, y, w, h, frame);
+        }
+        Rlgl.Viewport(0, 0, fbw, fbh);
+    }
+
+    private void RenderCamera(RenderWorld world, Camera cam, int x, int y, int w, int h, long frame)
+    {
+        var settings = world.Settings;
+        var light = world.MainLight;
+        var view = cam.WorldToCameraMatrix;
+        var proj = cam.ProjectionMatrix;
+        var viewProj = view * proj;
+        var eye = cam.Transform.Position;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Clear(cam, x, y, w, h);
+
+        Counters.Culled += world.Cull(cam, opaque, transparent);
+        Counters.Visible += opaque.Count + transparent.Count;
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableShader(lit.Id);
+        SetFrameUniforms(settings, light, viewProj, eye);
+        Rlgl.ActiveTextureSlot(0);
+        boundMaterial = null;
+        boundTexture = uint.MaxValue;
+        boundMirror = -1;
+        cullMode = -1;
+
+        Rlgl.EnableBackfaceCulling();
+        foreach (var r in opaque) DrawRenderer(r, frame);
+        if (cam.ClearFlags == CameraClearFlags.Skybox && settings.Skybox is { } skyMat)
+        {
+            // after the opaque pass, so the depth test skips every pixel the scene already covers
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableBackfaceCulling();
+            DrawSky(skyMat, settings, light, viewProj, x, y, w, h);
+            Rlgl.EnableShader(lit.Id);
+            cullMode = -1;
+        }
+        if (transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var r in transparent) DrawRenderer(r, frame);
+            Rlgl.EnableDepthMask();
+        }
+        DrawCubeParticles(world, frame);
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(Native.CullBack);
+
+        // immediate-mode parts (lines, billboards) through rlgl's batch with our camera's matrices
+        var prevProj = Rlgl.GetMatrixProjection();
+        var prevView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.DisableBackfaceCulling();
+        DrawLines(world, cam, eye);
+        DrawBillboardParticles(world, cam, frame);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(prevProj);
+        Rlgl.SetMatrixModelView(prevView);
+        Rlgl.DisableDepthTest();
+    }
+
+    // ---- clearing and sky ----------------------------------------------------------------------
+
+    private void Clear(Camera cam, int x, int y, int w, int h)
+    {
+        var flags = cam.ClearFlags;
+        if (flags == CameraClearFlags.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        if (flags == CameraClearFlags.Depth)
+        {
+            // glClear honours the colour mask, so this clears depth alone
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            var bg = cam.BackgroundColor;
+            Rlgl.ClearColor(B(bg.R), B(bg.G), B(bg.B), 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    private void DrawSky(SkyMaterial s, RenderSettings settings, Light? light, Matrix4x4 viewProj, int x, int y, int w, int h)
+    {
+        if (!Matrix4x4.Invert(viewProj, out var inv)) return;
+        Raylib.SetShaderValueMatrix(sky, sInvViewProj, Matrix4x4.Transpose(inv));
+        SetVec4(sky, sViewport, new Vector4(x, y, w, h));
+        SetVec3(sky, sTop, s.TopColor);
+        SetVec3(sky, sHorizon, s.HorizonColor);
+        SetVec3(sky, sBottom, s.BottomColor);
+        Raylib.SetShaderValue(sky, sExponent, MathF.Max(0.05f, s.Exponent), ShaderUniformDataType.Float);
+        var sunDir = s.SunDirection ?? (light is not null ? -light.Direction : (Vector3?)null);
+        if (s.Sun && sunDir is { } sd && sd.LengthSquared() > 1e-8f)
+        {
+            var d = Vector3.Normalize(sd);
+            SetVec4(sky, sSun, new Vector4(d, MathF.Cos(Math.Clamp(s.SunSize, 0.05f, 30f) * Quat.Deg2Rad)));
+        }
+        else
+        {
+            SetVec4(sky, sSun, new Vector4(0, 1, 0, -2f));
+        }
+        SetVec3(sky, sSunColor, s.SunColor);
+        var fog = settings.FogColor;
+        SetVec4(sky, sFogColor, new Vector4(fog.R, fog.G, fog.B, settings.Fog ? 1f : 0f));
+
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(sky);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex2f(-1, -1);
+        Rlgl.Vertex2f(1, -1);
+        Rlgl.Vertex2f(1, 1);
+        Rlgl.Vertex2f(-1, 1);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Counters.DrawCalls++;
+    }
+
+    // ---- lit meshes ----------------------------------------------------------------------------
+
+    private void SetFrameUniforms(RenderSettings settings, Light? light, Matrix4x4 viewProj, Vector3 eye)
+    {
+        Rlgl.SetUniformMatrix(uViewProj, Matrix4x4.Transpose(viewProj));
+        var dir = light is not null ? Vec.Normalized(light.Direction) : new Vector3(0, -1, 0);
+        var lc = light is not null ? light.Color * light.Intensity : Engine.Color.Black;
+        Uniform3(uLightDir, dir);
+        Uniform3(uLightColor, new Vector3(lc.R, lc.G, lc.B));
+        float ai = settings.AmbientIntensity;
+        Uniform3(uAmbientSky, new Vector3(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B) * ai);
+        Uniform3(uAmbientGround, new Vector3(settings.AmbientGroundColor.R, settings.AmbientGroundColor.G, settings.AmbientGroundColor.B) * ai);
+        Uniform3(uEye, eye);
+        Uniform3(uFogColor, new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B));
+        float mode = !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        Uniform4(uFog, new Vector4(settings.FogStartDistance, settings.FogEndDistance, settings.FogDensity, mode));
+        int unit = 0;
+        Rlgl.SetUniform(uTexture, &unit, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    private void DrawRenderer(MeshRenderer r, long frame)
+    {
+        var mesh = r.Mesh!;
+        var mat = r.SharedMaterial!;
+        var model = r.Transform.LocalToWorldMatrix;
+        DrawMesh(mesh, mat, model, frame);
+        r.lastRenderedFrame = frame;
+    }
+
+    private void DrawMesh(Engine.Mesh mesh, Material mat, in Matrix4x4 model, long frame)
+    {
+        var gm = cache.Get(mesh, frame);
+        BindMaterial(mat, frame);
+        bool mirror = model.GetDeterminant() < 0;
+        int wantCull = mat.DoubleSided ? 2 : mirror ? Native.CullBack : Native.CullFront;
+        if (wantCull != cullMode)
+        {
+            if (wantCull == 2) Rlgl.DisableBackfaceCulling();
+            else
+            {
+                if (cullMode == 2 || cullMode == -1) Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(wantCull);
+            }
+            cullMode = wantCull;
+        }
+        if ((mirror ? 1 : 0) != boundMirror)
+        {
+            boundMirror = mirror ? 1 : 0;
+            Uniform4(uFace, new Vector4(boundMirror, 0, 0, 0));
+        }
+        Rlgl.SetUniformMatrix(uModel, Matrix4x4.Transpose(model));
+        Matrix4x4.Invert(model, out var inverse);
+        Rlgl.SetUniformMatrix(uNormal, inverse);
+        foreach (var chunk in gm.Chunks)
+        {
+            Rlgl.EnableVertexArray(chunk.VaoId);
+            Native.DrawVertexArrayElements(0, chunk.TriangleCount * 3, null);
+            Counters.DrawCalls++;
+        }
+        Counters.Triangles += gm.Triangles;
+    }
+
+    private void BindMaterial(Material mat, long frame)
+    {
+        if (ReferenceEquals(mat, boundMaterial) && mat.Version == boundMaterialVersion)
+        {
+            // a texture's pixels may have changed without the material changing
+            if (mat.MainTexture is { } t0) BindTexture(cache.TextureId(t0, frame));
+            return;
+        }
+        boundMaterial = mat;
+        boundMaterialVersion = mat.Version;
+        var c = mat.Color;
+        var sw = mat.SwapColor;
+        Uniform4(uTint, new Vector4(c.R * sw.X, c.G * sw.Y, c.B * sw.Z, c.A * sw.W));
+        Uniform4(uAdd, mat.AddColor + mat.EmissionColor);
+        bool textured = mat.MainTexture is not null;
+        Uniform4(uParams, new Vector4(mat.Grayscale, textured ? mat.BlendCoef : 0f, mat.Unlit ? 1f : 0f, mat.Glossiness));
+        Uniform4(uUvTransform, mat.UvTransform);
+        BindTexture(textured ? cache.TextureId(mat.MainTexture!, frame) : Rlgl.GetTextureIdDefault());
+    }
+
+    private void BindTexture(uint id)
+    {
+        if (id == boundTexture) return;
+        Rlgl.EnableTexture(id);
+        boundTexture = id;
+    }
+
+    // ---- particles -----------------------------------------------------------------------------
+
+    private readonly Material particleMaterial = new("Particle");
+
+    private void DrawCubeParticles(RenderWorld world, long frame)
+    {
+        foreach (var ps in world.ParticleSystems)
+        {
+            if (ps.Renderer.RenderMode != ParticleRenderMode.Cube || ps.ParticleCount == 0) continue;
+            var toWorld = ps.Main.SimulationSpace == ParticleSimulationSpace.Local ? ps.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+            var baseMat = ps.Renderer.Material;
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var (color, size) = ps.Evaluate(p);
+                if (baseMat is not null) color *= baseMat.Color;
+                particleMaterial.Color = color;
+                particleMaterial.Unlit = baseMat?.Unlit ?? false;
+                var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(p.Rotation * Quat.Deg2Rad) * Matrix4x4.CreateTranslation(Vector3.Transform(p.Position, toWorld));
+                if (color.A < 0.999f) Rlgl.DisableDepthMask();
+                DrawMesh(particleCube, particleMaterial, m, frame);
+                Rlgl.EnableDepthMask();
+                Counters.Particles++;
+            }
+        }
+    }
+
+    private void DrawBillboardParticles(RenderWorld world, Camera cam, long frame)
+    {
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        uint tex = 0;
+        foreach (var ps in world.ParticleSystems)
+        {
+            if (ps.Renderer.RenderMode != ParticleRenderMode.Billboard || ps.ParticleCount == 0) continue;
+            if ((cam.CullingMask & (1 << (ps.GameObject.Layer & 31))) == 0) continue;
+            if (tex == 0)
+            {
+                // particles blend over each other: test depth but do not write it (state applies when the batch flushes)
+                tex = cache.TextureId(softDot, frame);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+            }
+            var toWorld = ps.Main.SimulationSpace == ParticleSimulationSpace.Local ? ps.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+            var mat = ps.Renderer.Material;
+            var sprite = mat?.MainTexture;
+            uint id = sprite is not null ? cache.TextureId(sprite, frame) : tex;
+            if (ps.Renderer.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var (color, size) = ps.Evaluate(p);
+                if (mat is not null) color *= mat.Color;
+                var c = Vector3.Transform(p.Position, toWorld);
+                var a = right * (size * 0.5f);
+                var b = up * (size * 0.5f);
+                Rlgl.Color4ub(B(color.R), B(color.G), B(color.B), B(color.A));
+                Rlgl.TexCoord2f(0, 0); V(c - a - b);
+                Rlgl.TexCoord2f(1, 0); V(c + a - b);
+                Rlgl.TexCoord2f(1, 1); V(c + a + b);
+                Rlgl.TexCoord2f(0, 1); V(c - a + b);
+                Counters.Particles++;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            if (ps.Renderer.Additive) Raylib.EndBlendMode();
+        }
+    }
+
+    // ---- lines and trails ----------------------------------------------------------------------
+
+    private void DrawLines(RenderWorld world, Camera cam, Vector3 eye)
+    {
+        Vector3? viewDir = cam.Orthographic ? cam.Transform.Forward : null;
+        foreach (var lr in world.LineRenderers)
+        {
+            if (lr.PositionCount < 2 || (cam.CullingMask & (1 << (lr.GameObject.Layer & 31))) == 0) continue;
+            lr.GetWorldPositions(points);
+            var tint = lr.Material?.Color ?? Engine.Color.White;
+            float k = lr.WidthMultiplier;
+            EmitRibbon(points, lr.Loop, lr.StartWidth * k, lr.EndWidth * k, lr.StartColor * tint, lr.EndColor * tint, eye, viewDir);
+        }
+        foreach (var tr in world.TrailRenderers)
+        {
+            if (tr.PositionCount < 1 || (cam.CullingMask & (1 << (tr.GameObject.Layer & 31))) == 0) continue;
+            tr.GetWorldPositions(points);
+            if (points.Count < 2) continue;
+            var tint = tr.Material?.Color ?? Engine.Color.White;
+            EmitRibbon(points, false, tr.StartWidth, tr.EndWidth, tr.StartColor * tint, tr.EndColor * tint, eye, viewDir);
+        }
+    }
+
+    private void EmitRibbon(List<Vector3> pts, bool loop, float w0, float w1, Engine.Color c0, Engine.Color c1, Vector3 eye, Vector3? viewDir)
+    {
+        ribbon.Clear();
+        ribbonColors.Clear();
+        LineGeometry.Ribbon(pts, loop, w0, w1, c0, c1, eye, viewDir, ribbon, ribbonColors);
+        if (ribbon.Count == 0) return;
+        bool blended = c0.A < 0.999f || c1.A < 0.999f;
+        if (blended)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+        }
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < ribbon.Count; i++)
+        {
+            var c = ribbonColors[i];
+            Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+            V(ribbon[i]);
+        }
+        Rlgl.End();
+        if (blended)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        Counters.Lines++;
+    }
+
+    // ---- helpers -------------------------------------------------------------------------------
+
+    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    internal static byte B(float v) => Engine.Texture2D.ToByte(v);
+
+    private static void Uniform3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+
+    private static void Uniform4(int loc, Vector4 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+
+    private static void SetVec3(RlShader s, int loc, Engine.Color c) => Raylib.SetShaderValue(s, loc, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
+
+    private static void SetVec4(RlShader s, int loc, Vector4 v) => Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4);
+
+    public void Dispose()
+    {
+        cache.Dispose();
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(sky);
+    }
+}
