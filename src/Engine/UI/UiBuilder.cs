@@ -151,7 +151,8 @@ public static class UiBuilder
 
     /// <summary>A check box (child "Background" with "Checkmark") and a label ("Label") to its right.</summary>
     public static Toggle Toggle(Transform parent, string name, string label, bool isOn, Action<bool>? onChanged,
-        Color? boxColor = null, Color? checkColor = null, float fontSize = 26, Vector2? size = null, ToggleGroup? group = null)
+        Color? boxColor = null, Color? checkColor = null, float fontSize = 26, Vector2? size = null, ToggleGroup? group = null,
+        Color? labelColor = null)
     {
         var sz = size ?? new Vector2(260, 56);
         var rt = Element(parent, name);
@@ -168,7 +169,7 @@ public static class UiBuilder
         t.Graphic = check;
         if (label.Length > 0)
         {
-            var l = Text(rt.Transform, "Label", label, fontSize, DefaultText, TextAnchor.MiddleLeft);
+            var l = Text(rt.Transform, "Label", label, fontSize, labelColor ?? DefaultText, TextAnchor.MiddleLeft);
             l.RectTransform.Stretch(left: box + 12);
         }
         t.Group = group;

@@ -109,9 +109,9 @@ public static class ShowcaseScene
         var ink = new Color(0.1f, 0.12f, 0.16f);
         var accent = Color.FromHex("#F6AE2D");
 
-        var title = UiBuilder.Panel(root, "TitlePanel", new Color(0.08f, 0.1f, 0.14f, 0.82f), 18).At(TextAnchor.UpperLeft, 24, -24, 460, 96);
-        UiBuilder.Text(title.Transform, "Title", "Showcase", 44, Color.White, TextAnchor.MiddleLeft, bold: true).Fill(24);
-        var status = UiBuilder.Text(title.Transform, "Status", "Engine test scene", 20, new Color(0.8f, 0.85f, 0.9f), TextAnchor.LowerLeft).Fill(26);
+        var title = UiBuilder.Panel(root, "TitlePanel", new Color(0.08f, 0.1f, 0.14f, 0.82f), 18).At(TextAnchor.UpperLeft, 24, -24, 460, 120);
+        UiBuilder.Text(title.Transform, "Title", "Showcase", 44, Color.White, TextAnchor.UpperLeft, bold: true).At(TextAnchor.UpperLeft, 24, -14, 420, 56);
+        var status = UiBuilder.Text(title.Transform, "Status", "Engine test scene", 22, new Color(0.8f, 0.85f, 0.9f), TextAnchor.MiddleLeft).At(TextAnchor.LowerLeft, 24, 14, 420, 34);
 
         var side = UiBuilder.Panel(root, "ControlsPanel", new Color(1f, 1f, 1f, 0.9f), 20).At(TextAnchor.UpperRight, -24, -24, 340, 430);
         UiBuilder.Text(side.Transform, "ControlsTitle", "Controls", 28, ink, TextAnchor.UpperCenter, bold: true).At(TextAnchor.UpperCenter, 0, -16, 300, 40);
@@ -119,7 +119,7 @@ public static class ShowcaseScene
         UiBuilder.Button(side.Transform, "OnTapShowcaseButton", "Press me", () => status.Value = $"Pressed {++clicks} time(s)", accent, ink)
             .At(TextAnchor.UpperCenter, 0, -70, 280, 64);
         UiBuilder.Slider(side.Transform, "VolumeSlider", 0f, 1f, 0.7f, v => status.Value = $"Volume {v:0.00}").At(TextAnchor.UpperCenter, 0, -160, 280, 36);
-        UiBuilder.Toggle(side.Transform, "FogToggle", "Fog", true, on => RenderSettings.Active.Fog = on).At(TextAnchor.UpperCenter, 0, -215, 280, 44);
+        UiBuilder.Toggle(side.Transform, "FogToggle", "Fog", true, on => RenderSettings.Active.Fog = on, labelColor: ink).At(TextAnchor.UpperCenter, 0, -215, 280, 44);
         var icons = UiBuilder.Rect(side.Transform, "Icons", TextAnchor.UpperCenter, new Vector2(0, -290), new Vector2(300, 60));
         var shapes = new[] { SpriteShape.Star, SpriteShape.Lock, SpriteShape.Coin, SpriteShape.ArrowRight, SpriteShape.Check };
         for (int i = 0; i < shapes.Length; i++)
