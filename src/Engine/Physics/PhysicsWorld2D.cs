@@ -251,8 +251,14 @@ internal sealed class PhysicsWorld2D
             foreach (var c in rb.colliders)
             {
                 var ct = c.Transform;
-                if (ct == t || ct.Version == c.lastVersion) continue;
+                if (ct.Version == c.lastVersion) continue;
                 c.lastVersion = ct.Version;
+                if (ct == t)
+                {
+                    // a collider on the body's own object only needs rebuilding when its scale changed
+                    if (ct.LossyScale != c.builtScale) { c.dirty = true; QueueAttach(c); }
+                    continue;
+                }
                 var bt = rb.Transform;
                 float bodyAngle = AngleOf(bt.Rotation);
                 var rp = BoxCollider2D.Rotate(new Vector2(ct.Position.X - bt.Position.X, ct.Position.Y - bt.Position.Y), -bodyAngle);

@@ -56,6 +56,21 @@ public class Physics2DTests
     }
 
     [Fact]
+    public void ScalingABodysOwnObjectResizesItsCollider()
+    {
+        GameObject? tile = null;
+        using var s = new PhysicsScene(_ => tile = Tile("tile", 0, 0).go);
+        s.Steps(1);
+        Assert.NotNull(Physics2D.OverlapPoint(new Vector2(0.4f, 0f)));
+        tile!.Transform.LocalScale = new Vector3(0.1f, 0.1f, 1f);
+        s.Steps(1);
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0.4f, 0f)));
+        tile.Transform.LocalScale = Vector3.One;
+        s.Steps(1);
+        Assert.NotNull(Physics2D.OverlapPoint(new Vector2(0.4f, 0f)));
+    }
+
+    [Fact]
     public void AmongEqualsTheMostRecentlyEnabledWins()
     {
         BoxCollider2D? first = null, second = null;

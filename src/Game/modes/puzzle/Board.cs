@@ -1,0 +1,24 @@
+namespace Game;
+
+/// <summary>
+/// The board record on a level's "Tiles" object. Only <see cref="mapSize"/>, <see cref="tileSize"/> and
+/// <see cref="pixelsToUnits"/> are read while playing; the rest serves level authoring.
+/// </summary>
+public sealed class Board : Component
+{
+    /// <summary>Columns, rows.</summary>
+    public Vector2 mapSize = new(3, 3);
+    /// <summary>Cell size in pixels of the board art.</summary>
+    public Vector2 tileSize = new(128, 128);
+    public int pixelsToUnits = 100;
+
+    // authoring only
+    public Texture2D? texture2D;
+    public Vector2 tilePadding;
+    public Vector2 gridSize;
+    public Texture2D[] spriteReferences = Array.Empty<Texture2D>();
+    public int tileID;
+    public Vector2 screenBounds;
+    public GameObject[] tiles = Array.Empty<GameObject>();
+    public Texture2D? boardSprite;
+}
