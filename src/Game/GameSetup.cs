@@ -16,6 +16,7 @@ public static class GameSetup
         scenes.Register(FirstScene.SceneName, FirstScene.Build);
         scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
         scenes.Register(ShowcaseScene.SceneName, ShowcaseScene.Build);
+        scenes.Register(RideTestScene.SceneName, RideTestScene.Build);
         scenes.Register(PuzzleScene.SceneName, PuzzleScene.Build);
     }
 

@@ -1,0 +1,199 @@
+using System.Collections;
+
+namespace Game;
+
+/// <summary>
+/// Turns the player bicycle's contacts into game events: remembers the last checkpoint pose, puts the
+/// bicycle back there after a fall into water, plays voice cues, shows the get-on button beside a
+/// parked bicycle, hands water deaths and the finish to the deadly manager, and flags a crash when the
+/// bicycle hits a building or a car too fast. Also carries the seats and side paths the delivery and
+/// taxi scenes use.
+/// </summary>
+public sealed class BikeTriggerController : Component
+{
+    /// <summary>Above this frame speed a building or car hit crashes the bicycle.</summary>
+    public const float CrashSpeed = 3f;
+
+    public GameObject? Player;
+    public SplinePath? LeftPath;
+    public SplinePath? RightPath;
+    public Transform? PickPos;
+    public Transform? DropPos;
+    public Transform? MallPos;
+    public GameObject? CarryObj;
+    public GameObject? BikeInButton;
+    public GameObject? RightCamera;
+    public GameObject? LeftCamera;
+    public GameObject? Direction_Arrow;
+    public GameObject? BackSeat;
+
+    public float PlayerPos_x, PlayerPos_y, PlayerPos_z;
+    public float PlayerRota_x, PlayerRota_y, PlayerRota_z;
+
+    /// <summary>True while a deadly-mode water death is being handled.</summary>
+    public bool CheckFlag;
+    /// <summary>True while a crash may be flagged; the crash respawn sets it again.</summary>
+    public bool MyFlag;
+
+    public static BikeTriggerController? instance;
+    /// <summary>The panel shown while the bicycle is put back; each mode manager registers one when it starts.</summary>
+    public static GameObject? FadeInOutPanel;
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        instance = this;
+        Player = Gameplay.instance is { } hub && RigLinks.InRunningScene(hub) ? hub.Bike_InGame : null;
+        PlayerPosition();
+        CheckFlag = false;
+        MyFlag = true;
+    }
+
+    /// <summary>Stores the bicycle's pose as the checkpoint pose (angles in 0..360 degrees).</summary>
+    public void PlayerPosition()
+    {
+        if (Player is null || Player.IsDestroyed) return;
+        var p = Player.Transform.Position;
+        var r = Player.Transform.EulerAngles;
+        PlayerPos_x = p.X; PlayerPos_y = p.Y; PlayerPos_z = p.Z;
+        PlayerRota_x = Quat.Wrap360(r.X); PlayerRota_y = Quat.Wrap360(r.Y); PlayerRota_z = Quat.Wrap360(r.Z);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var deadly = RigLinks.Deadly;
+        if (other.CompareTag("FemaleVoice"))
+        {
+            SoundManager.instance?.FemaleVoiceStart?.Play();
+        }
+        else if (other.CompareTag("MaleVoice"))
+        {
+            SoundManager.instance?.MaleVoiceStart?.Play();
+        }
+        else if (other.CompareTag("Water"))
+        {
+            if (deadly is null)
+            {
+                RespwanCycle();
+            }
+            else if (!CheckFlag && !deadly.IsCycleRespawn)
+            {
+                CheckFlag = true;
+                deadly.IsCycleRespawn = true;
+                deadly.DropSound?.Play();
+                deadly.CollisionType = "Water";
+                deadly.CycleRespawn();
+            }
+        }
+        else if (other.CompareTag("CheckPoint"))
+        {
+            if (deadly is not null)
+            {
+                deadly.CheckPointSound?.Play();
+                StartCoroutine(CloseCheckPoint(other));
+            }
+            PlayerPosition();
+        }
+        else if (other.CompareTag("PlayerCycle"))
+        {
+            BikeInButton?.SetActive(true);
+        }
+        else if (other.CompareTag("LevelComplete") && deadly is not null)
+        {
+            var box = other.GetComponent<BoxCollider>();
+            if (box is not null) box.Enabled = false;
+            var t = other.Transform;
+            if (t.ChildCount > 0) t.GetChild(0).GameObject.SetActive(false);
+            if (t.ChildCount > 1) t.GetChild(1).GameObject.SetActive(true);
+            Gameplay.instance?.SetEnableBool(false);
+            StartCoroutine(LevelComplete());
+        }
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.CompareTag("PlayerCycle")) BikeInButton?.SetActive(true);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag("PlayerCycle")) BikeInButton?.SetActive(false);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        bool solid = IsTagged(collision, "Building") || IsTagged(collision, "TrafficCar");
+        if (!solid || !MyFlag) return;
+        var bike = Player is { } p && !p.IsDestroyed ? p.GetComponent<IJointedBicycle>() : null;
+        if (bike is null || bike.MySpeedCheck <= CrashSpeed) return;
+        MyFlag = false;
+        var crash = RigLinks.CrashEffect;
+        if (crash is not null) crash.Crash = true;
+    }
+
+    private static bool IsTagged(Collision c, string tag)
+        => c.GameObject.CompareTag(tag) || c.Transform.GameObject.CompareTag(tag);
+
+    /// <summary>Shows the fade panel and puts the bicycle back at the last checkpoint.</summary>
+    public void RespwanCycle()
+    {
+        FadeInOutPanel?.SetActive(true);
+        StartCoroutine(Fade());
+    }
+
+    public IEnumerator Fade()
+    {
+        var body = Player is { } p && !p.IsDestroyed ? p.GetComponent<Rigidbody>() : null;
+        if (RigLinks.Deadly is not null)
+        {
+            yield return new WaitForSeconds(0.5f);
+            if (body is not null) body.IsKinematic = true;
+            yield return new WaitForSeconds(0.1f);
+        }
+        else
+        {
+            if (body is not null) body.IsKinematic = true;
+            yield return new WaitForSeconds(3f);
+        }
+
+        if (Player is not null && !Player.IsDestroyed)
+        {
+            Player.Transform.SetPositionAndRotation(
+                new Vector3(PlayerPos_x, PlayerPos_y, PlayerPos_z),
+                Quat.Euler(PlayerRota_x, PlayerRota_y, PlayerRota_z));
+        }
+        if (body is not null && !body.IsDestroyed) body.IsKinematic = false;
+        FadeInOutPanel?.SetActive(false);
+        CheckFlag = false;
+        var deadly = RigLinks.Deadly;
+        if (deadly is not null)
+        {
+            deadly.ControllerPanel?.SetActive(true);
+            deadly.AfterRespawnPlayer();
+        }
+    }
+
+    public IEnumerator CloseCheckPoint(Collider other)
+    {
+        var t = other.Transform;
+        if (t.ChildCount > 0) t.GetChild(0).GameObject.SetActive(false);
+        if (t.ChildCount > 1) t.GetChild(1).GameObject.SetActive(true);
+        yield return new WaitForSeconds(2f);
+        if (!t.GameObject.IsDestroyed) t.GameObject.SetActive(false);
+    }
+
+    public IEnumerator LevelComplete()
+    {
+        var deadly = RigLinks.Deadly;
+        if (deadly is null) yield break;
+        if (deadly.PlayerRG is { } rb)
+        {
+            rb.Mass = 3000f;
+            rb.Drag = 3f;
+        }
+        deadly.ControllerPanel?.SetActive(false);
+        yield return new WaitForSeconds(2f);
+        if (RigLinks.IsLive(deadly)) deadly.ShowCompletePanel();
+    }
+}
