@@ -264,7 +264,7 @@ public sealed class ConfigurableJoint : Joint
                 float ly = ay == ConfigurableJointMotion.Free ? 179f : ay == ConfigurableJointMotion.Locked ? 0.5f : Math.Clamp(MathF.Abs(angularYLimit.Limit), 0.5f, 179f);
                 float lz = az == ConfigurableJointMotion.Free ? 179f : az == ConfigurableJointMotion.Locked ? 0.5f : Math.Clamp(MathF.Abs(angularZLimit.Limit), 0.5f, 179f);
                 cone = w.world.CreateConstraint<EllipticalConeLimit>(b1!, b2!);
-                cone.Initialize(x.J(), x.J(), z.J(), AngularLimit.FromDegree(-ly, ly), AngularLimit.FromDegree(-lz, lz));
+                cone.Initialize(x.J(), x.J(), z.J(), AngularLimit.FromDegree(0f, ly), AngularLimit.FromDegree(0f, lz));
                 constraints.Add(cone);
             }
         }

@@ -192,8 +192,10 @@ public sealed class Rigidbody : Component
         }
         set
         {
-            Transform.Position = value;
-            if (jbody is not null) world!.Teleport(this);
+            // keep the simulated rotation: the transform may be showing an interpolated pose
+            if (jbody is null) { Transform.Position = value; return; }
+            Transform.SetPositionAndRotation(value, Rotation);
+            world!.Teleport(this);
         }
     }
 
@@ -207,8 +209,10 @@ public sealed class Rigidbody : Component
         }
         set
         {
-            Transform.Rotation = value;
-            if (jbody is not null) world!.Teleport(this);
+            // keep the simulated position: the transform may be showing an interpolated pose
+            if (jbody is null) { Transform.Rotation = value; return; }
+            Transform.SetPositionAndRotation(Position, value);
+            world!.Teleport(this);
         }
     }
 

@@ -372,6 +372,8 @@ public sealed class WheelCollider : Collider
                 wheel.hit.SidewaysSlip = Vector3.Dot(vc, k.Side);
             }
             wheel.spinAngle = (wheel.spinAngle + wheel.spin * dt) % (2f * MathF.PI);
+            // a body held kinematic (frozen, being respawned) keeps no wheel spin to drive off with later
+            if (!dynamic) wheel.spin = 0f;
         }
     }
 
