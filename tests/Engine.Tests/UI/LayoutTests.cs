@@ -308,6 +308,15 @@ public sealed class LayoutTests : IDisposable
         }
         var slider = UiBuilder.Slider(panel.Transform, "Volume", 0, 1, 0.5f, null);
         rig.Frame(3);
+        // warm both paths once, so first-call work (lazy caches, tiered compilation) is not counted
+        for (int i = 0; i < 50; i++)
+        {
+            slider.Value = i / 50f;
+            rig.Ui.EarlyUpdate();
+            rig.Ui.LateUpdate();
+        }
+        slider.Value = 0.5f;
+        rig.Ui.LateUpdate();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++)
