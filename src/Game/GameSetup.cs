@@ -18,6 +18,7 @@ public static class GameSetup
         scenes.Register(ShowcaseScene.SceneName, ShowcaseScene.Build);
         scenes.Register(RideTestScene.SceneName, RideTestScene.Build);
         scenes.Register(PuzzleScene.SceneName, PuzzleScene.Build);
+        scenes.Register(ToonishScene.SceneName, ToonishScene.Build);
     }
 
     /// <summary>
