@@ -56,6 +56,13 @@ public sealed class SceneManager
         if (addToBuild && !buildList.Contains(name)) buildList.Add(name);
     }
 
+    /// <summary>Takes a scene out of the build (later build indices move down by one).</summary>
+    public bool Unregister(string name)
+    {
+        bool had = builders.Remove(name);
+        return buildList.Remove(name) || had;
+    }
+
     public bool Exists(string name) => builders.ContainsKey(name) && buildList.Contains(name);
 
     public int BuildIndexOf(string name) => buildList.IndexOf(name);

@@ -228,6 +228,7 @@ public sealed class LevelGridTests
     public void ParkingJamTurnsToPortraitAndComesBackWhenItsSceneIsMissing()
     {
         using var rig = new ShellRig();
+        rig.Runtime.Scenes.Unregister("ParkingJam");
         var menu = rig.Menu;
         rig.Click("Play");
         rig.Seconds(MainMenuManager.PlayWait + 0.1);

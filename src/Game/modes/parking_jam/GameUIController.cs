@@ -1,0 +1,362 @@
+using System.Globalization;
+
+namespace Game.ParkingJam;
+
+/// <summary>
+/// The mode's menus and in-game interface: the switch between the normal and the boss ladder, the two
+/// level grids, play, pause, home, exit, replay and skip, the level caption, and rewarded videos that
+/// pay the game's soft currency.
+/// </summary>
+public sealed class GameUIController : UIController
+{
+    public static GameUIController? instance;
+
+    public RectTransform? safeAreaPanel;
+    public Text? levelText;
+    public Text? coinsAmountText;
+    public RectTransform? devPanel;
+    public GameObject? MainMenu, LevelSelection, Pause, Complete, Exit, GamePlay;
+    public GameObject[] LevelsBtn = Array.Empty<GameObject>();
+    public GameObject[] BossLevelsBtn = Array.Empty<GameObject>();
+    public GameObject? LevelsBtn_Parent, BossLevelsBtn_Parent;
+    public int reward;
+
+    // beyond the screens above: the menu's own readouts and the small toast line
+    public Text? playLevelText;
+    public Text? playerCurrencyText;
+    public Image? modeTabNormal, modeTabBoss;
+    public VelmoraToggle? soundToggle, vibrationToggle;
+    public Text? toastText;
+    public GameObject? contentErrorPanel;
+    public Text? contentErrorText;
+
+    public GameController? gameController;
+    public CameraController? cameraController;
+
+    /// <summary>Reward tiers of <see cref="RewardAmount"/>: coins of "playercurrency" each pays.</summary>
+    public static readonly int[] RewardCoins = { 200, 300, 500 };
+
+    private float toastLeft;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        instance = this;
+        // a desktop window has no notch: the safe area's top inset is zero
+        if (safeAreaPanel is not null) safeAreaPanel.AnchoredPosition -= new Vector2(0f, SafeAreaTopInset);
+        soundToggle?.onToggle.AddListener(on => AudioController.SoundOn = on);
+        vibrationToggle?.onToggle.AddListener(on => AudioController.VibrationOn = on);
+    }
+
+    /// <summary>Pixels of the screen's top hidden behind a camera cut-out; none on a desktop.</summary>
+    public static float SafeAreaTopInset => 0f;
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    protected override void OnEnable()
+    {
+        instance = this;
+        LevelUnlock();
+        soundToggle?.Set(AudioController.SoundOn, notify: false);
+        vibrationToggle?.Set(AudioController.VibrationOn, notify: false);
+        RefreshMenu();
+        SetCoinsAmount(GameController.CoinsCount);
+    }
+
+    // ---- menu set-up ---------------------------------------------------------------------------
+
+    public void LevelUnlock()
+    {
+        ApplyMode(PlayerPrefs.GetInt(GameController.ModeKey));
+        if (!PlayerPrefs.HasKey(GameController.UnlockLevelsKey))
+        {
+            PlayerPrefs.SetInt(GameController.LevelsKey, 1);
+            PlayerPrefs.SetInt(GameController.UnlockLevelsKey, 1);
+        }
+        if (!PlayerPrefs.HasKey(GameController.UnlockBossLevelsKey))
+        {
+            PlayerPrefs.SetInt(GameController.BossLevelsKey, 1);
+            PlayerPrefs.SetInt(GameController.UnlockBossLevelsKey, 1);
+        }
+        Unlock(LevelsBtn, PlayerPrefs.GetInt(GameController.UnlockLevelsKey), PlayerPrefs.GetInt(GameController.LevelsKey));
+        Unlock(BossLevelsBtn, PlayerPrefs.GetInt(GameController.UnlockBossLevelsKey), PlayerPrefs.GetInt(GameController.BossLevelsKey));
+    }
+
+    /// <summary>The first <paramref name="unlocked"/> buttons (never more than there are) can be pressed and show their decorations.</summary>
+    private static void Unlock(GameObject[] buttons, int unlocked, int current)
+    {
+        int n = Math.Clamp(unlocked, 0, buttons.Length);
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = buttons[i];
+            if (b is null) continue;
+            bool open = i < n;
+            if (b.GetComponent<Button>() is { } button) button.Interactable = open;
+            var t = b.Transform;
+            for (int k = 0; k < t.ChildCount; k++)
+            {
+                var child = t.GetChild(k).GameObject;
+                // the first three children decorate an unlocked button; the rest (the lock) a locked one
+                child.SetActive(k < 3 ? open : !open);
+            }
+            if (b.GetComponent<Image>() is { } face) face.OutlineThickness = open && i == current - 1 ? 5f : 3f;
+        }
+    }
+
+    private void RefreshMenu()
+    {
+        if (playLevelText is not null)
+        {
+            playLevelText.Value = GameController.BossLadder
+                ? "BOSS LEVEL " + Math.Max(1, PlayerPrefs.GetInt(GameController.BossLevelsKey)).ToString(CultureInfo.InvariantCulture)
+                : "LEVEL " + Math.Max(1, PlayerPrefs.GetInt(GameController.LevelsKey)).ToString(CultureInfo.InvariantCulture);
+        }
+        if (playerCurrencyText is not null) playerCurrencyText.Value = PlayerPrefs.GetInt("playercurrency").ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ---- mode and level choice -----------------------------------------------------------------
+
+    public void ModeSelect(int i)
+    {
+        PlayerPrefs.SetInt(GameController.ModeKey, i);
+        ApplyMode(i);
+        RefreshMenu();
+        AudioController.Button();
+    }
+
+    private void ApplyMode(int i)
+    {
+        BossLevelsBtn_Parent?.SetActive(i != 0);
+        LevelsBtn_Parent?.SetActive(i == 0);
+        if (modeTabNormal is not null) modeTabNormal.Color = i == 0 ? Theme.Accent : Theme.Card;
+        if (modeTabBoss is not null) modeTabBoss.Color = i != 0 ? Theme.Danger : Theme.Card;
+    }
+
+    public void LevelSelect(int level)
+    {
+        LevelSelection?.SetActive(false);
+        MainMenu?.SetActive(false);
+        GamePlay?.SetActive(true);
+        PlayerPrefs.SetInt(GameController.LevelsKey, level);
+        Time.TimeScale = 1f;
+        gameController?.LevelStart();
+        AudioController.Button();
+    }
+
+    public void BossSelect(int level)
+    {
+        LevelSelection?.SetActive(false);
+        MainMenu?.SetActive(false);
+        GamePlay?.SetActive(true);
+        PlayerPrefs.SetInt(GameController.BossLevelsKey, level);
+        Time.TimeScale = 1f;
+        gameController?.LevelStart();
+        AudioController.Button();
+    }
+
+    public void PlayBtn()
+    {
+        MainMenu?.SetActive(false);
+        LevelSelection?.SetActive(false);
+        GamePlay?.SetActive(true);
+        Time.TimeScale = 1f;
+        gameController?.LevelStart();
+        AudioController.Button();
+    }
+
+    /// <summary>Opens the level grids from the menu.</summary>
+    public void ShowLevelSelection()
+    {
+        LevelUnlock();
+        MainMenu?.SetActive(false);
+        LevelSelection?.SetActive(true);
+        AudioController.Button();
+    }
+
+    /// <summary>Back from the level grids to the menu.</summary>
+    public void HideLevelSelection()
+    {
+        LevelSelection?.SetActive(false);
+        MainMenu?.SetActive(true);
+        RefreshMenu();
+        AudioController.Button();
+    }
+
+    public override void SetLevelText(int level)
+    {
+        if (levelText is null) return;
+        levelText.Value = GameController.BossLadder
+            ? "BOSS LEVEL " + (level / 5 + 1).ToString(CultureInfo.InvariantCulture)
+            : "LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public override void SetCoinsAmount(int coinsAmount)
+    {
+        if (coinsAmountText is not null) coinsAmountText.Value = coinsAmount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ---- play controls -------------------------------------------------------------------------
+
+    public void Pausebtn()
+    {
+        Pause?.SetActive(true);
+        GamePlay?.SetActive(false);
+        Time.TimeScale = 0.00001f;
+        AudioController.Button();
+    }
+
+    public void Resume()
+    {
+        Pause?.SetActive(false);
+        GamePlay?.SetActive(true);
+        Time.TimeScale = 1f;
+        AudioController.Button();
+    }
+
+    /// <summary>Back to the mode's own menu: the lot is cleared and the scene opens afresh.</summary>
+    public void Home()
+    {
+        LevelController_Pg.instance?.DestroyLevel();
+        AudioController.Button();
+        Time.TimeScale = 1f;
+        SceneLoader.LoadScene(ParkingJamScene.SceneName);
+    }
+
+    /// <summary>Leaves the mode for the game's main menu.</summary>
+    public void mainMenu() => SceneLoader.LoadScene("MainMenu");
+
+    public void ExitBtn()
+    {
+        Exit?.SetActive(true);
+        MainMenu?.SetActive(false);
+        AudioController.Button();
+    }
+
+    public void Exit_No()
+    {
+        Exit?.SetActive(false);
+        MainMenu?.SetActive(true);
+        AudioController.Button();
+    }
+
+    /// <summary>Yes, leave: back to the game's main menu.</summary>
+    public void Exit_Yes()
+    {
+        AudioController.Button();
+        Time.TimeScale = 1f;
+        mainMenu();
+    }
+
+    public void ReplayButton()
+    {
+        gameController?.ReplayLevel();
+        SetReplayButtonVisibility(false);
+        AudioController.Button();
+        Time.TimeScale = 1f;
+        GamePlay?.SetActive(true);
+    }
+
+    public void SkipButton()
+    {
+        AudioController.Button();
+        var gc = gameController;
+        if (gc is null || GameController.WinStage) return;
+        var ads = gc.adsManager;
+        if (ads is null) { Toast("No video available right now."); return; }
+        ads.ShowRewardedVideo(watched =>
+        {
+            if (!watched)
+            {
+                Toast("No video available right now.");
+                return;
+            }
+            GameController.TurnsAfterRewardVideo = 0;
+            gc.SkipLevel();
+        });
+    }
+
+    // ---- currency rewards ----------------------------------------------------------------------
+
+    public void RewardAmount(int x)
+    {
+        reward = x;
+        AudioController.Button();
+        var service = AdmobAdsManager.Instance;
+        if (service is null || !service)
+        {
+            Toast("No video available right now.");
+            return;
+        }
+        bool ready = service.IsRewardedInterstitialAdReady();
+        service.LoadRewardedVideo();
+        service.showRewardedVideoAd(RewardRecieved);
+        if (!ready) Toast("The video is loading - try again in a moment.");
+    }
+
+    public void RewardRecieved()
+    {
+        if (reward < 0 || reward >= RewardCoins.Length) return;
+        PlayerPrefs.SetInt("playercurrency", PlayerPrefs.GetInt("playercurrency") + RewardCoins[reward]);
+        RefreshMenu();
+        Toast("+" + RewardCoins[reward].ToString(CultureInfo.InvariantCulture) + " coins!");
+    }
+
+    // ---- developer buttons ---------------------------------------------------------------------
+
+    public void FirstLevelButton()
+    {
+        if (GameController.WinStage) return;
+        gameController?.FirstLevelDev();
+    }
+
+    public void PreviousLevel()
+    {
+        if (GameController.WinStage) return;
+        gameController?.PrevLevelDev();
+    }
+
+    public void NextLevelButton()
+    {
+        if (GameController.WinStage) return;
+        LevelController_Pg.instance?.DestroyLevel();
+        gameController?.NextLevel(false);
+        cameraController?.HideWinParticle();
+    }
+
+    public void HideButton() => devPanel?.GameObject.SetActive(false);
+
+    // ---- small things --------------------------------------------------------------------------
+
+    /// <summary>A short line at the bottom of the screen.</summary>
+    public void Toast(string message)
+    {
+        if (toastText is null) return;
+        toastText.Value = message;
+        toastText.GameObject.SetActive(true);
+        toastLeft = 2.5f;
+    }
+
+    public void ShowContentError(string message)
+    {
+        MainMenu?.SetActive(false);
+        LevelSelection?.SetActive(false);
+        GamePlay?.SetActive(false);
+        if (contentErrorText is not null) contentErrorText.Value = message;
+        contentErrorPanel?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (toastLeft > 0f)
+        {
+            toastLeft -= Time.UnscaledDeltaTime;
+            if (toastLeft <= 0f) toastText?.GameObject.SetActive(false);
+        }
+        // F9 brings the developer buttons back
+        if (Input.GetKeyDown(KeyCode.F9) && devPanel is not null) devPanel.GameObject.SetActive(!devPanel.GameObject.ActiveSelf);
+    }
+}

@@ -1,0 +1,271 @@
+namespace Game.ParkingJam;
+
+/// <summary>One swipe of a solution: which car, which way, and whether it leaves the lot.</summary>
+public readonly record struct SolverMove(int Car, SwipeDirection Direction, bool Leaves)
+{
+    public override string ToString() => $"car {Car} {Direction}{(Leaves ? " (leaves)" : "")}";
+}
+
+/// <summary>What the solver found for a level.</summary>
+public sealed record SolverResult(bool Solved, int Par, IReadOnlyList<SolverMove> Moves, int StatesSearched, string? Problem)
+{
+    public override string ToString() => Solved ? $"par {Par} ({StatesSearched} states)" : $"unsolved: {Problem}";
+}
+
+/// <summary>
+/// The lot as cells: cars slide along their axis until the next cell is taken (stopping next to it) or
+/// they leave over the lot's edge onto the road. Fixed obstacles always block; gates open on their
+/// cycle, so a car waiting for its moment drives through them, but a car never parks on a gate (it
+/// would hold the gate open).
+/// </summary>
+public sealed class ParkingBoard
+{
+    private const int Empty = -1, Blocked = -2, Gate = -3;
+
+    private readonly int cols, rows;
+    private readonly int[] cells;
+    private readonly CarSlot[] cars;
+
+    private struct CarSlot
+    {
+        public LotAxis Axis;
+        public int Column, Row, Columns, Rows; // footprint, updated as the car slides
+        public bool Gone;
+    }
+
+    public ParkingBoard(Level level)
+    {
+        cols = level.size.x;
+        rows = level.size.y;
+        cells = new int[cols * rows];
+        Array.Fill(cells, Empty);
+        foreach (var o in level.obstacles)
+        {
+            var (c0, r0, w, h) = LevelGrid.Footprint(o.obstacle.size, o.position, o.angle);
+            int mark = o.obstacle.OpensOnItsCycle ? Gate : Blocked;
+            for (int c = c0; c < c0 + w; c++)
+                for (int r = r0; r < r0 + h; r++)
+                    if (In(c, r)) cells[r * cols + c] = mark;
+        }
+        cars = new CarSlot[level.movableObjects.Length];
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var m = level.movableObjects[i];
+            var (c0, r0, w, h) = LevelGrid.Footprint(m.movableObject.size, m.position, m.angle);
+            cars[i] = new CarSlot { Axis = LevelGrid.AxisOf(m.angle), Column = c0, Row = r0, Columns = w, Rows = h };
+            Fill(i, i);
+        }
+    }
+
+    private ParkingBoard(ParkingBoard other)
+    {
+        cols = other.cols;
+        rows = other.rows;
+        cells = (int[])other.cells.Clone();
+        cars = (CarSlot[])other.cars.Clone();
+    }
+
+    public ParkingBoard Clone() => new(this);
+
+    public int CarCount => cars.Length;
+    public int CarsLeft => cars.Count(c => !c.Gone);
+    public bool IsClear => cars.All(c => c.Gone);
+    public bool IsGone(int car) => cars[car].Gone;
+    public LotAxis AxisOf(int car) => cars[car].Axis;
+    /// <summary>The car's position along its axis (its first column or row).</summary>
+    public int PositionOf(int car) => cars[car].Axis == LotAxis.X ? cars[car].Column : cars[car].Row;
+
+    private bool In(int c, int r) => c >= 0 && r >= 0 && c < cols && r < rows;
+
+    private void Fill(int car, int value)
+    {
+        ref var s = ref cars[car];
+        for (int c = s.Column; c < s.Column + s.Columns; c++)
+            for (int r = s.Row; r < s.Row + s.Rows; r++)
+            {
+                int k = r * cols + c;
+                // a car may stand over an open gate only while it passes; keep the gate mark underneath
+                if (value == Empty) { if (cells[k] == car) cells[k] = Empty; }
+                else if (cells[k] == Empty) cells[k] = value;
+            }
+    }
+
+    /// <summary>The swipe directions along a car's axis.</summary>
+    public static SwipeDirection[] DirectionsFor(LotAxis axis)
+        => axis == LotAxis.X ? new[] { SwipeDirection.Right, SwipeDirection.Left } : new[] { SwipeDirection.Top, SwipeDirection.Down };
+
+    /// <summary>
+    /// Where a swipe takes a car: the number of cells it slides and whether it leaves. Null when the swipe
+    /// does nothing (blocked at once, off its axis, gone) or would park it on a gate.
+    /// </summary>
+    public (int Cells, bool Leaves)? Probe(int car, SwipeDirection d)
+    {
+        if (car < 0 || car >= cars.Length) return null;
+        var s = cars[car];
+        if (s.Gone) return null;
+        bool alongX = d is SwipeDirection.Left or SwipeDirection.Right;
+        if (alongX != (s.Axis == LotAxis.X)) return null;
+        // the cell step in grid terms: Top goes toward row 0
+        int dc = d == SwipeDirection.Right ? 1 : d == SwipeDirection.Left ? -1 : 0;
+        int dr = d == SwipeDirection.Top ? -1 : d == SwipeDirection.Down ? 1 : 0;
+        int moved = 0;
+        while (true)
+        {
+            // the line of cells the car's front enters next
+            int c0, r0, cw, rh;
+            if (dc != 0) { c0 = dc > 0 ? s.Column + s.Columns + moved : s.Column - 1 - moved; r0 = s.Row; cw = 1; rh = s.Rows; }
+            else { r0 = dr > 0 ? s.Row + s.Rows + moved : s.Row - 1 - moved; c0 = s.Column; rh = 1; cw = s.Columns; }
+            if (c0 < 0 || r0 < 0 || c0 >= cols || r0 >= rows) return (moved, true);
+            bool free = true;
+            for (int c = c0; c < c0 + cw && free; c++)
+                for (int r = r0; r < r0 + rh && free; r++)
+                {
+                    int v = cells[r * cols + c];
+                    free = v == Empty || v == Gate || v == car;
+                }
+            if (!free) break;
+            moved++;
+        }
+        if (moved == 0) return null;
+        // resting place: it must not cover a gate
+        int nc = s.Column + dc * moved, nr = s.Row + dr * moved;
+        for (int c = nc; c < nc + s.Columns; c++)
+            for (int r = nr; r < nr + s.Rows; r++)
+                if (cells[r * cols + c] == Gate) return null;
+        return (moved, false);
+    }
+
+    /// <summary>Carries out a swipe; false (and nothing changes) when it does nothing.</summary>
+    public bool Apply(int car, SwipeDirection d)
+    {
+        if (Probe(car, d) is not { } p) return false;
+        Fill(car, Empty);
+        if (p.Leaves)
+        {
+            cars[car].Gone = true;
+            return true;
+        }
+        ref var s = ref cars[car];
+        if (d == SwipeDirection.Right) s.Column += p.Cells;
+        else if (d == SwipeDirection.Left) s.Column -= p.Cells;
+        else if (d == SwipeDirection.Down) s.Row += p.Cells;
+        else s.Row -= p.Cells;
+        Fill(car, car);
+        return true;
+    }
+
+    /// <summary>A compact key of the cars' positions (gone cars as 255).</summary>
+    internal byte[] Key()
+    {
+        var k = new byte[cars.Length];
+        for (int i = 0; i < cars.Length; i++) k[i] = cars[i].Gone ? (byte)255 : (byte)PositionOf(i);
+        return k;
+    }
+}
+
+/// <summary>
+/// Proves a level clearable and finds its par, the fewest swipes that clear it. Every car needs at
+/// least one swipe, so when the cars can leave one after another the par is the car count. Otherwise a
+/// best-first search over the cars' positions (each remaining car counting one swipe still to come)
+/// finds the fewest swipes, sliding cars out of each other's way, within a budget of states.
+/// </summary>
+public static class ParkingJamSolver
+{
+    public const int DefaultBudget = 400_000;
+
+    public static SolverResult Solve(Level level, int budget = DefaultBudget)
+    {
+        var board = new ParkingBoard(level);
+        var greedy = LeaveInTurn(board.Clone(), out var order);
+        if (greedy.IsClear) return new SolverResult(true, order.Count, order, order.Count, null);
+        return Search(board, budget);
+    }
+
+    /// <summary>Lets every car that can leave go, until none can; the board and the swipes made.</summary>
+    public static ParkingBoard LeaveInTurn(ParkingBoard board, out List<SolverMove> moves)
+    {
+        moves = new List<SolverMove>();
+        bool any = true;
+        while (any)
+        {
+            any = false;
+            for (int car = 0; car < board.CarCount; car++)
+            {
+                if (board.IsGone(car)) continue;
+                foreach (var d in ParkingBoard.DirectionsFor(board.AxisOf(car)))
+                {
+                    if (board.Probe(car, d) is { Leaves: true })
+                    {
+                        board.Apply(car, d);
+                        moves.Add(new SolverMove(car, d, true));
+                        any = true;
+                        break;
+                    }
+                }
+            }
+        }
+        return board;
+    }
+
+    private sealed class Node
+    {
+        public required ParkingBoard Board;
+        public Node? Parent;
+        public SolverMove Move;
+        public int Swipes;
+    }
+
+    private sealed class KeyComparer : IEqualityComparer<byte[]>
+    {
+        public static readonly KeyComparer Instance = new();
+        public bool Equals(byte[]? a, byte[]? b) => a.AsSpan().SequenceEqual(b);
+        public int GetHashCode(byte[] k)
+        {
+            var h = new HashCode();
+            h.AddBytes(k);
+            return h.ToHashCode();
+        }
+    }
+
+    private static SolverResult Search(ParkingBoard start, int budget)
+    {
+        var best = new Dictionary<byte[], int>(KeyComparer.Instance) { [start.Key()] = 0 };
+        // ordered by swipes so far plus cars left (a lower bound of the swipes to come), then by fewer
+        // cars left, so the search dives toward a clear lot
+        var open = new PriorityQueue<Node, (int, int)>();
+        open.Enqueue(new Node { Board = start }, (start.CarsLeft, start.CarsLeft));
+        int searched = 0;
+        while (open.TryDequeue(out var node, out _))
+        {
+            if (node.Board.IsClear) return new SolverResult(true, node.Swipes, Path(node), searched, null);
+            if (best.TryGetValue(node.Board.Key(), out int g0) && g0 < node.Swipes) continue; // reached cheaper since
+            if (++searched > budget) return new SolverResult(false, 0, Array.Empty<SolverMove>(), searched, $"no solution within {budget} states");
+            var b = node.Board;
+            for (int car = 0; car < b.CarCount; car++)
+            {
+                if (b.IsGone(car)) continue;
+                foreach (var d in ParkingBoard.DirectionsFor(b.AxisOf(car)))
+                {
+                    if (b.Probe(car, d) is not { } p) continue;
+                    var next = b.Clone();
+                    next.Apply(car, d);
+                    int g = node.Swipes + 1;
+                    var key = next.Key();
+                    if (best.TryGetValue(key, out int known) && known <= g) continue;
+                    best[key] = g;
+                    int left = next.CarsLeft;
+                    open.Enqueue(new Node { Board = next, Parent = node, Move = new SolverMove(car, d, p.Leaves), Swipes = g }, (g + left, left));
+                }
+            }
+        }
+        return new SolverResult(false, 0, Array.Empty<SolverMove>(), searched, "the cars lock each other in: no swipe order clears the lot");
+    }
+
+    private static List<SolverMove> Path(Node n)
+    {
+        var list = new List<SolverMove>();
+        for (var k = n; k.Parent is not null; k = k.Parent) list.Add(k.Move);
+        list.Reverse();
+        return list;
+    }
+}
