@@ -8,6 +8,7 @@ internal static class GameOptions
 {
     public static void Apply(CommandLine cli)
     {
+        Game.OffroadAutopilot.Engaged = cli.Autopilot;
         if (cli.AdsFile is { } adsFile)
         {
             Game.Platform.AdSimulatorSettings settings;

@@ -19,6 +19,7 @@ public static class GameSetup
         scenes.Register(RideTestScene.SceneName, RideTestScene.Build);
         scenes.Register(PuzzleScene.SceneName, PuzzleScene.Build);
         scenes.Register(ToonishScene.SceneName, ToonishScene.Build);
+        scenes.Register(OffroadScene.SceneName, OffroadScene.Build);
         scenes.Register(ParkingJamScene.SceneName, ParkingJamScene.Build);
     }
 

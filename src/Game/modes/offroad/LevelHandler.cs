@@ -1,0 +1,16 @@
+namespace Game;
+
+/// <summary>The root of an offroad level template: where the bicycle starts, and the level's checkpoints.</summary>
+public sealed class LevelHandler : Component
+{
+    /// <summary>Where the bicycle starts (the manager takes its position only).</summary>
+    public Transform? startingPosition;
+    public Transform?[] checkPoints = Array.Empty<Transform?>();
+
+    public static LevelHandler? instance;
+
+    protected override void Awake()
+    {
+        if (instance == null) instance = this;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Collections;
+
+namespace Game;
+
+/// <summary>
+/// The finish trigger of an offroad level: the first "Player" to ride in ends the level. The riding
+/// camera gives way to the orbit camera round the finish, the screen fades, and after the orbit the
+/// manager's completion step pays and unlocks.
+/// </summary>
+public sealed partial class LvlCompleteScript : Component
+{
+    /// <summary>The camera rig that circles the finish; shown when the finish is reached.</summary>
+    public GameObject? AroundCamera;
+    public GameObject? Player;
+
+    public static LvlCompleteScript? Instance;
+
+    protected override void Awake() => Instance = this;
+
+    /// <summary>The offroad manager of the running scene.</summary>
+    private static Offroad_GameManager? Manager
+        => RigLinks.InRunningScene(GameManager_) ? GameManager_ : Offroad_GameManager.InScene;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        var box = GetComponent<BoxCollider>();
+        // the collider goes off with the first entry; a second one reported in the same step must not finish again
+        if (box is not null && !box.Enabled) return;
+
+        other.GameObject.SetActive(false);
+        if (box is not null) box.Enabled = false;
+        var manager = Manager;
+        manager?.MainCamera?.SetActive(false);
+        AroundCamera?.SetActive(true);
+        StartCoroutine(FinishRoutine());
+    }
+
+    /// <summary>Controls away and a short fade, then the orbit, then the manager's completion step.</summary>
+    public IEnumerator FinishRoutine()
+    {
+        var manager = Manager;
+        manager?.ControllerPanel?.SetActive(false);
+        manager?.FadeInOutPanel?.SetActive(true);
+        yield return new WaitForSeconds(Offroad_GameManager.FadeWait);
+        manager?.FadeInOutPanel?.SetActive(false);
+        yield return new WaitForSeconds(Offroad_GameManager.OrbitWait);
+        if (manager is not null && !manager.IsDestroyed) manager.OnLevelComplete();
+    }
+}

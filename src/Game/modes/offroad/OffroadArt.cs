@@ -1,0 +1,110 @@
+namespace Game.Offroad;
+
+/// <summary>Puts many small placed meshes into one mesh with a colour per part, so that a patch of trees, rocks or fence draws at once.</summary>
+internal sealed class ColorBatch
+{
+    private readonly List<Vector3> vertices = new(), normals = new();
+    private readonly List<Vector2> uv = new();
+    private readonly List<Color> colors = new();
+    private readonly List<int> triangles = new();
+
+    public bool IsEmpty => vertices.Count == 0;
+
+    public void Add(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Color color)
+    {
+        var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        Matrix4x4.Invert(m, out var inv);
+        var normalMatrix = Matrix4x4.Transpose(inv);
+        int first = vertices.Count;
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var t = mesh.Uv;
+        for (int i = 0; i < v.Length; i++)
+        {
+            vertices.Add(Vector3.Transform(v[i], m));
+            var nn = i < n.Length ? Vector3.TransformNormal(n[i], normalMatrix) : Vector3.UnitY;
+            normals.Add(nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY);
+            uv.Add(i < t.Length ? t[i] : Vector2.Zero);
+            colors.Add(color);
+        }
+        foreach (int index in mesh.Triangles) triangles.Add(first + index);
+    }
+
+    /// <summary>A box from <paramref name="a"/> to <paramref name="b"/> (a rail or a plank), <paramref name="thickness"/> across.</summary>
+    public void Beam(Vector3 a, Vector3 b, float width, float height, Color color)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-4f) return;
+        var rot = Quat.LookRotation(d / len, Vector3.UnitY);
+        Add(OffroadArt.Cube, (a + b) / 2f, rot, new Vector3(width, height, len), color);
+    }
+
+    public Mesh Build(string name) => new(name)
+    {
+        Vertices = vertices.ToArray(),
+        Normals = normals.ToArray(),
+        Uv = uv.ToArray(),
+        Colors = colors.ToArray(),
+        Triangles = triangles.ToArray(),
+    };
+}
+
+/// <summary>The offroad levels' shared meshes, textures and colours (made once per process; they are plain data).</summary>
+internal static class OffroadArt
+{
+    private static readonly Lazy<Mesh> cube = new(() => Meshes.Cube(1f));
+    private static readonly Lazy<Mesh> cylinder = new(() => Meshes.Cylinder(0.5f, 1f, 10));
+    private static readonly Lazy<Mesh> cone = new(() => Meshes.Cone(0.5f, 1f, 12));
+    private static readonly Lazy<Mesh> ball = new(() => Meshes.Sphere(0.5f, 10, 7));
+    private static readonly Lazy<Mesh[]> rocks = new(() => Enumerable.Range(0, 4).Select(RockMesh).ToArray());
+    private static readonly Lazy<Texture2D> ground = new(() =>
+        Textures.Noise(128, new Color(0.8f, 0.8f, 0.8f), new Color(1f, 1f, 1f), frequency: 16, octaves: 4, seed: 41, name: "GroundDetail"));
+    private static readonly Lazy<Texture2D> wood = new(() => Textures.Wood(128, 4, 5));
+    private static readonly Lazy<Texture2D> checker = new(() =>
+        Textures.Checker(64, 8, new Color(0.97f, 0.97f, 0.97f), new Color(0.08f, 0.08f, 0.1f)));
+
+    public static Mesh Cube => cube.Value;
+    /// <summary>Unit cylinder: 1 across, 1 high, centred.</summary>
+    public static Mesh Cylinder => cylinder.Value;
+    /// <summary>Unit cone: 1 across, 1 high, base at −0.5.</summary>
+    public static Mesh Cone => cone.Value;
+    public static Mesh Ball => ball.Value;
+    public static Mesh Rock(int variant) => rocks.Value[Math.Abs(variant) % rocks.Value.Length];
+    public static Texture2D GroundDetail => ground.Value;
+    public static Texture2D Wood => wood.Value;
+    public static Texture2D Checker => checker.Value;
+
+    public static readonly Color Timber = Color.FromHex("#8A5A32");
+    public static readonly Color DarkTimber = Color.FromHex("#5C3B22");
+    public static readonly Color Bark = Color.FromHex("#5E4330");
+
+    public static Material Mat(Color c, string name, float gloss = 0.1f)
+    {
+        var m = new Material(c, name);
+        m.SetFloat("_Glossiness", gloss);
+        return m;
+    }
+
+    /// <summary>A lumpy unit boulder: a low sphere pushed in and out by a repeatable pattern.</summary>
+    private static Mesh RockMesh(int seed)
+    {
+        var m = Meshes.Sphere(0.5f, 9, 6);
+        var v = m.Vertices;
+        var rng = new Random(1000 + seed * 17);
+        var bumps = Enumerable.Range(0, 6).Select(_ => Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f))).ToArray();
+        var outV = new Vector3[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var dir = v[i].LengthSquared() > 1e-8f ? Vector3.Normalize(v[i]) : Vector3.UnitY;
+            float r = 0.5f;
+            foreach (var b in bumps) r += 0.09f * MathF.Max(0f, Vector3.Dot(dir, b)) - 0.03f;
+            // flatter underneath, so it sits on the ground
+            if (dir.Y < 0f) r *= 1f + dir.Y * 0.35f;
+            outV[i] = dir * r;
+        }
+        var rock = new Mesh("Rock") { Vertices = outV, Uv = m.Uv, Triangles = m.Triangles };
+        rock.RecalculateNormals();
+        return rock;
+    }
+}
