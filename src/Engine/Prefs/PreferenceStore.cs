@@ -61,7 +61,7 @@ public sealed class PreferenceStore
 
     internal static string DefaultPath(Func<string, string?> getEnvironmentVariable, string? userProfile)
     {
-        // The XDG base directory specification says a relative value is to be ignored.
+        // XDG base directory rules: a relative value is to be ignored.
         string? xdg = getEnvironmentVariable("XDG_CONFIG_HOME");
         string configHome;
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)) configHome = xdg;

@@ -240,7 +240,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("/cfg/bikegame/prefs.json", PreferenceStore.DefaultPath(n => Env(n, "/cfg", "/home/u"), "/ignored"));
         Assert.Equal("/home/u/.config/bikegame/prefs.json", PreferenceStore.DefaultPath(n => Env(n, null, "/home/u"), "/ignored"));
         Assert.Equal("/home/u/.config/bikegame/prefs.json", PreferenceStore.DefaultPath(n => Env(n, "", "/home/u"), "/ignored"));
-        // A relative XDG_CONFIG_HOME is to be ignored, by the specification.
+        // A relative XDG_CONFIG_HOME is to be ignored (XDG base directory rules).
         Assert.Equal("/home/u/.config/bikegame/prefs.json", PreferenceStore.DefaultPath(n => Env(n, "rel/cfg", "/home/u"), "/ignored"));
         Assert.Equal("/profile/.config/bikegame/prefs.json", PreferenceStore.DefaultPath(n => Env(n, null, null), "/profile"));
 
