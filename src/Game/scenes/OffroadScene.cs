@@ -24,32 +24,9 @@ public static class OffroadScene
         Light(scene);
 
         // the rider's input, the bicycle and its camera
-        var scenario = new GameObject(controlHub.ObjectName);
-        scenario.AddComponent<controlHub>();
-        scenario.AddComponent<keyboardControls>();
-        var rig = BicycleRig.Build(BuildPoint);
-        rig.Bike.AddComponent<BikeTriggerController>();
-        rig.Bike.AddComponent<CrashImpact>().rider = rig.Rider;
-        var grip = rig.Bike.AddComponent<HandleTyreGrip2>();
-        grip.tireGrip = BicycleRig.SideGrip;
-        grip.downforce = BicycleRig.Downforce;
-        rig.Bike.AddComponent<skidMarks>().skidMarkDecal = SkidMark();
-
-        var cameraGo = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cameraGo.Transform.Position = BuildPoint + new Vector3(0f, 1.6f, -4.2f);
-        var camera = cameraGo.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.NearClipPlane = 0.1f;
-        camera.FarClipPlane = 900f;
-        var follow = cameraGo.AddComponent<camSwitcher>();
-        follow.currentCamera = camera;
-        follow.dist = 4.2f;
-        follow.height = 1.6f;
-        follow.rotationValue = 2f;
-
-        var hub = new GameObject("Gameplay").AddComponent<Gameplay>();
-        hub.Bicycle_Game = new GameObject?[] { rig.Bike };
-        hub.Camera_Main = new GameObject?[] { cameraGo };
+        var rider = RiderSetup.Build(BuildPoint, BuildPoint, OffroadArt.Mat(new Color(0.16f, 0.11f, 0.07f, 0.75f), "Skid", 0f), farClip: 900f);
+        var rig = rider.Rig;
+        var cameraGo = rider.CameraObject;
 
         // the scene's click sound: every button plays it first
         var clickGo = new GameObject("ClickSound");
@@ -117,16 +94,6 @@ public static class OffroadScene
             Sky("Deep blue", "#1C58AA", "#A8CCEA", "#7E8C97", 0.5f),
         };
     }
-
-    private static GameObject SkidMark()
-        => Runtime.Current.Scenes.BuildTemplate(() =>
-        {
-            var mark = new GameObject("skid_mark");
-            var look = OffroadArt.Mat(new Color(0.16f, 0.11f, 0.07f, 0.75f), "Skid", 0f);
-            Prim.Box(mark.Transform, "decal", Vector3.Zero, new Vector3(0.06f, 0.004f, 0.16f), look);
-            mark.AddComponent<skidMarksDestroy>().destoryThisTime = 6;
-            return mark;
-        });
 
     // ---- riding screen -------------------------------------------------------------------------
 

@@ -91,34 +91,7 @@ public static class RideTestScene
         Zone("MaleVoice", new Vector3(8f, 1f, 62f), new Vector3(6f, 2f, 2f));
 
         // the rider's input, the bicycle and its camera
-        var scenario = new GameObject(controlHub.ObjectName);
-        scenario.AddComponent<controlHub>();
-        scenario.AddComponent<keyboardControls>();
-
-        var rig = BicycleRig.Build(StartPoint with { Y = 0f });
-        rig.Bike.AddComponent<BikeTriggerController>();
-        var impact = rig.Bike.AddComponent<CrashImpact>();
-        impact.rider = rig.Rider;
-        var grip = rig.Bike.AddComponent<HandleTyreGrip2>();
-        grip.tireGrip = BicycleRig.SideGrip;
-        grip.downforce = BicycleRig.Downforce;
-        var marks = rig.Bike.AddComponent<skidMarks>();
-        marks.skidMarkDecal = SkidMarkTemplate();
-
-        var cameraGo = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cameraGo.Transform.Position = StartPoint + new Vector3(0f, 1.6f, -4.2f);
-        var camera = cameraGo.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.NearClipPlane = 0.1f;
-        var follow = cameraGo.AddComponent<camSwitcher>();
-        follow.currentCamera = camera;
-        follow.dist = 4.2f;
-        follow.height = 1.6f;
-        follow.rotationValue = 2f;
-
-        var hub = new GameObject("Gameplay").AddComponent<Gameplay>();
-        hub.Bicycle_Game = new GameObject?[] { rig.Bike };
-        hub.Camera_Main = new GameObject?[] { cameraGo };
+        var rig = RiderSetup.Build(StartPoint with { Y = 0f }, StartPoint, Prim.Mat(new Color(0.05f, 0.05f, 0.05f, 0.8f), "Skid", 0f)).Rig;
 
         var triggerZone = ChallengeZone(new Vector3(0f, 0f, 95f));
         RideScreen.Build(triggerZone);
@@ -209,14 +182,4 @@ public static class RideTestScene
         handler.isTaskPanel = true;
         return handler;
     }
-
-    private static GameObject SkidMarkTemplate()
-        => Runtime.Current.Scenes.BuildTemplate(() =>
-        {
-            var mark = new GameObject("skid_mark");
-            var look = Prim.Mat(new Color(0.05f, 0.05f, 0.05f, 0.8f), "Skid", 0f);
-            Prim.Box(mark.Transform, "decal", Vector3.Zero, new Vector3(0.06f, 0.004f, 0.16f), look);
-            mark.AddComponent<skidMarksDestroy>().destoryThisTime = 6;
-            return mark;
-        });
 }
