@@ -452,7 +452,7 @@ public sealed class MainMenuManager : Component
     }
 
     /// <summary>Where the more-games button leads.</summary>
-    public string MoreAppsUrl = "https://example.com/more-games";
+    public string MoreAppsUrl = ProjectLinks.MoreGames;
 
     public void OnTapMoreApps()
     {
