@@ -1,5 +1,6 @@
 using System.Collections;
 using Game;
+using Game.ParkingJam;
 using Game.Puzzle;
 
 namespace App.Tests.PlayThrough;
@@ -75,6 +76,104 @@ internal static class Journeys
             yield return p.Until(() => BoardSettled(m), 5, $"the move {move} to finish");
         }
         yield return p.Until(() => m.levelCompletedDialog is { ActiveInHierarchy: true }, 20, $"the completed dialog of puzzle level {level + 1}");
+    }
+
+    // ---- toonish ------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Level 1 of the cartoon ride, held and let go at the moments a player learns: ride to the stop,
+    /// let go while the passenger climbs on, press again, stop short of the first car, then ride home.
+    /// Times are seconds after PLAY is tapped.
+    /// </summary>
+    public static readonly (double Press, double Release)[] ToonLevel1Holds =
+    {
+        (0.10, 4.20), (4.45, 4.98), (6.10, double.PositiveInfinity),
+    };
+
+    /// <summary>Taps PLAY on the level's first panel and holds the ride button as <paramref name="holds"/> says, until the complete panel shows.</summary>
+    public static IEnumerator RideToon(this Player p, (double Press, double Release)[] holds, double limit = 60)
+    {
+        yield return p.Tap("OnTapPlay");
+        double t0 = p.Now - 3 / 60.0; // the tap's frames
+        var manager = ToonishGameManger.Instance!;
+        foreach (var (press, release) in holds)
+        {
+            yield return p.Until(() => p.Now >= t0 + press || manager.CompletePanel is { ActiveInHierarchy: true }, limit, "the next hold");
+            if (manager.CompletePanel is { ActiveInHierarchy: true }) break;
+            Vector2? at = null;
+            yield return p.Until(() => (at = p.TapPoint("PressedState")) is not null, 5, "the ride button");
+            p.PressAt(at!.Value);
+            yield return p.Until(() => p.Now >= t0 + release || manager.CompletePanel is { ActiveInHierarchy: true } || manager.FailPanel is { ActiveInHierarchy: true }, limit, "the end of a hold");
+            p.ReleaseNow();
+            yield return null;
+        }
+        Assert.False(manager.FailPanel is { ActiveInHierarchy: true }, "the ride crashed");
+        yield return p.Until(() => manager.CompletePanel is { ActiveInHierarchy: true }, limit, "the toonish complete panel");
+    }
+
+    // ---- parking jam --------------------------------------------------------------------------------
+
+    /// <summary>The screen point over a car's roof.</summary>
+    public static Vector2 OnScreen(Vector3 world)
+    {
+        var cam = LevelController_Pg.instance?.cameraController?.cam ?? Camera.Main ?? throw new InvalidOperationException("no camera");
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>
+    /// Clears the running parking level with a swipe per move: the tutorial's steps where the level has
+    /// one (it accepts nothing else), otherwise the solver's moves. Ends when the win panel waits for the player.
+    /// </summary>
+    public static IEnumerator ClearParkingLevel(this Player p)
+    {
+        yield return p.Until(() => TouchHandler.Enabled && LevelController_Pg.instance?.spawner is { IsPopping: false }, 15, "the parking level to take swipes");
+        yield return p.Wait(0.6); // the camera turns to its play framing
+        var level = LevelController_Pg.CurrentLevel ?? throw new InvalidOperationException("no parking level");
+        var moves = ParkingMoves(level);
+        var spawner = LevelController_Pg.instance!.spawner!;
+        foreach (var (index, direction) in moves)
+        {
+            var car = spawner.FindCar(index) ?? throw new InvalidOperationException($"car {index} is not on the lot");
+            // as a careful player: the next swipe once every car has parked or driven off the lot
+            yield return p.Until(() => TouchHandler.Enabled && spawner.Cars.All(c => c == car || (!c.isMoving && !c.IsFinishing)), 10, "the lot to be still");
+            var from = OnScreen(car.Position + new Vector3(0f, 0.5f, 0f));
+            var along = OnScreen(car.Position + LevelGrid.WorldDirection(direction)) - OnScreen(car.Position);
+            yield return p.Swipe(from, from + Vector2.Normalize(along) * 120f, frames: 4, holdFrames: 0);
+            Assert.True(car.isMoving || car.IsFinishing, $"car {index} did not start when swiped {direction}");
+            // a car that slides stops in its new place; one that leaves is on its way out before the next swipe
+            yield return p.Until(() => car.IsDestroyed || car.IsFinishing || !car.isMoving, 8, $"car {index} to stop or leave");
+        }
+        string Left() => string.Join("; ", spawner.Cars.Select(c => $"car {c.SpawnIndex} at {c.Position} moving {c.isMoving} finishing {c.IsFinishing}"));
+        yield return p.Until(() => GameController.WinStage, 15, "the last car to leave", () => $"{string.Join(", ", moves)}; left: {Left()}");
+        var win = LevelController_Pg.instance!.environment!.winPanel!;
+        yield return p.Until(() => win.WaitsForPlayer, 15, "the coins to be counted");
+    }
+
+    /// <summary>
+    /// The swipes that clear a parking level: the solver's moves, except that a level with a tutorial
+    /// takes the tutorial's steps first (it accepts nothing else meanwhile) and the solver's greedy
+    /// order for the cars that are left.
+    /// </summary>
+    public static List<(int Car, SwipeDirection Direction)> ParkingMoves(Level level)
+    {
+        if (!level.HasTutorial)
+        {
+            var r = ParkingJamSolver.Solve(level);
+            Assert.True(r.Solved, $"the solver found no way out: {r}");
+            return r.Moves.Select(m => (m.Car, m.Direction)).ToList();
+        }
+        var board = new ParkingBoard(level);
+        var moves = new List<(int, SwipeDirection)>();
+        foreach (var step in level.tutorial)
+        {
+            Assert.True(board.Apply(step.car, step.direction), $"the tutorial's step {step} does not move its car");
+            moves.Add((step.car, step.direction));
+        }
+        var rest = ParkingJamSolver.LeaveInTurn(board, out var more);
+        Assert.True(rest.IsClear, "the cars left after the tutorial cannot all leave in turn");
+        moves.AddRange(more.Select(m => (m.Car, m.Direction)));
+        return moves;
     }
 
     private static bool RigIsLive(Component c) => !c.IsDestroyed && c.GameObject.Scene == Runtime.Current.Scenes.ActiveScene;

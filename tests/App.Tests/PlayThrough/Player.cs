@@ -176,12 +176,12 @@ internal sealed class Player
     }
 
     /// <summary>Waits until <paramref name="done"/> holds; fails naming <paramref name="what"/> after <paramref name="limit"/> seconds.</summary>
-    public IEnumerator Until(Func<bool> done, double limit, string what)
+    public IEnumerator Until(Func<bool> done, double limit, string what, Func<string>? detail = null)
     {
         double until = Now + limit;
         while (!done())
         {
-            if (Now > until) throw new TimeoutException($"waited {limit} s for {what}");
+            if (Now > until) throw new TimeoutException($"waited {limit} s for {what}" + (detail is null ? "" : $" ({detail()})"));
             yield return null;
         }
     }
