@@ -27,14 +27,15 @@ internal sealed class Player
     public bool Done { get; private set; }
 
     /// <summary>
-    /// Runs the app headless with <paramref name="args"/> (plus --headless) and the scenario, until
+    /// Runs the app (headless unless asked otherwise) with <paramref name="args"/> and the scenario, until
     /// it ends (the app is asked to quit) or <paramref name="limitSeconds"/> of game time pass.
     /// Rethrows the scenario's first failure.
     /// </summary>
-    public static Player Play(IEnumerable<string> args, Func<Player, IEnumerator> scenario, double limitSeconds)
+    public static Player Play(IEnumerable<string> args, Func<Player, IEnumerator> scenario, double limitSeconds, bool headless = true)
     {
         var player = new Player();
-        var all = new List<string> { "--headless", "--seconds", limitSeconds.ToString(CultureInfo.InvariantCulture) };
+        var all = new List<string> { "--seconds", limitSeconds.ToString(CultureInfo.InvariantCulture) };
+        if (headless) all.Add("--headless");
         all.AddRange(args);
         var app = new GameApp(CommandLine.Parse(all.ToArray())) { BeforeFrame = player.Step };
         player.routine.Push(scenario(player));
