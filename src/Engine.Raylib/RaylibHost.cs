@@ -311,6 +311,8 @@ public sealed class RaylibHost : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         // remember the landscape size: the game starts in landscape
         if (runtime.Screen.Orientation == ScreenOrientation.Portrait && h > w) (w, h) = (h, w);
+        // a portrait window may have been shrunk to fit: the landscape size it turned from is the one to keep
+        if (runtime.Screen.Orientation == ScreenOrientation.Portrait && sizeBeforeTurn is { } before && before.W >= before.H) (w, h) = before;
         new WindowState((int)pos.X, (int)pos.Y, w, h, Raylib.IsWindowMaximized()).Save(path);
     }
 

@@ -177,7 +177,8 @@ public sealed class RaylibHostTests : IDisposable
     [DisplayFact]
     public void Turning_to_portrait_fits_the_window_on_the_monitor_and_turning_back_restores_it()
     {
-        using var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, TargetFps = 0, ScreenshotKey = null, LogLevel = TraceLogLevel.Error });
+        var state = Path.Combine(dir.FullName, "window.json");
+        using var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, TargetFps = 0, ScreenshotKey = null, LogLevel = TraceLogLevel.Error, WindowStateFile = state });
         runtime.Frame(1 / 60.0);
         int monitor = Raylib.GetCurrentMonitor();
         int mh = Raylib.GetMonitorHeight(monitor);
@@ -194,6 +195,13 @@ public sealed class RaylibHostTests : IDisposable
         runtime.Screen.SetOrientation(ScreenOrientation.Landscape);
         runtime.Frame(1 / 60.0);
         Assert.Equal(landscape, (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+
+        // quitting in portrait remembers the landscape size the window turned from, not the shrunken one
+        runtime.Screen.SetOrientation(ScreenOrientation.Portrait);
+        runtime.Frame(1 / 60.0);
+        host.Dispose();
+        var saved = WindowState.Load(state)!;
+        Assert.Equal(landscape, (saved.Width, saved.Height));
     }
 
     [DisplayFact]
