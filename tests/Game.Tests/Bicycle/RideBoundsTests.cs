@@ -34,4 +34,23 @@ public class RideBoundsTests
         Assert.InRange(rig.Position.Y, 0f, 1f);
         Assert.Equal(1, bounds.respawns);
     }
+
+    [Fact]
+    public void AfterTheCheckpointAFallThroughTheGroundComesBackAtTheCheckpoint()
+    {
+        using var rig = new RideRig(fullTestGround: true);
+        rig.Seconds(0.5);
+        var gate = GameObject.FindGameObjectsWithTag("CheckPoint").Single().Transform.Position;
+        rig.Body.Transform.Position = new Vector3(gate.X, 0.5f, gate.Z);
+        rig.Frames(3);
+        var stored = BikeTriggerController.instance!;
+        var checkpoint = new Vector3(stored.PlayerPos_x, stored.PlayerPos_y, stored.PlayerPos_z);
+        Assert.True(Vector3.Distance(checkpoint, new Vector3(gate.X, 0.5f, gate.Z)) < 1f, "the gate stored the pose");
+
+        // somewhere far off, below the ground
+        rig.Body.Transform.Position = new Vector3(150f, -30f, 150f);
+        var bounds = EngineObject.FindObjectOfType<RideBounds>()!;
+        Assert.True(rig.RunUntil(() => bounds.respawns == 1 && !bounds.PuttingBack && !rig.Body.IsKinematic, 10), "never put back");
+        Assert.True(Vector3.Distance(rig.Position, checkpoint) < 1f, $"put back at {rig.Position}, not the checkpoint {checkpoint}");
+    }
 }
