@@ -157,8 +157,6 @@ internal sealed class Player
         return null;
     }
 
-    public bool Shows(string name) => Candidates(name).Any();
-
     public string? TextOf(string name)
         => Candidates(name).Select(r => r.GameObject.GetComponent<Text>()?.Value).FirstOrDefault(v => v is not null);
 
