@@ -39,6 +39,8 @@ internal static class GameOptions
             TargetFps = cli.Bench ? 0 : 60,
         });
         UiSystem.Install(rt).TextMeasurer = host.TextMeasurer;
+        // with a window there is a desktop to open web pages on (headless runs only record them)
+        rt.Device.LaunchUrls = true;
         rt.Audio = new RaylibAudioBackend();
         return new Window(rt, host);
     }

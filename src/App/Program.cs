@@ -42,6 +42,12 @@ public sealed class GameApp
 
     public GameApp(CommandLine cli) => this.cli = cli;
 
+    /// <summary>
+    /// Called with the running engine before every frame, after the first scene was requested. The
+    /// play-through tests use it to look at the screen and feed input as a player does.
+    /// </summary>
+    public Action<Runtime>? BeforeFrame { get; init; }
+
     /// <summary>Lines the app itself writes to the user (stderr) — tests read them.</summary>
     public List<string> Messages { get; } = new();
 
@@ -133,6 +139,7 @@ public sealed class GameApp
                 double frameStart = clock.Elapsed.TotalSeconds;
                 double dt = headless ? 1.0 / 60.0 : Math.Max(0, frameStart - last);
                 last = frameStart;
+                BeforeFrame?.Invoke(rt);
                 rt.Frame(dt);
                 bench?.Add(rt.LastTimings, (clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
 

@@ -260,9 +260,48 @@ public sealed class RaylibHost : IDisposable
     private void OnOrientationChanged(ScreenOrientation o)
     {
         if (disposed || Raylib.IsWindowFullscreen()) return;
-        // the screen state has already swapped its size; turn the window to match
-        Raylib.SetWindowSize(runtime.Screen.Width, runtime.Screen.Height);
+        // the screen state has already swapped its size; turn the window to match, scaled down (same
+        // shape) where the turned window would not fit on the monitor, and kept on it
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int wantW = runtime.Screen.Width, wantH = runtime.Screen.Height;
+        // turning back gets the size the window had before it turned, not the shrunken one swapped
+        var before = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool restoring = sizeBeforeTurn is { } back && (back.W >= back.H) == (wantW >= wantH) && (mw <= 0 || (back.W <= mw && back.H <= mh));
+        if (restoring) (wantW, wantH) = sizeBeforeTurn!.Value;
+        sizeBeforeTurn = before;
+        var (w, h) = restoring ? (wantW, wantH) : FitTurnedWindow(wantW, wantH, mw, mh);
+        Raylib.SetWindowSize(w, h);
+        if (mw > 0 && mh > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            var pos = Raylib.GetWindowPosition();
+            int x = Math.Clamp((int)pos.X, (int)origin.X, (int)origin.X + Math.Max(0, mw - w));
+            int y = Math.Clamp((int)pos.Y, (int)origin.Y, (int)origin.Y + Math.Max(0, mh - h - TurnedWindowMargin / 2));
+            Raylib.SetWindowPosition(x, y);
+        }
         runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private (int W, int H)? sizeBeforeTurn;
+
+    /// <summary>Room left on the monitor for the window's title bar and the desktop's panels, in pixels.</summary>
+    public const int TurnedWindowMargin = 80;
+
+    /// <summary>
+    /// The size of a window turned to <paramref name="width"/>×<paramref name="height"/> on a monitor of
+    /// the given size: unchanged when it fits, else scaled down keeping its aspect until it fits with
+    /// <see cref="TurnedWindowMargin"/> to spare. An unknown monitor size (0) leaves it unchanged.
+    /// </summary>
+    public static (int Width, int Height) FitTurnedWindow(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (width, height);
+        float roomW = Math.Max(1, monitorWidth - TurnedWindowMargin), roomH = Math.Max(1, monitorHeight - TurnedWindowMargin);
+        if (width <= roomW && height <= roomH) return (width, height);
+        float scale = Math.Min(roomW / width, roomH / height);
+        return (Math.Max(1, (int)MathF.Floor(width * scale)), Math.Max(1, (int)MathF.Floor(height * scale)));
     }
 
     private void SaveWindowState()
@@ -272,6 +311,8 @@ public sealed class RaylibHost : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         // remember the landscape size: the game starts in landscape
         if (runtime.Screen.Orientation == ScreenOrientation.Portrait && h > w) (w, h) = (h, w);
+        // a portrait window may have been shrunk to fit: the landscape size it turned from is the one to keep
+        if (runtime.Screen.Orientation == ScreenOrientation.Portrait && sizeBeforeTurn is { } before && before.W >= before.H) (w, h) = before;
         new WindowState((int)pos.X, (int)pos.Y, w, h, Raylib.IsWindowMaximized()).Save(path);
     }
 

@@ -9,7 +9,7 @@ public static class FirstScene
     public const string SceneName = "Privacy";
 
     /// <summary>The address the notice's privacy-policy link opens.</summary>
-    public const string PrivacyUrl = "https://example.com/bicycle-rider/privacy";
+    public const string PrivacyUrl = ProjectLinks.PrivacyPolicy;
 
     public static void Build(Scene scene)
     {

@@ -32,7 +32,7 @@ public static class MainMenuScene
         ("OnTapModeButton:ToonishMode", "ToonishMode", "TOON RIDE", "Hold to ride a passenger through cartoon streets.", "#FF9F1C", SpriteShape.Play),
     };
 
-    public const string MoreGamesUrl = "https://example.com/bicycle-rider/more-games";
+    public const string MoreGamesUrl = ProjectLinks.MoreGames;
 
     private const float ItemSize = 150f, ItemGap = 22f;
 
@@ -318,7 +318,7 @@ public static class MainMenuScene
 
         var more = Theme.Button(p, "OnTapMoreApps", "MORE GAMES", menu.OnTapMoreApps, ButtonStyle.Ghost, textSize: 24f);
         more.RectTransform.Place(TextAnchor.LowerRight, new Vector2(-30f, 30f), new Vector2(220f, 56f));
-        var privacy = Theme.Button(p, "LinkToPage", "PRIVACY", () => menu.LinkToPage(FirstScene.PrivacyUrl), ButtonStyle.Ghost, textSize: 24f);
+        var privacy = Theme.Button(p, "LinkToPage", "PRIVACY", () => menu.LinkToPage(ProjectLinks.PrivacyPolicy), ButtonStyle.Ghost, textSize: 24f);
         privacy.RectTransform.Place(TextAnchor.LowerRight, new Vector2(-266f, 30f), new Vector2(180f, 56f));
     }
 

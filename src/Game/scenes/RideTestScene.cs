@@ -13,6 +13,12 @@ public static class RideTestScene
     /// <summary>Where the bicycle starts (the full restart puts it here too).</summary>
     public static readonly Vector3 StartPoint = new(0f, 0.5f, -11f);
 
+    /// <summary>The ground: half its size in x and z, and the z of its centre.</summary>
+    public static readonly Vector2 GroundHalf = new(200f, 200f);
+    public const float GroundCentreZ = 40f;
+    /// <summary>The riding area stops this far inside the ground's edge; below this height a rider has fallen off.</summary>
+    public const float EdgeInset = 2f, FloorY = -5f;
+
     public static void Build(Scene scene) => Create(scene);
 
     /// <summary>Builds the scene and hands back the bicycle rig in it.</summary>
@@ -43,7 +49,7 @@ public static class RideTestScene
         settings.Sun = light;
 
         // ground and road
-        var ground = Prim.Box(Root("Ground"), "grass", new Vector3(0f, -0.5f, 40f), new Vector3(400f, 1f, 400f), grass);
+        var ground = Prim.Box(Root("Ground"), "grass", new Vector3(0f, -0.5f, GroundCentreZ), new Vector3(GroundHalf.X * 2f, 1f, GroundHalf.Y * 2f), grass);
         ground.AddComponent<BoxCollider>();
         Prim.Box(Root("Road"), "asphalt", new Vector3(0f, 0.005f, 45f), new Vector3(5f, 0.01f, 150f), asphalt);
         for (int i = 0; i < 25; i++)
@@ -95,6 +101,10 @@ public static class RideTestScene
 
         var triggerZone = ChallengeZone(new Vector3(0f, 0f, 95f));
         RideScreen.Build(triggerZone);
+
+        // the ground's edge: a rider who leaves it, or falls below it, is put back at the last checkpoint
+        RideBounds.Add(new GameObject("RideBounds"), new Vector2(-GroundHalf.X + EdgeInset, GroundCentreZ - GroundHalf.Y + EdgeInset),
+            new Vector2(GroundHalf.X - EdgeInset, GroundCentreZ + GroundHalf.Y - EdgeInset), FloorY);
         return rig;
     }
 

@@ -323,8 +323,16 @@ public sealed class MainMenuManager : Component
                 Child(t, 2)?.SetActive(false);
                 Child(t, 3)?.SetActive(true);
             }
+            bool open = n <= PlayedLevels;
             var label = Child(t, 1)?.GetComponent<Text>();
-            if (label is not null) label.Value = (n + 1).ToString("00", CultureInfo.InvariantCulture);
+            if (label is not null)
+            {
+                label.Value = (n + 1).ToString("00", CultureInfo.InvariantCulture);
+                // the number sits above the lock's shade, so a locked one is dimmed itself
+                label.Color = open ? Theme.TextLight : LockedNumber;
+            }
+            var caption = Child(t, 4)?.GetComponent<Text>();
+            if (caption is not null) caption.Color = open ? Theme.TextMuted : LockedCaption;
             var skip = Child(t, 3)?.GetComponent<Button>();
             if (skip is not null && skipListeners.Add(skip)) skip.OnClick.AddListener(OnTapSkip);
             Child(t, 4)?.SetActive(true);
@@ -340,6 +348,10 @@ public sealed class MainMenuManager : Component
             if (anim is not null) anim.Enabled = false;
         }
     }
+
+    /// <summary>How a locked item's number and caption look: greyed and half see-through over the lock's shade.</summary>
+    public static readonly Color LockedNumber = Theme.TextMuted.WithAlpha(0.38f);
+    public static readonly Color LockedCaption = Theme.TextMuted.WithAlpha(0.3f);
 
     private static GameObject? Child(Transform? t, int index)
         => t is not null && index < t.ChildCount ? t.GetChild(index).GameObject : null;
@@ -452,7 +464,7 @@ public sealed class MainMenuManager : Component
     }
 
     /// <summary>Where the more-games button leads.</summary>
-    public string MoreAppsUrl = "https://example.com/more-games";
+    public string MoreAppsUrl = ProjectLinks.MoreGames;
 
     public void OnTapMoreApps()
     {

@@ -163,6 +163,47 @@ public sealed class RaylibHostTests : IDisposable
         Assert.Equal((640, 360), (saved!.Width, saved.Height));
     }
 
+    [Theory]
+    [InlineData(720, 1280, 1920, 1080, 562, 1000)]   // portrait on a full-HD screen: shrunk, 9:16 kept
+    [InlineData(720, 1280, 1280, 720, 360, 640)]     // a screen as tall as the window is wide
+    [InlineData(360, 640, 1920, 1080, 360, 640)]     // fits: unchanged
+    [InlineData(1280, 720, 1920, 1080, 1280, 720)]
+    [InlineData(720, 1280, 0, 0, 720, 1280)]         // monitor size unknown: unchanged
+    public void A_turned_window_is_fitted_to_the_monitor_keeping_its_shape(int w, int h, int mw, int mh, int fw, int fh)
+    {
+        Assert.Equal((fw, fh), RaylibHost.FitTurnedWindow(w, h, mw, mh));
+    }
+
+    [DisplayFact]
+    public void Turning_to_portrait_fits_the_window_on_the_monitor_and_turning_back_restores_it()
+    {
+        var state = Path.Combine(dir.FullName, "window.json");
+        using var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, TargetFps = 0, ScreenshotKey = null, LogLevel = TraceLogLevel.Error, WindowStateFile = state });
+        runtime.Frame(1 / 60.0);
+        int monitor = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(monitor);
+        var landscape = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        runtime.Screen.SetOrientation(ScreenOrientation.Portrait);
+        runtime.Frame(1 / 60.0);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Assert.True(h <= mh, $"the portrait window is {w}x{h} on a monitor {mh} pixels tall");
+        Assert.True(h > w);
+        Assert.Equal(landscape.Item2 / (double)landscape.Item1, w / (double)h, 2);
+        Assert.Equal((w, h), (runtime.Screen.Width, runtime.Screen.Height));
+
+        runtime.Screen.SetOrientation(ScreenOrientation.Landscape);
+        runtime.Frame(1 / 60.0);
+        Assert.Equal(landscape, (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+
+        // quitting in portrait remembers the landscape size the window turned from, not the shrunken one
+        runtime.Screen.SetOrientation(ScreenOrientation.Portrait);
+        runtime.Frame(1 / 60.0);
+        host.Dispose();
+        var saved = WindowState.Load(state)!;
+        Assert.Equal(landscape, (saved.Width, saved.Height));
+    }
+
     [DisplayFact]
     public void The_ui_system_lays_text_out_with_the_window_fonts()
     {

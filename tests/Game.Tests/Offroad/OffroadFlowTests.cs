@@ -345,22 +345,28 @@ public class OffroadFlowTests
     }
 
     [Fact]
-    public void LeavingTheLevelFailsItOnce()
+    public void LeavingTheLevelPutsTheRiderBackAtTheStartWithoutFailingIt()
     {
         using var rig = new OffroadRig();
         var m = rig.Manager;
         rig.Frames(1);
-        var bounds = rig.Level.GetComponent<OffroadBounds>()!;
+        var bounds = rig.Level.GetComponent<RideBounds>()!;
+        var start = rig.Level.GetComponent<LevelHandler>()!.startingPosition!.Position;
 
-        rig.Body.Transform.Position = new Vector3(bounds.max.X + 5f, 40f, bounds.max.Y + 5f);
+        // through the ground far below the rim, falling fast
+        rig.Body.Transform.Position = new Vector3(bounds.max.X - 5f, bounds.floor - 20f, bounds.max.Y - 5f);
+        rig.Body.Velocity = new Vector3(0f, -60f, 0f);
         rig.Frames(2);
-        rig.Body.Transform.Position = new Vector3(bounds.min.X - 5f, 40f, bounds.min.Y - 5f);
-        rig.Frames(2);
+        Assert.True(Active(m.AdsPanel), "the put-back panel shows");
+        rig.Seconds(3.5);
 
-        Assert.True(Active(m.FailPanel));
-        Assert.False(Active(m.ControllerPanel));
-        Assert.Single(rig.Runtime.Log.Lines, l => l == "Offroad: the rider left the level.");
-        Assert.Equal("+0", TextOf(m.FailPanel, "EarnedText"));
+        Assert.Equal(1, bounds.respawns);
+        Assert.True(Vector3.Distance(start, rig.Body.Transform.Position) < 1.5f, $"back at the start, not at {rig.Body.Transform.Position}");
+        Assert.True(rig.Body.Velocity.Length() < 3f, "the fall's speed is gone");
+        Assert.False(Active(m.FailPanel));
+        Assert.False(Active(m.AdsPanel));
+        Assert.True(Active(m.ControllerPanel));
+        Assert.Single(rig.Runtime.Log.Lines, l => l.StartsWith("The rider left the riding area", StringComparison.Ordinal));
     }
 
     [Fact]

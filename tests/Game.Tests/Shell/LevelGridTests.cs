@@ -42,6 +42,31 @@ public sealed class LevelGridTests
         Assert.False(rig.TryClick("OnTapLevelButton:1"));
     }
 
+    [Theory]
+    [InlineData("PuzzleMode")]
+    [InlineData("OffroadMode")]
+    public void LockedNumbersAreDimmedAndTurnBrightWhenTheirLevelOpens(string mode)
+    {
+        using var rig = new ShellRig(p => { p.SetInt("level", 2); p.SetInt("Offroad_Level", 2); });
+        rig.OpenGrid(mode);
+        var items = mode == "PuzzleMode" ? rig.Menu.P_Levels : rig.Menu.O_Levels;
+        Color NumberColour(int n) => Child(items[n], 1).GetComponent<Text>()!.Color;
+        Color CaptionColour(int n) => Child(items[n], 4).GetComponent<Text>()!.Color;
+        static float Seen(Color c) => (c.R + c.G + c.B) / 3f * c.A; // brightness as it lands on the dark card
+
+        for (int n = 0; n <= 2; n++) Assert.Equal(Theme.TextLight, NumberColour(n));
+        for (int n = 3; n < items.Length; n++)
+        {
+            Assert.True(Seen(NumberColour(n)) < 0.5f * Seen(NumberColour(0)), $"locked level {n + 1} is as bright as an open one");
+            Assert.True(Seen(CaptionColour(n)) < 0.5f * Seen(CaptionColour(0)), $"locked level {n + 1}'s caption is not dimmed");
+        }
+
+        // the skip video opens level 4: its number lights up
+        rig.Menu.SkipLevel();
+        Assert.Equal(Theme.TextLight, NumberColour(3));
+        Assert.True(Seen(NumberColour(4)) < 0.5f * Seen(NumberColour(0)));
+    }
+
     [Fact]
     public void OffroadAndDeadlyShareTheItemsWithTheirOwnLadders()
     {

@@ -43,33 +43,6 @@ public sealed class OffroadCheckpoint : Component
     }
 }
 
-/// <summary>
-/// Watches the rider leave the level (past the rim, or through the ground) and then fails the level
-/// once through the manager's <see cref="Offroad_GameManager.OnLevelFailed"/>.
-/// </summary>
-public sealed class OffroadBounds : Component
-{
-    /// <summary>The playable area seen from above (world x and z), and the lowest height a rider can be at.</summary>
-    public Vector2 min, max;
-    public float floor;
-    public bool failed;
-
-    protected override void Update()
-    {
-        if (failed) return;
-        var manager = Offroad_GameManager.InScene;
-        var bike = manager?.Player;
-        if (manager is null || bike is null || bike.IsDestroyed) return;
-        // only while riding: not behind a panel, nor during the finish
-        if (manager.ControllerPanel is { } controls && !controls.ActiveInHierarchy) return;
-        var p = bike.Transform.Position;
-        if (p.X >= min.X && p.X <= max.X && p.Z >= min.Y && p.Z <= max.Y && p.Y >= floor) return;
-        failed = true;
-        Debug.Log("Offroad: the rider left the level.");
-        manager.OnLevelFailed();
-    }
-}
-
 /// <summary>Which level a level root is, and its name as the riding screen shows it.</summary>
 public sealed class OffroadLevelInfo : Component
 {

@@ -632,11 +632,9 @@ public static class OffroadLevelBuilder
 
         private void Bounds()
         {
-            var bounds = root.AddComponent<OffroadBounds>();
+            // leaving the level puts the rider back at the last checkpoint, as water does
             float inset = level.Terrain.RimWidth * 0.35f;
-            bounds.min = ground.Origin + new Vector2(inset);
-            bounds.max = ground.End - new Vector2(inset);
-            bounds.floor = ground.MinHeight - 8f;
+            RideBounds.Add(root, ground.Origin + new Vector2(inset), ground.End - new Vector2(inset), ground.MinHeight - 8f);
         }
     }
 }

@@ -9,5 +9,5 @@ public static class Identifiers
     /// <summary>Hints a reward would grant; nothing in the mode reads it.</summary>
     public const int HINT_REWARD = 2;
     /// <summary>The privacy policy shown from the settings (a configuration string; this mode does not open it).</summary>
-    public const string PRIVACY_POLICY_URL = "https://example.com/bicycle-rider/privacy";
+    public const string PRIVACY_POLICY_URL = ProjectLinks.PrivacyPolicy;
 }
