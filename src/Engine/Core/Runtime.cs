@@ -232,6 +232,7 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        Prefs.Close();
         Audio.Dispose();
         Log.Dispose();
         if (current == this) current = null;
