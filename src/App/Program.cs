@@ -20,7 +20,7 @@ public static class Program
         }
         if (cli.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            GameApp.WriteSafely(Console.Out, GameApp.HelpText());
             return 0;
         }
         try
@@ -48,7 +48,36 @@ public sealed class GameApp
     private void Say(string text)
     {
         Messages.Add(text);
-        Console.Error.WriteLine(text);
+        WriteSafely(Console.Error, text);
+    }
+
+    /// <summary>Writes a line where a closed pipe or a full disk cannot end the game.</summary>
+    internal static bool WriteSafely(TextWriter writer, string text)
+    {
+        try
+        {
+            writer.WriteLine(text);
+            writer.Flush();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The usage text, then the scenes and where progress is saved.</summary>
+    public static string HelpText()
+    {
+        var names = new List<string>();
+        using (var rt = new Runtime(new RuntimeOptions { LogToStdout = false }))
+        {
+            Game.GameSetup.Install(rt);
+            names.AddRange(rt.Scenes.BuildList);
+        }
+        return CommandLine.Usage.TrimEnd() + "\n\n"
+            + "scenes (--scene NAME; the first is where the game starts):\n  " + string.Join(", ", names) + "\n\n"
+            + "progress is saved in (--prefs FILE to use another file):\n  " + PreferenceStore.DefaultPath();
     }
 
     public int Run()
@@ -121,6 +150,7 @@ public sealed class GameApp
             Say("bikegame: --headless draws nothing, so no screenshot is written.");
         }
 
+        int exitCode = 0;
         var bench = cli.Bench ? new BenchStats() : null;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
@@ -162,17 +192,27 @@ public sealed class GameApp
             if (cli.StateFile is { } stateFile)
             {
                 var json = StateSnapshot.Build(rt, GameOptions.Panels(rt), GameOptions.Texts(rt), Game.GameSetup.PlayerProbe?.Invoke());
-                var dir = Path.GetDirectoryName(Path.GetFullPath(stateFile));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                File.WriteAllText(stateFile, json);
+                try
+                {
+                    var dir = Path.GetDirectoryName(Path.GetFullPath(stateFile));
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    File.WriteAllText(stateFile, json);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+                {
+                    // everything else is done (the progress is saved); only the exit code tells the caller
+                    Say($"bikegame: cannot write the state file {stateFile} ({e.Message}).");
+                    exitCode = 1;
+                }
             }
-            if (bench is not null) Console.Out.WriteLine(bench.ToJson());
+            if (bench is not null && !WriteSafely(Console.Out, bench.ToJson()))
+                Say("bikegame: cannot write the --bench line to standard output.");
         }
         finally
         {
             window?.Dispose();
         }
-        return 0;
+        return exitCode;
     }
 }
 

@@ -57,7 +57,22 @@ public sealed class Runtime : IDisposable
     public SceneManager Scenes { get; }
     public InputState Input { get; }
     public ScreenState Screen { get; }
-    public PreferenceStore Prefs { get; set; }
+    /// <summary>The save; what it has to tell the player (restored, reset, not saved) shows as a toast.</summary>
+    public PreferenceStore Prefs
+    {
+        get => prefs;
+        set
+        {
+            if (ReferenceEquals(prefs, value)) return;
+            if (prefs is not null) prefs.NoticeRaised -= ShowNotice;
+            prefs = value;
+            foreach (string line in value.Notices) ShowNotice(line);
+            value.NoticeRaised += ShowNotice;
+        }
+    }
+    private PreferenceStore prefs = null!;
+
+    private void ShowNotice(string line) => Toasts.Show(this, line);
     public DeviceServices Device { get; }
     public ResourceRegistry Resources { get; }
     public IAudioBackend Audio { get; set; } = new NullAudioBackend();
