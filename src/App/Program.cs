@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace App;
@@ -151,6 +152,11 @@ public sealed class GameApp
         }
 
         int exitCode = 0;
+        // Closing the terminal, Ctrl+C or a logout's TERM end the game the way Escape does: progress is saved.
+        int stopSignal = 0;
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Interlocked.Exchange(ref stopSignal, 1); });
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Interlocked.Exchange(ref stopSignal, 1); });
+        using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; Interlocked.Exchange(ref stopSignal, 1); });
         var bench = cli.Bench ? new BenchStats() : null;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
@@ -178,6 +184,7 @@ public sealed class GameApp
                     if (rt.Input.GetKeyDown(KeyCode.Escape)) break;
                 }
                 if (rt.QuitRequested) break;
+                if (Volatile.Read(ref stopSignal) != 0) break;
                 if (cli.Frames is { } n && rt.Time.FrameCount >= n) break;
                 if (cli.Seconds is { } s && rt.Time.UnscaledTime >= s - 1e-9) break;
             }
