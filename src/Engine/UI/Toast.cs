@@ -71,9 +71,9 @@ public sealed class Toasts : EngineSystem
         var measurer = Runtime.GetSystem<UiSystem>()?.TextMeasurer ?? ApproxTextMeasurer.Instance;
         float pad = 18f * scale;
         float maxWidth = screen.Width * 0.9f;
-        float textWidth = Math.Min(measurer.LineWidth(Current, fontSize, false), maxWidth - 2 * pad);
+        float textWidth = Math.Min(measurer.LineWidth(Current, fontSize, true), maxWidth - 2 * pad);
         float w = textWidth + 2 * pad;
-        float lines = MathF.Ceiling(measurer.LineWidth(Current, fontSize, false) / Math.Max(1f, textWidth));
+        float lines = MathF.Ceiling(measurer.LineWidth(Current, fontSize, true) / Math.Max(1f, textWidth));
         float h = measurer.LineHeight(fontSize) * lines + pad;
         float x = (screen.Width - w) / 2f, y = screen.Height - h - 40f * scale;
 
@@ -81,12 +81,12 @@ public sealed class Toasts : EngineSystem
         list.Add(new UiDrawCommand
         {
             Kind = UiDrawKind.RoundedRect, X = x, Y = y, Width = w, Height = h,
-            Radius = 12f * scale, Color = new Color(0.08f, 0.09f, 0.12f, 0.88f * alpha),
+            Radius = 12f * scale, Color = new Color(0.08f, 0.09f, 0.12f, 0.95f * alpha),
         });
         list.Add(new UiDrawCommand
         {
             Kind = UiDrawKind.Text, X = x + pad, Y = y, Width = w - 2 * pad, Height = h, Text = Current,
-            FontSize = fontSize, Align = TextAnchor.MiddleCenter, Wrap = true, Color = new Color(1f, 1f, 1f, alpha),
+            FontSize = fontSize, Align = TextAnchor.MiddleCenter, Wrap = true, Bold = true, Color = new Color(1f, 0.93f, 0.75f, alpha),
         });
         drawnCount = list.Count - drawnFrom;
     }
