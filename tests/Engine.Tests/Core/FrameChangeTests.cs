@@ -143,4 +143,5 @@ public class FrameChangeTests
         rt.Frame(0.02);
         Assert.Equal(new[] { "Early", "Fixed" }, second.Calls);
     }
+
 }
