@@ -143,5 +143,4 @@ public class FrameChangeTests
         rt.Frame(0.02);
         Assert.Equal(new[] { "Early", "Fixed" }, second.Calls);
     }
-
 }
