@@ -117,6 +117,22 @@ public sealed class RobustnessTests : IDisposable
     }
 
     [Fact]
+    public void A_rich_players_balance_stops_at_the_top_instead_of_wrapping_negative()
+    {
+        var script = At("coins.txt");
+        File.WriteAllText(script, "2.0 tap 948 57\n"); // the menu's "+500" video button
+        string state = At("coins-state.json");
+        Assert.Equal(0, new GameApp(CommandLine.Parse(new[]
+        {
+            "--headless", "--scene", "MainMenu", "--seconds", "40", "--seed", "5", "--input", script,
+            "--prefs", At("coins.json"), "--set", "playercurrency=2147483600", "--state", state,
+        })).Run());
+        using var doc = JsonDocument.Parse(File.ReadAllText(state));
+        Assert.Equal(int.MaxValue, doc.RootElement.GetProperty("prefs").GetProperty("playercurrency").GetProperty("value").GetInt32());
+        Assert.Equal(int.MaxValue, Prefs(At("coins.json")).GetProperty("playercurrency").GetProperty("value").GetInt32());
+    }
+
+    [Fact]
     public async Task Two_copies_on_one_save_the_second_says_it_does_not_save_and_the_first_ones_progress_stays()
     {
         string prefs = At("shared.json"), firstLog = At("first.log"), secondState = At("second.json");
