@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace App;
@@ -20,7 +21,7 @@ public static class Program
         }
         if (cli.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            GameApp.WriteSafely(Console.Out, GameApp.HelpText());
             return 0;
         }
         try
@@ -54,7 +55,36 @@ public sealed class GameApp
     private void Say(string text)
     {
         Messages.Add(text);
-        Console.Error.WriteLine(text);
+        WriteSafely(Console.Error, text);
+    }
+
+    /// <summary>Writes a line where a closed pipe or a full disk cannot end the game.</summary>
+    internal static bool WriteSafely(TextWriter writer, string text)
+    {
+        try
+        {
+            writer.WriteLine(text);
+            writer.Flush();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The usage text, then the scenes and where progress is saved.</summary>
+    public static string HelpText()
+    {
+        var names = new List<string>();
+        using (var rt = new Runtime(new RuntimeOptions { LogToStdout = false }))
+        {
+            Game.GameSetup.Install(rt);
+            names.AddRange(rt.Scenes.BuildList);
+        }
+        return CommandLine.Usage.TrimEnd() + "\n\n"
+            + "scenes (--scene NAME; the first is where the game starts):\n  " + string.Join(", ", names) + "\n\n"
+            + "progress is saved in (--prefs FILE to use another file):\n  " + PreferenceStore.DefaultPath();
     }
 
     public int Run()
@@ -127,6 +157,12 @@ public sealed class GameApp
             Say("bikegame: --headless draws nothing, so no screenshot is written.");
         }
 
+        int exitCode = 0;
+        // Closing the terminal, Ctrl+C or a logout's TERM end the game the way Escape does: progress is saved.
+        int stopSignal = 0;
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Interlocked.Exchange(ref stopSignal, 1); });
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Interlocked.Exchange(ref stopSignal, 1); });
+        using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; Interlocked.Exchange(ref stopSignal, 1); });
         var bench = cli.Bench ? new BenchStats() : null;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
@@ -155,6 +191,7 @@ public sealed class GameApp
                     if (rt.Input.GetKeyDown(KeyCode.Escape)) break;
                 }
                 if (rt.QuitRequested) break;
+                if (Volatile.Read(ref stopSignal) != 0) break;
                 if (cli.Frames is { } n && rt.Time.FrameCount >= n) break;
                 if (cli.Seconds is { } s && rt.Time.UnscaledTime >= s - 1e-9) break;
             }
@@ -169,17 +206,27 @@ public sealed class GameApp
             if (cli.StateFile is { } stateFile)
             {
                 var json = StateSnapshot.Build(rt, GameOptions.Panels(rt), GameOptions.Texts(rt), Game.GameSetup.PlayerProbe?.Invoke());
-                var dir = Path.GetDirectoryName(Path.GetFullPath(stateFile));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                File.WriteAllText(stateFile, json);
+                try
+                {
+                    var dir = Path.GetDirectoryName(Path.GetFullPath(stateFile));
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    File.WriteAllText(stateFile, json);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+                {
+                    // everything else is done (the progress is saved); only the exit code tells the caller
+                    Say($"bikegame: cannot write the state file {stateFile} ({e.Message}).");
+                    exitCode = 1;
+                }
             }
-            if (bench is not null) Console.Out.WriteLine(bench.ToJson());
+            if (bench is not null && !WriteSafely(Console.Out, bench.ToJson()))
+                Say("bikegame: cannot write the --bench line to standard output.");
         }
         finally
         {
             window?.Dispose();
         }
-        return 0;
+        return exitCode;
     }
 }
 

@@ -26,6 +26,7 @@ public static class StateSnapshot
             ["texts"] = new SortedDictionary<string, string>(texts.ToDictionary(p => p.Key, p => p.Value), StringComparer.Ordinal),
         };
         root["requestedScenes"] = rt.Scenes.RequestedScenes.ToList();
+        root["toasts"] = rt.GetSystem<Toasts>()?.History.ToList() ?? new List<string>();
         if (player is { } p)
         {
             root["player"] = new Dictionary<string, object>

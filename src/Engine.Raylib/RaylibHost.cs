@@ -100,9 +100,9 @@ public sealed class RaylibHost : IDisposable
     {
         this.runtime = runtime;
         this.options = options ?? new RaylibHostOptions();
-        if (!DisplayAvailable)
-            throw new InvalidOperationException("no display to open a window on: DISPLAY and WAYLAND_DISPLAY are unset (run under xvfb-run, or headless)");
+        DisplayConnection.EnsureOpen();
 
+        RaylibLog.Install();
         Raylib.SetTraceLogLevel(this.options.LogLevel);
         var flags = (ConfigFlags)0;
         if (this.options.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -115,6 +115,7 @@ public sealed class RaylibHost : IDisposable
         int w = saved?.Width ?? this.options.Width, h = saved?.Height ?? this.options.Height;
         if (runtime.Screen.Orientation == ScreenOrientation.Portrait && w > h) (w, h) = (h, w);
         Raylib.InitWindow(Math.Max(1, w), Math.Max(1, h), this.options.Title);
+        RaylibLog.Drain(runtime.Log);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window (see the log above)");
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
         Raylib.SetTargetFPS(Math.Max(0, this.options.TargetFps));
@@ -181,6 +182,7 @@ public sealed class RaylibHost : IDisposable
     {
         if (disposed) return;
         runtime.MakeCurrent();
+        RaylibLog.Drain(runtime.Log);
         double start = clock.Elapsed.TotalMilliseconds;
         if (Raylib.IsWindowResized()) runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         HandOverTextMeasurer();
@@ -329,5 +331,6 @@ public sealed class RaylibHost : IDisposable
         scene.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
+        RaylibLog.Drain(runtime.Log);
     }
 }

@@ -114,27 +114,11 @@ internal sealed unsafe class UiFont : ITextMeasurer, IDisposable
     /// </summary>
     public static string? FindFontFile(string pattern)
     {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match")
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p is null) return null;
-            string file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(5000);
-            return file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) ? file : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
-        {
-            return null;
-        }
+        // fontconfig answers in milliseconds; a stuck cache rebuild must not hold the window back for long
+        var result = ProcessRunner.Run("fc-match", new[] { "-f", "%{file}", pattern }, TimeSpan.FromSeconds(5), 4096);
+        if (!result.Started || result.TimedOut || result.ExitCode != 0) return null;
+        string file = result.Output.Trim();
+        return file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) ? file : null;
     }
 
     public void Dispose()

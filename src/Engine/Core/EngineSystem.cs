@@ -8,6 +8,7 @@ public abstract class EngineSystem
 {
     public virtual int Order => 0;
     internal Runtime runtime = null!;
+    internal bool removed;
     protected Runtime Runtime => runtime;
 
     /// <summary>After input is read, before the physics steps (pointer events are dispatched here).</summary>

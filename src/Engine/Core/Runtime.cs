@@ -21,6 +21,10 @@ public sealed class Runtime : IDisposable
     [ThreadStatic] private static Runtime? current;
 
     private readonly List<EngineSystem> systems = new();
+    // What a hook walks: a copy of the list taken when it last changed, so a system installed or removed
+    // while a hook runs (the first tween of a scene installs the tween system) changes the next hook only.
+    private EngineSystem[] systemPass = Array.Empty<EngineSystem>();
+    private bool systemsChanged;
     private bool quitRequested;
 
     public Runtime(RuntimeOptions? options = null)
@@ -53,7 +57,22 @@ public sealed class Runtime : IDisposable
     public SceneManager Scenes { get; }
     public InputState Input { get; }
     public ScreenState Screen { get; }
-    public PreferenceStore Prefs { get; set; }
+    /// <summary>The save; what it has to tell the player (restored, reset, not saved) shows as a toast.</summary>
+    public PreferenceStore Prefs
+    {
+        get => prefs;
+        set
+        {
+            if (ReferenceEquals(prefs, value)) return;
+            if (prefs is not null) prefs.NoticeRaised -= ShowNotice;
+            prefs = value;
+            foreach (string line in value.Notices) ShowNotice(line);
+            value.NoticeRaised += ShowNotice;
+        }
+    }
+    private PreferenceStore prefs = null!;
+
+    private void ShowNotice(string line) => Toasts.Show(this, line);
     public DeviceServices Device { get; }
     public ResourceRegistry Resources { get; }
     public IAudioBackend Audio { get; set; } = new NullAudioBackend();
@@ -79,12 +98,32 @@ public sealed class Runtime : IDisposable
 
     // ---- systems -------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Installs a system. Installed while a hook of the frame runs, it takes part from the next hook on
+    /// (a system added during Update first runs in LateUpdate).
+    /// </summary>
     public T AddSystem<T>(T system) where T : EngineSystem
     {
+        ArgumentNullException.ThrowIfNull(system);
+        if (systems.Contains(system)) return system;
         system.runtime = this;
+        system.removed = false;
         systems.Add(system);
-        systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        // stable: systems of equal order keep the order they were installed in
+        var ordered = systems.OrderBy(static s => s.Order).ToList();
+        systems.Clear();
+        systems.AddRange(ordered);
+        systemsChanged = true;
         return system;
+    }
+
+    /// <summary>Takes a system out. Removed while a hook runs, it is skipped for the rest of that hook.</summary>
+    public bool RemoveSystem(EngineSystem system)
+    {
+        if (!systems.Remove(system)) return false;
+        system.removed = true;
+        systemsChanged = true;
+        return true;
     }
 
     public T? GetSystem<T>() where T : EngineSystem
@@ -95,15 +134,27 @@ public sealed class Runtime : IDisposable
 
     public IReadOnlyList<EngineSystem> Systems => systems;
 
-    internal void NotifySceneActivating(Scene s) { foreach (var sys in systems.ToArray()) sys.OnSceneActivating(s); }
-    internal void NotifySceneUnloaded(Scene s) { foreach (var sys in systems.ToArray()) sys.OnSceneUnloaded(s); }
-    internal void NotifyDestroyed(GameObject go) { foreach (var sys in systems) sys.OnObjectDestroyed(go); }
+    /// <summary>The systems a hook starting now walks; the array is never changed once handed out.</summary>
+    private EngineSystem[] SystemPass()
+    {
+        if (systemsChanged)
+        {
+            systemPass = systems.ToArray();
+            systemsChanged = false;
+        }
+        return systemPass;
+    }
+
+    internal void NotifySceneActivating(Scene s) { foreach (var sys in SystemPass()) if (!sys.removed) sys.OnSceneActivating(s); }
+    internal void NotifySceneUnloaded(Scene s) { foreach (var sys in SystemPass()) if (!sys.removed) sys.OnSceneUnloaded(s); }
+    internal void NotifyDestroyed(GameObject go) { foreach (var sys in SystemPass()) if (!sys.removed) sys.OnObjectDestroyed(go); }
 
     // ---- the frame -----------------------------------------------------------------------------
 
     /// <summary>
     /// Runs one frame of <paramref name="unscaledDt"/> real seconds: input, physics steps, Update,
-    /// routines, delayed calls, LateUpdate, render, then destruction and scene changes.
+    /// routines, delayed calls, LateUpdate, render, then destruction and scene changes. Anything may
+    /// change while a stage runs: see docs/architecture.md ("One frame") for when a change takes effect.
     /// </summary>
     public void Frame(double unscaledDt)
     {
@@ -119,7 +170,7 @@ public sealed class Runtime : IDisposable
 
         // 1. input and pointer events
         Input.BeginFrame();
-        foreach (var s in systems) s.EarlyUpdate();
+        foreach (var s in SystemPass()) if (!s.removed) s.EarlyUpdate();
         Lifecycle.RunPendingStarts();
 
         // 2. physics steps
@@ -134,7 +185,7 @@ public sealed class Runtime : IDisposable
             t.inFixedStep = true;
             t.fixedTime += t.FixedDeltaTime;
             Lifecycle.RunPhase(Lifecycle.PhaseFixed);
-            foreach (var s in systems) s.FixedStep(t.FixedDeltaTime);
+            foreach (var s in SystemPass()) if (!s.removed) s.FixedStep(t.FixedDeltaTime);
             t.inFixedStep = false;
             t.fixedStepCount++;
             steps++;
@@ -147,9 +198,9 @@ public sealed class Runtime : IDisposable
         Lifecycle.RunPhase(Lifecycle.PhaseUpdate);
         Routines.Tick();
         Invokes.Tick();
-        foreach (var s in systems) s.Update();
+        foreach (var s in SystemPass()) if (!s.removed) s.Update();
         Lifecycle.RunPhase(Lifecycle.PhaseLate);
-        foreach (var s in systems) s.LateUpdate();
+        foreach (var s in SystemPass()) if (!s.removed) s.LateUpdate();
         double updateEnd = clock.Elapsed.TotalMilliseconds;
 
         // 4. render
@@ -161,7 +212,7 @@ public sealed class Runtime : IDisposable
         Lifecycle.FlushDestroyQueue();
         Scenes.ProcessEndOfFrame();
         Lifecycle.FlushDestroyQueue();
-        foreach (var s in systems) s.EndOfFrame();
+        foreach (var s in SystemPass()) if (!s.removed) s.EndOfFrame();
         Audio.Tick(unscaledDt);
         Prefs.Tick(t.unscaledTime);
         Input.EndFrame();
@@ -190,12 +241,13 @@ public sealed class Runtime : IDisposable
     {
         current = this;
         Lifecycle.Broadcast(static c => c.OnApplicationQuit());
-        foreach (var s in systems) s.Shutdown();
+        foreach (var s in SystemPass()) if (!s.removed) s.Shutdown();
         Prefs.Save();
     }
 
     public void Dispose()
     {
+        Prefs.Close();
         Audio.Dispose();
         Log.Dispose();
         if (current == this) current = null;

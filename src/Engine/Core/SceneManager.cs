@@ -147,8 +147,10 @@ public sealed class SceneManager
         {
             pendingLoad = null;
             // a plain load replaces any background loads still held
-            foreach (var op in asyncLoads) DiscardPrepared(op);
+            // a copy: a scene torn down here may ask for another background load from OnDestroy
+            var discarded = asyncLoads.ToArray();
             asyncLoads.Clear();
+            foreach (var op in discarded) DiscardPrepared(op);
             Activate(Build(load.name, load.index));
             return;
         }

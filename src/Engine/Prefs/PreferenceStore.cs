@@ -18,6 +18,11 @@ namespace Engine;
 /// aside as <c>&lt;file&gt;.corrupt-yyyyMMdd-HHmmss</c> (UTC) with a warning, and the store starts from
 /// the backup when that is valid, else empty. I/O problems never throw into the game: they become
 /// warning lines, and unsaved changes stay dirty and are retried.</para>
+/// <para>A process holds its save for its whole life (<see cref="SaveLock"/>): a second copy of the game on
+/// the same file reads it but never writes it. Only a regular file (or a path that does not exist yet)
+/// is ever opened; a read-only file is left as it is. What the player should know (progress restored
+/// from the backup, started fresh from a bad file, or not being saved) is also raised as a
+/// <see cref="Notices">notice</see> for the screen.</para>
 /// <para>Main thread only: the store is not thread-safe.</para>
 /// </remarks>
 public sealed class PreferenceStore
@@ -35,6 +40,10 @@ public sealed class PreferenceStore
     private double? dirtySince;  // when the oldest unsaved change was made (null: stamp at the next Tick)
     private bool savingDisabled; // set when saving could overwrite a file that was not understood
     private string? lastSaveFailure;
+    private bool holdsLock;
+    private bool lockPending;
+    private bool readOnlyReported;
+    private readonly List<string> notices = new();
 
     /// <param name="filePath">The preferences file; null keeps the store in memory and never touches the disk.</param>
     /// <param name="warn">Receives one line per problem; defaults to writing to <see cref="Console.Error"/>.</param>
@@ -74,6 +83,15 @@ public sealed class PreferenceStore
         return Path.Combine(configHome, "bikegame", "prefs.json");
     }
 
+    /// <summary>Short lines for the player about the save (restored, reset, not saved), oldest first.</summary>
+    public IReadOnlyList<string> Notices => notices;
+
+    /// <summary>Raised with each new notice (the ones raised while loading are only in <see cref="Notices"/>).</summary>
+    public event Action<string>? NoticeRaised;
+
+    /// <summary>False when this session does not write the file (another copy holds it, it is read-only, ...).</summary>
+    public bool SavingEnabled => FilePath is null || !savingDisabled;
+
     /// <summary>The full path of the preferences file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
 
@@ -89,14 +107,55 @@ public sealed class PreferenceStore
 
     // ---------------------------------------------------------------- reading and writing entries
 
+    // An entry stored as another type is read when it converts exactly (the text "12345" as an int,
+    // the int 3 as a float); otherwise the read gives the default and the entry stays as it is.
+
     public int GetInt(string key, int defaultValue = 0)
-        => entries.TryGetValue(Check(key), out var v) && v is int i ? i : defaultValue;
+        => entries.TryGetValue(Check(key), out var v) && AsInt(v) is int i ? i : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f)
-        => entries.TryGetValue(Check(key), out var v) && v is float f ? f : defaultValue;
+        => entries.TryGetValue(Check(key), out var v) && AsFloat(v) is float f ? f : defaultValue;
 
     public string GetString(string key, string defaultValue = "")
-        => entries.TryGetValue(Check(key), out var v) && v is string s ? s : defaultValue;
+        => entries.TryGetValue(Check(key), out var v) ? AsText(v) : defaultValue;
+
+    private static int? AsInt(object v) => v switch
+    {
+        int i => i,
+        float f when f >= int.MinValue && f < 2147483648f && MathF.Truncate(f) == f => (int)f,
+        string s when int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i) => i,
+        _ => null,
+    };
+
+    private static float? AsFloat(object v)
+    {
+        switch (v)
+        {
+            case float f: return f;
+            case int i when (long)(double)(float)i == i: return i;
+            case string s when float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f):
+                // exact: the text names this very float ("0.25", "1e3"), not a value it only rounds to
+                if (decimal.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal d))
+                    return (decimal)f == d || f.ToString("R", CultureInfo.InvariantCulture) == s ? f : null;
+                return f.ToString("R", CultureInfo.InvariantCulture) == s ? f : null;
+            default: return null;
+        }
+    }
+
+    private static string AsText(object v) => v switch
+    {
+        string s => s,
+        int i => i.ToString(CultureInfo.InvariantCulture),
+        float f => f.ToString("R", CultureInfo.InvariantCulture),
+        _ => "",
+    };
+
+    private static bool ConvertsTo(object old, object replacement) => replacement switch
+    {
+        int => AsInt(old) is not null,
+        float => AsFloat(old) is not null,
+        _ => true,
+    };
 
     public void SetInt(string key, int value)
     {
@@ -149,8 +208,50 @@ public sealed class PreferenceStore
 
     private void Put(string key, object value)
     {
+        if (entries.TryGetValue(key, out var old) && old.GetType() != value.GetType() && !ConvertsTo(old, value))
+            KeepAside(key, old, value);
         entries[key] = value;
         Changed();
+    }
+
+    /// <summary>The file where entries replaced by a value of another type are kept, so nothing is ever lost.</summary>
+    public string? KeptAsidePath => FilePath is null ? null : FilePath + ".kept";
+
+    /// <summary>
+    /// An entry the game could not read as the type it now writes (text "lots" where coins are an int)
+    /// goes to <see cref="KeptAsidePath"/>, a preferences file of its own, before it is replaced.
+    /// </summary>
+    private void KeepAside(string key, object old, object replacement)
+    {
+        string shown = old is string s ? $"the text \"{s}\"" : $"the {KindOfValue(old).ToString().ToLowerInvariant()} {AsText(old)}";
+        string type = KindOfValue(replacement).ToString().ToLowerInvariant();
+        if (KeptAsidePath is not { } kept || savingDisabled)
+        {
+            Warn($"Warning: preference \"{key}\" held {shown}, which is not a whole {type}; it is replaced by a {type} (the old value is not kept on disk this session).");
+            return;
+        }
+        try
+        {
+            var aside = new Dictionary<string, object>(StringComparer.Ordinal);
+            if (PosixFile.Probe(kept) == PathKind.Regular)
+            {
+                var read = Read(kept);
+                if (read.Outcome == ReadOutcome.Loaded) foreach (var (k, v) in read.Entries!) aside[k] = v;
+            }
+            string name = key;
+            for (int n = 2; aside.TryGetValue(name, out var there) && !Equals(there, old); n++) name = $"{key} ({n})";
+            aside[name] = old;
+            var lines = new List<string>();
+            byte[] content = PreferenceFile.Serialize(aside.OrderBy(e => e.Key, StringComparer.Ordinal), lines);
+            string temp = kept + ".tmp";
+            File.WriteAllBytes(temp, content);
+            File.Move(temp, kept, overwrite: true);
+            Warn($"Warning: preference \"{key}\" held {shown}, which is not a {type}; it was kept in {kept} as \"{name}\" and is replaced by a {type}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warn($"Warning: preference \"{key}\" held {shown}, which is not a {type}, and it could not be kept in {kept} ({e.Message}); it is replaced by a {type}.");
+        }
     }
 
     private void Changed()
@@ -198,6 +299,20 @@ public sealed class PreferenceStore
         if (savingDisabled) return; // explained by a warning at load time
 
         string target = FilePath;
+        if (lockPending && !TakeLock()) return;
+        if (PosixFile.Probe(target) == PathKind.Regular && PosixFile.IsReadOnly(target))
+        {
+            // The player (or a tool) made the save read-only: respect that, say so once, keep the changes in memory.
+            if (!readOnlyReported)
+            {
+                readOnlyReported = true;
+                Warn($"Warning: preferences file {target} is read-only; it is left as it is and progress is not saved while it stays so.");
+                Notify("Progress is not being saved: the save file is read-only.");
+            }
+            dirtySince = clock;
+            return;
+        }
+        readOnlyReported = false;
         string temp = TempPath;
         bool tempCreated = false;
         try
@@ -229,6 +344,8 @@ public sealed class PreferenceStore
                 File.Move(temp, target, overwrite: true);
             }
             tempCreated = false;
+            // the rename itself lives in the directory: flush it too, or a power cut can undo it
+            PosixFile.FlushDirectory(string.IsNullOrEmpty(directory) ? "." : directory);
             io.OnSaveStep?.Invoke(SaveStep.Committed);
 
             MarkSaved();
@@ -242,6 +359,7 @@ public sealed class PreferenceStore
             if (reason != lastSaveFailure)
             {
                 Warn($"Warning: could not save preferences to {target} ({reason}); the changes are kept in memory and saving will be retried.");
+                if (lastSaveFailure is null) Notify("Progress could not be saved; the game keeps trying.");
             }
             lastSaveFailure = reason;
         }
@@ -265,20 +383,51 @@ public sealed class PreferenceStore
         // stopped before the rename): the target still holds the last complete save.
         TryDelete(TempPath);
 
-        if (Directory.Exists(path))
+        switch (PosixFile.Probe(path))
         {
-            savingDisabled = true;
-            Warn($"Warning: preferences path {path} is a directory, not a file; preferences will only be kept in memory this session.");
-            return;
+            case PathKind.Directory:
+                savingDisabled = true;
+                Warn($"Warning: preferences path {path} is a directory, not a file; preferences will only be kept in memory this session.");
+                Notify("Progress is not being saved: the save path is a folder.");
+                return;
+            case PathKind.Other:
+                // A device or a pipe: reading could block or never end, and a save would replace it.
+                savingDisabled = true;
+                Warn($"Warning: preferences path {path} is not a regular file (a device or a pipe); it is left alone and preferences will only be kept in memory this session.");
+                Notify("Progress is not being saved: the save path is not a regular file.");
+                return;
         }
+
+        // A fresh install has no folder yet: the lock is taken with the first save, which makes it.
+        string? folder = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(folder) || Directory.Exists(folder)) TakeLock();
+        else lockPending = true;
 
         ReadResult main = Read(path);
         switch (main.Outcome)
         {
             case ReadOutcome.Missing:
-                return; // fresh install
+            {
+                if (Read(BackupPath).Outcome == ReadOutcome.Missing) return; // fresh install
+                // The main file went missing (deleted, or lost before a rename reached the disk) but the
+                // backup is there: go on from it, and write it back so the next save does not rotate it away.
+                string start = StartFromBackup(out bool restored);
+                Warn($"Warning: preferences file {path} is missing; {start}.");
+                if (restored)
+                {
+                    Notify("Your progress was restored from the backup copy.");
+                    if (!savingDisabled) { dirty = true; Save(); }
+                }
+                return;
+            }
             case ReadOutcome.Loaded:
                 Adopt(main.Entries!);
+                if (!savingDisabled && PosixFile.IsReadOnly(path))
+                {
+                    savingDisabled = true;
+                    Warn($"Warning: preferences file {path} is read-only; it is left as it is and preferences will not be saved this session.");
+                    Notify("Progress is not being saved: the save file is read-only.");
+                }
                 return;
             case ReadOutcome.Failed:
             {
@@ -286,6 +435,7 @@ public sealed class PreferenceStore
                 savingDisabled = true;
                 string start = StartFromBackup(out _);
                 Warn($"Warning: could not read preferences file {path} ({main.Reason}); it is left as it is and preferences will not be saved this session; {start}.");
+                Notify("Progress is not being saved: the save file could not be read.");
                 return;
             }
             case ReadOutcome.Unreadable:
@@ -302,6 +452,9 @@ public sealed class PreferenceStore
                 }
                 string start = StartFromBackup(out bool restored);
                 Warn($"Warning: preferences file {path} is unreadable ({main.Reason}); {moved}; {start}.");
+                Notify(restored ? "The save file was damaged; your progress was restored from the backup copy."
+                                : "The save file was damaged; progress starts fresh (the damaged file was kept).");
+                if (savingDisabled) Notify("Progress is not being saved this session.");
                 if (restored && !savingDisabled)
                 {
                     // Write the restored entries back as the main file straight away, so that the next start
@@ -358,14 +511,27 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return new ReadResult(ReadOutcome.Missing);
-            if (info.Length > PreferenceFile.MaxFileBytes)
+            switch (PosixFile.Probe(path))
             {
-                return new ReadResult(ReadOutcome.Unreadable,
-                    Reason: $"the file is {info.Length} bytes long, far more than preferences take (at most {PreferenceFile.MaxFileBytes} bytes)");
+                case PathKind.Missing: return new ReadResult(ReadOutcome.Missing);
+                case PathKind.Directory: return new ReadResult(ReadOutcome.Failed, Reason: "it is a directory");
+                case PathKind.Other: return new ReadResult(ReadOutcome.Failed, Reason: "it is not a regular file");
             }
-            bytes = File.ReadAllBytes(path);
+            // The cap is checked while reading: the length a file reports cannot be trusted.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[64 * 1024];
+            int n;
+            while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > PreferenceFile.MaxFileBytes)
+                {
+                    return new ReadResult(ReadOutcome.Unreadable,
+                        Reason: $"the file is more than {PreferenceFile.MaxFileBytes} bytes long, far more than preferences take");
+                }
+            }
+            bytes = buffer.ToArray();
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -413,6 +579,44 @@ public sealed class PreferenceStore
     }
 
     // ---------------------------------------------------------------- helpers
+
+    /// <summary>Takes the save for this process; false (saving off, said once) when another copy holds it.</summary>
+    private bool TakeLock()
+    {
+        lockPending = false;
+        string path = FilePath!;
+        switch (SaveLock.Acquire(path, out _))
+        {
+            case SaveLock.Outcome.Taken:
+                holdsLock = true;
+                return true;
+            case SaveLock.Outcome.InUse:
+                savingDisabled = true;
+                Warn($"Warning: another copy of the game is using preferences file {path}; this copy reads it but will not save progress, so the other copy's progress is kept.");
+                Notify("Another copy of the game is running: this one does not save progress.");
+                return false;
+            default:
+                return true; // no lock can be made here; the save itself will say why it fails
+        }
+    }
+
+    private void Notify(string line)
+    {
+        notices.Add(line);
+        try { NoticeRaised?.Invoke(line); }
+        catch { /* the screen failing to show a notice must not stop the save */ }
+    }
+
+    /// <summary>Lets go of the save file (another copy may then save to it). The store keeps working in memory.</summary>
+    public void Close()
+    {
+        if (FilePath is null) return;
+        lockPending = false;
+        savingDisabled = true;
+        if (!holdsLock) return;
+        holdsLock = false;
+        SaveLock.Release(FilePath);
+    }
 
     private void Warn(string line)
     {

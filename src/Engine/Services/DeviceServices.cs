@@ -35,23 +35,10 @@ public sealed class DeviceServices
         }
         OpenedUrls.Add(uri.AbsoluteUri);
         if (!LaunchUrls) return true;
-        try
-        {
-            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            Process.Start(psi);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Debug.LogWarning($"Could not open '{uri.AbsoluteUri}': {e.Message}");
-            return false;
-        }
+        string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        if (ProcessRunner.Launch(opener, new[] { uri.AbsoluteUri }, TimeSpan.FromMinutes(1), out string error)) return true;
+        Debug.LogWarning($"Could not open '{uri.AbsoluteUri}': {error}");
+        return false;
     }
 
     public void Quit() => runtime.RequestQuit();

@@ -51,6 +51,8 @@ public sealed class UiDrawList
     public int Count { get; private set; }
     public ref UiDrawCommand this[int i] => ref items[i];
     public void Clear() => Count = 0;
+    /// <summary>Drops the commands from <paramref name="index"/> on.</summary>
+    public void RemoveFrom(int index) => Count = Math.Clamp(index, 0, Count);
 
     public void Add(in UiDrawCommand c)
     {

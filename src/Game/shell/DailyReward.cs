@@ -59,8 +59,7 @@ public sealed class DailyReward : Component
             return 0;
         }
         int pay = Payout(last, now);
-        long balance = (long)PlayerPrefs.GetInt("playercurrency") + pay;
-        int newBalance = (int)Math.Min(int.MaxValue, balance);
+        int newBalance = Saturating.Add(PlayerPrefs.GetInt("playercurrency"), pay);
         PlayerPrefs.SetInt("playercurrency", newBalance);
         PlayerPrefs.SetString(LastClaimKey, now.ToString("o", CultureInfo.InvariantCulture));
         Debug.Log("Your daily reward is :::::::::::::" + newBalance);

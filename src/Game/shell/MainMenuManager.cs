@@ -390,7 +390,7 @@ public sealed class MainMenuManager : Component
     private static void RaiseLadder(string key, int items)
     {
         int value = PlayerPrefs.GetInt(key);
-        if (value < items - 1) PlayerPrefs.SetInt(key, value + 1);
+        if (value < items - 1) PlayerPrefs.SetInt(key, Saturating.Add(value, 1));
     }
 
     // ---- exit ----------------------------------------------------------------------------------

@@ -51,7 +51,7 @@ public sealed class RewardVideoScript : Component
     /// <summary>The reward: +500 coins, shown on the menu at once.</summary>
     public void GetCoins()
     {
-        PlayerPrefs.SetInt("playercurrency", PlayerPrefs.GetInt("playercurrency") + 500);
+        PlayerPrefs.SetInt("playercurrency", Saturating.Add(PlayerPrefs.GetInt("playercurrency"), 500));
         MainMenuManager.instance?.RefreshCurrency();
     }
 }
@@ -117,14 +117,14 @@ public sealed class PlayVideoAd : Component
     public void Res()
     {
         int done = PlayerPrefs.GetInt("lvlcompleted");
-        if (done <= 8) PlayerPrefs.SetInt("lvlcompleted", done + 1);
+        if (done <= 8) PlayerPrefs.SetInt("lvlcompleted", Saturating.Add(done, 1));
         SceneLoader.LoadScene(SceneLoader.ActiveScene.BuildIndex);
     }
 
     /// <summary>The "2x" reward: +100 coins, then the scene restarts.</summary>
     public void DoubleCoins()
     {
-        int balance = PlayerPrefs.GetInt("playercurrency") + 100;
+        int balance = Saturating.Add(PlayerPrefs.GetInt("playercurrency"), 100);
         PlayerPrefs.SetInt("playercurrency", balance);
         if (CashBox is not null) CashBox.Value = balance.ToString(CultureInfo.InvariantCulture);
         SceneLoader.LoadScene(SceneLoader.ActiveScene.BuildIndex);

@@ -81,7 +81,7 @@ public class PlayThroughTests(ITestOutputHelper output) : IDisposable
         Report(Player.Play(Args(), Scenario, 200));
     }
 
-    [Fact(Skip = "tapping PLAY in parking jam aborts the frame loop: the tween system is installed while the engine walks its systems (List modified during enumeration in Runtime.Frame); fixed on another branch")]
+    [Fact]
     public void Parking_jam_by_the_solvers_moves_from_first_start_to_level_2()
     {
         IEnumerator Scenario(Player p)

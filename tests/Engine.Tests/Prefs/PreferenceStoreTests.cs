@@ -51,7 +51,8 @@ public sealed class PreferenceStoreTests : IDisposable
         {"version":1,"entries":{"playercurrency":{"type":"int","value":123},"name":{"type":"text","value":"from backup"}}}
         """;
 
-    private string[] FilesInDir() => Directory.GetFiles(dir).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal).ToArray()!;
+    // the lock beside the save is held for as long as a store is open and says nothing about the data
+    private string[] FilesInDir() => Directory.GetFiles(dir).Select(Path.GetFileName).Where(n => !n!.EndsWith(".lock", StringComparison.Ordinal)).OrderBy(n => n, StringComparer.Ordinal).ToArray()!;
 
     // ------------------------------------------------------------------ round trip and semantics
 
@@ -123,19 +124,19 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void WrongTypeRead_GivesTheDefault_AndSettingAnotherTypeReplacesIt()
+    public void OtherTypeRead_ConvertsWhenExact_ElseGivesTheDefault_AndSettingAnotherTypeReplacesIt()
     {
         var store = new PreferenceStore(null, warnings.Add);
         store.SetInt("a", 5);
         store.SetFloat("b", 2.5f);
         store.SetString("c", "x");
 
-        Assert.Equal(-1f, store.GetFloat("a", -1f));
-        Assert.Equal("dflt", store.GetString("a", "dflt"));
+        Assert.Equal(5f, store.GetFloat("a", -1f));
+        Assert.Equal("5", store.GetString("a", "dflt"));
         Assert.Equal(0, store.GetInt("b"));
         Assert.Equal(9, store.GetInt("c", 9));
         Assert.Equal(0f, store.GetFloat("c"));
-        Assert.Equal("", store.GetString("b"));
+        Assert.Equal("2.5", store.GetString("b"));
         Assert.Equal(3, store.GetInt("missing", 3));
         Assert.Equal(0, store.GetInt("missing"));
         Assert.Null(store.KindOf("missing"));
@@ -643,7 +644,8 @@ public sealed class PreferenceStoreTests : IDisposable
         {
             string copy = Path.Combine(dir, "snap-" + snapshots.Count);
             Directory.CreateDirectory(copy);
-            foreach (string f in Directory.GetFiles(dir)) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
+            foreach (string f in Directory.GetFiles(dir))
+                if (!f.EndsWith(".lock", StringComparison.Ordinal)) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)));
             snapshots.Add((label, copy));
         }
 

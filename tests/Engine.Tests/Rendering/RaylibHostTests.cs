@@ -26,7 +26,7 @@ public sealed class RaylibHostTests : IDisposable
         TargetFps = 0,
         WindowStateFile = stateFile,
         ScreenshotKey = null,
-        LogLevel = TraceLogLevel.Error,
+        LogLevel = TraceLogLevel.Warning,
     });
 
     private static MeshRenderer Solid(string name, Mesh mesh, Engine.Color color, Vector3 position)

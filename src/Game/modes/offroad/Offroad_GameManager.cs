@@ -127,12 +127,12 @@ public sealed partial class Offroad_GameManager : Component
         if (PlayerBody is { } body) body.Constraints = RigidbodyConstraints.FreezeAll;
         if (LvlWinFlag)
         {
-            int unlocked = PlayerPrefs.GetInt("Offroad_Level") + 1;
+            int unlocked = Saturating.Add(PlayerPrefs.GetInt("Offroad_Level"), 1);
             if (unlocked > LastLevel) unlocked = LastLevel;
             PlayerPrefs.SetInt("Offroad_Level", unlocked);
             LvlWinFlag = false;
         }
-        PlayerPrefs.SetInt("playercurrency", PlayerPrefs.GetInt("playercurrency") + LevelReward);
+        PlayerPrefs.SetInt("playercurrency", Saturating.Add(PlayerPrefs.GetInt("playercurrency"), LevelReward));
         StartCoroutine(PanelSetting("complete"));
     }
 

@@ -226,13 +226,13 @@ public sealed class GameController : Component
         {
             if (CurrentLevelId >= PlayerPrefs.GetInt(UnlockBossLevelsKey))
             {
-                PlayerPrefs.SetInt(UnlockBossLevelsKey, PlayerPrefs.GetInt(UnlockBossLevelsKey) + 1);
+                PlayerPrefs.SetInt(UnlockBossLevelsKey, Saturating.Add(PlayerPrefs.GetInt(UnlockBossLevelsKey), 1));
                 Debug.Log("BossLevels_ParkJam" + PlayerPrefs.GetInt(UnlockBossLevelsKey));
             }
         }
         else if (CurrentLevelId >= PlayerPrefs.GetInt(LevelsKey))
         {
-            PlayerPrefs.SetInt(LevelsKey, PlayerPrefs.GetInt(LevelsKey) + 1);
+            PlayerPrefs.SetInt(LevelsKey, Saturating.Add(PlayerPrefs.GetInt(LevelsKey), 1));
             if (PlayerPrefs.GetInt(UnlockLevelsKey) < PlayerPrefs.GetInt(LevelsKey))
                 PlayerPrefs.SetInt(UnlockLevelsKey, PlayerPrefs.GetInt(LevelsKey));
             Debug.Log("Levels_ParkJam" + PlayerPrefs.GetInt(LevelsKey));

@@ -300,7 +300,7 @@ public sealed class GameUIController : UIController
     public void RewardRecieved()
     {
         if (reward < 0 || reward >= RewardCoins.Length) return;
-        PlayerPrefs.SetInt("playercurrency", PlayerPrefs.GetInt("playercurrency") + RewardCoins[reward]);
+        PlayerPrefs.SetInt("playercurrency", Saturating.Add(PlayerPrefs.GetInt("playercurrency"), RewardCoins[reward]));
         RefreshMenu();
         Toast("+" + RewardCoins[reward].ToString(CultureInfo.InvariantCulture) + " coins!");
     }

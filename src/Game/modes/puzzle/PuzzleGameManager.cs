@@ -514,7 +514,7 @@ public partial class PuzzleGameManager : Component
         if (stars > old)
         {
             PlayerPrefs.SetInt(bestKey, stars);
-            PlayerPrefs.SetInt(packStarsKey, PlayerPrefs.GetInt(packStarsKey) + stars - old);
+            PlayerPrefs.SetInt(packStarsKey, Saturating.Add(PlayerPrefs.GetInt(packStarsKey), stars - old));
         }
         if (currentMode_maxLevels < currentLevel + 1)
         {

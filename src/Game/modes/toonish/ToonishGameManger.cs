@@ -261,8 +261,8 @@ public sealed class ToonishGameManger : Component
         bool paid = done <= 8;
         if (paid)
         {
-            PlayerPrefs.SetInt("lvlcompleted", done + 1);
-            PlayerPrefs.SetInt("playercurrency", PlayerPrefs.GetInt("playercurrency") + WinReward);
+            PlayerPrefs.SetInt("lvlcompleted", Saturating.Add(done, 1));
+            PlayerPrefs.SetInt("playercurrency", Saturating.Add(PlayerPrefs.GetInt("playercurrency"), WinReward));
             if (CashWinTxt is not null) CashWinTxt.Value = Coins();
         }
         if (RewardTxt is not null) RewardTxt.Value = paid ? "+" + WinReward.ToString(CultureInfo.InvariantCulture) : "ALL LEVELS DONE!";
