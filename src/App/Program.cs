@@ -145,7 +145,6 @@ public sealed class GameApp
                         nextShot += every.Every;
                     }
                     if (window.ShouldClose) break;
-                    if (rt.Input.GetKeyDown(KeyCode.Escape)) break;
                 }
                 if (rt.QuitRequested) break;
                 if (cli.Frames is { } n && rt.Time.FrameCount >= n) break;

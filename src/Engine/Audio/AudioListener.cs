@@ -1,4 +1,9 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
+
+/// <summary>The volume group a source plays in; each group has its own volume under the master.</summary>
+public enum AudioGroup { Effects, Music }
 
 /// <summary>The ear of the running engine: master volume and a pause for all sound.</summary>
 public static class AudioListener
@@ -16,4 +21,15 @@ public static class AudioListener
         get => Runtime.Current.Audio.IsPaused;
         set => Runtime.Current.Audio.SetPaused(value);
     }
+
+    private static readonly ConditionalWeakTable<Runtime, float[]> groups = new();
+
+    /// <summary>Volume 0..1 of one group in the running engine (values outside are clamped).</summary>
+    public static float GroupVolume(AudioGroup g) => GroupVolume(Runtime.CurrentOrNull, g);
+
+    public static void SetGroupVolume(AudioGroup g, float volume)
+        => groups.GetValue(Runtime.Current, _ => new[] { 1f, 1f })[(int)g] = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+
+    internal static float GroupVolume(Runtime? rt, AudioGroup g)
+        => rt is not null && groups.TryGetValue(rt, out var v) ? v[(int)g] : 1f;
 }

@@ -67,11 +67,11 @@ public readonly record struct AudioEvent(
 
 internal static class AudioMix
 {
-    /// <summary>The gain a source plays at: mute, then the volume clamped to 0..1.</summary>
+    /// <summary>The gain a source plays at: mute, then the volume times its group's volume, clamped to 0..1.</summary>
     public static float Gain(AudioSource source, float scale = 1f)
     {
         if (source.Mute) return 0f;
-        float v = source.Volume * scale;
+        float v = source.Volume * scale * AudioListener.GroupVolume(Runtime.CurrentOrNull, source.Group);
         return float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
     }
 

@@ -16,8 +16,12 @@ public static class RideScreen
         var canvas = Theme.Canvas("RideCanvas", 10);
         var root = canvas.Transform;
 
+        // the touch layer: joysticks, hold buttons and the brake, shown while the pointer rides
+        var touch = UiBuilder.Container(root, "TouchControls");
+        var touchGroup = touch.GameObject.AddComponent<CanvasGroup>();
+
         // joysticks and hold buttons; the container takes their presses
-        var controls = UiBuilder.Container(root, "Controls");
+        var controls = UiBuilder.Container(touch.Transform, "Controls");
         var mobile = controls.GameObject.AddComponent<mobileControls>();
         mobile.bgImgJoyRight = Stick(controls.Transform, TextAnchor.LowerRight, new Vector2(-40f, 30f), 230f);
         mobile.bgImgJoyLeft = Stick(controls.Transform, TextAnchor.LowerLeft, new Vector2(40f + 150f, 12f), 150f);
@@ -27,7 +31,7 @@ public static class RideScreen
         HoldKey(controls.Transform, "Button_Rf", "START", TextAnchor.UpperRight, new Vector2(-130f, -30f));
 
         // the brake button holds the latch while it is pressed
-        var brake = UiBuilder.Image(root, "brakepressed", Theme.Danger, SpriteShape.Circle, size: new Vector2(120f, 120f), raycastTarget: true)
+        var brake = UiBuilder.Image(touch.Transform, "brakepressed", Theme.Danger, SpriteShape.Circle, size: new Vector2(120f, 120f), raycastTarget: true)
             .At(TextAnchor.LowerRight, -290f, 230f, 120f, 120f);
         UiBuilder.Text(brake.Transform, "Text", "BRAKE", 24f, Theme.TextLight, bold: true);
         var hold = brake.GameObject.AddComponent<HoldEvents>();
@@ -46,6 +50,11 @@ public static class RideScreen
         UiBuilder.Text(fade.Transform, "Text", "Back to the checkpoint...", 40f, Theme.TextLight);
         fade.GameObject.SetActive(false);
         BikeTriggerController.FadeInOutPanel = fade.GameObject;
+
+        var hints = KeyHintBar.Build(root, KeyHintBar.Ride);
+        var visibility = touch.GameObject.AddComponent<TouchControlsVisibility>();
+        visibility.group = touchGroup;
+        visibility.hintBar = hints;
 
         Phone(root);
         return canvas;
@@ -129,6 +138,7 @@ public static class RideScreen
             src.Clip = ClipSynth.Tone(330f + 110f * i, 2f);
             src.Loop = true;
             src.Volume = 0.3f;
+            src.Group = AudioGroup.Music;
             tune.SetActive(false);
             tunes[i] = tune;
             int n = i;
@@ -188,4 +198,41 @@ public static class RideScreen
         "OpenSettingMode" => "Settings",
         _ => op,
     };
+}
+
+/// <summary>
+/// Shows the touch layer of the riding screen as the touch-controls setting says: automatically only
+/// while the pointer is what rides (the first press on a hidden stick already works), always, or never.
+/// While it is hidden the key-hint bar names the keys instead.
+/// </summary>
+public sealed class TouchControlsVisibility : Component
+{
+    public CanvasGroup? group;
+    public GameObject? hintBar;
+
+    /// <summary>Whether the touch layer shows this frame.</summary>
+    public bool Showing { get; private set; }
+
+    protected override void Start() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        var mode = UserSettings.Of(Runtime.Current).TouchControls;
+        Showing = mode switch
+        {
+            TouchControlsMode.Always => true,
+            TouchControlsMode.Never => false,
+            _ => Input.LastDevice == InputDevice.Pointer,
+        };
+        if (group is not null)
+        {
+            group.Alpha = Showing ? 1f : 0f;
+            // hidden but still catching presses in automatic mode, so touching a stick brings it back
+            group.BlocksRaycasts = mode != TouchControlsMode.Never;
+            group.Interactable = mode != TouchControlsMode.Never;
+        }
+        if (hintBar is not null && hintBar.ActiveSelf == Showing) hintBar.SetActive(!Showing);
+    }
 }
