@@ -121,7 +121,7 @@ public sealed class MenuNavigator : Component
     }
 
     /// <summary>Names the first focus prefers: what a player most likely wants next on that screen.</summary>
-    public static readonly string[] PrimaryNames = { "Play", "OnTapResume", "OnTapResumeButton", "Resume", "OnTapExit_No", "OnTapNext", "OnTapLevelButton:0" };
+    public static readonly string[] PrimaryNames = { "Accept", "Play", "OnTapResume", "OnTapResumeButton", "Resume", "OnTapExit_No", "OnTapNext", "OnTapLevelButton:0" };
 
     /// <summary>
     /// Where focus starts: inside the panel on top if there is one; a primary button, else the
