@@ -43,7 +43,7 @@ public sealed class InputBindings
         new("puzzle.hint", "Hint", "puzzle", KeyCode.H, Pad: PadButton.X),
         new("puzzle.restart", "Restart level", "puzzle", KeyCode.R, Pad: PadButton.Y),
         new("parking.restart", "Restart level", "parking", KeyCode.R, Pad: PadButton.Y),
-        new("pause", "Pause", InputAction.General, KeyCode.P, KeyCode.Escape, PadButton.Start),
+        new("pause", "Pause", InputAction.General, KeyCode.Escape, Pad: PadButton.Start),
         new("screenshot", "Screenshot", InputAction.General, KeyCode.F12),
     };
 

@@ -38,7 +38,7 @@ public class BindingsTests
     [Theory]
     [InlineData("ride.brake", 0, KeyCode.X, "X is already bound to Rear brake; change that first")]
     [InlineData("ride.brake", 1, KeyCode.Space, "Space is already a key for Brake")]
-    [InlineData("ride.restart", 0, KeyCode.P, "P is already bound to Pause; change that first")]   // general actions clash everywhere
+    [InlineData("ride.restart", 0, KeyCode.Escape, "Esc is already bound to Pause; change that first")]   // general actions clash everywhere
     [InlineData("ride.brake", 0, KeyCode.Return, "Enter is kept for the menus")]
     [InlineData("ride.brake", 0, KeyCode.JoystickButton0, "JoystickButton0 is not a keyboard key")]
     public void AClashingKeyIsRefusedWithAMessageAndChangesNothing(string id, int slot, KeyCode key, string message)
