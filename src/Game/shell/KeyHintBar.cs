@@ -20,7 +20,7 @@ public sealed class KeyHintBar : Component
     {
         var bg = Theme.Panel(parent, "KeyHints", new Color(0.04f, 0.07f, 0.12f, 0.72f), 12f);
         bg.RaycastTarget = false;
-        bg.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, y), new Vector2(1180f, 34f));
+        bg.RectTransform.StretchHorizontally(0f, 34f, y, 40f, 40f);
         var text = Theme.Label(bg.Transform, "KeyHintText", "", 17f, Theme.TextLight);
         text.RectTransform.Stretch(10f, 2f, 10f, 2f);
         text.Wrap = false;

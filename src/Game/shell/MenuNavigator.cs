@@ -198,6 +198,7 @@ public sealed class MenuNavigator : Component
             img.OutlineColor = Theme.Gold;
             img.OutlineThickness = 5f;
             img.RaycastTarget = false;
+            img.RectTransform.Stretch(-7f, -7f, -7f, -7f);
             ring = img.GameObject;
         }
         if (ring.Transform.Parent != Focused.Transform)

@@ -30,7 +30,7 @@ public sealed class SettingsPanel : Component
         if (Current is { } open) return open;
         MenuNavigator.Ensure();
         var canvas = Theme.Canvas(CanvasName, 20000);
-        var card = Theme.Dialog(canvas.Transform, "SettingsPanel", "SETTINGS", new Vector2(660f, 680f), out var panel);
+        var card = Theme.Dialog(canvas.Transform, "SettingsPanel", "SETTINGS", new Vector2(660f, 640f), out var panel);
         panel.AddComponent<UiPanel>();
         var p = canvas.GameObject.AddComponent<SettingsPanel>();
         var s = UserSettings.Of(Runtime.Current);
@@ -60,11 +60,11 @@ public sealed class SettingsPanel : Component
             Input.Bindings.ResetToDefaults();
             if (p.message is not null) p.message.Value = "Every key and pad button is back to its default.";
         }, ButtonStyle.Ghost, textSize: 22f);
-        reset.RectTransform.Place(TextAnchor.LowerLeft, new Vector2(40f, 30f), new Vector2(220f, 60f));
+        reset.RectTransform.Place(TextAnchor.LowerLeft, new Vector2(40f, 26f), new Vector2(220f, 58f));
         var back = Theme.Button(card.Transform, "CloseSettings", "BACK", Close, ButtonStyle.Primary, SpriteShape.ArrowLeft);
-        back.RectTransform.Place(TextAnchor.LowerRight, new Vector2(-40f, 30f), new Vector2(240f, 60f));
+        back.RectTransform.Place(TextAnchor.LowerRight, new Vector2(-40f, 26f), new Vector2(240f, 58f));
         p.message = Theme.Label(card.Transform, "SettingsMessage", "", 18f, Theme.TextMuted);
-        p.message.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 96f), new Vector2(600f, 28f));
+        p.message.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 90f), new Vector2(600f, 26f));
         Runtime.Current.Log.Write(LogLevel.Info, "Settings opened");
         return p;
     }
@@ -80,11 +80,11 @@ public sealed class SettingsPanel : Component
 
     private void Row(RectTransform card, int index, string label, string name, Func<string> value, Action<int> step)
     {
-        float y = -84f - index * 50f;
+        float y = -92f - index * 46f;
         var l = Theme.Label(card.Transform, "Label:" + name, label, 24f, Theme.TextLight, TextAnchor.MiddleLeft);
-        l.RectTransform.Place(TextAnchor.UpperLeft, new Vector2(40f, y), new Vector2(320f, 44f));
+        l.RectTransform.Place(TextAnchor.UpperLeft, new Vector2(40f, y), new Vector2(320f, 42f));
         var b = Theme.Button(card.Transform, name, "", () => { }, ButtonStyle.Card, textSize: 22f);
-        b.RectTransform.Place(TextAnchor.UpperRight, new Vector2(-40f, y), new Vector2(250f, 44f));
+        b.RectTransform.Place(TextAnchor.UpperRight, new Vector2(-40f, y), new Vector2(250f, 42f));
         var t = Theme.Label(b.Transform, "Value", "", 22f, Theme.TextLight, bold: true);
         t.RectTransform.Stretch(8f, 2f, 8f, 2f);
         void Apply(int d) { step(d); Refresh(); }
