@@ -101,6 +101,13 @@ public static class PadNames
         _ => KeyCode.None,
     };
 
+    /// <summary>The button a pad key code stands for (None for any other key).</summary>
+    public static PadButton FromKey(KeyCode k)
+    {
+        foreach (var b in Enum.GetValues<PadButton>()) if (b != PadButton.None && Key(b) == k) return b;
+        return PadButton.None;
+    }
+
     public static bool IsPadKey(KeyCode k) => k >= KeyCode.JoystickButton0 && k <= KeyCode.JoystickButton15;
 }
 

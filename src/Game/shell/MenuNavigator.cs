@@ -13,7 +13,7 @@ public sealed class MenuNavigator : Component
     /// <summary>Names of the buttons that go back, in the order they are preferred.</summary>
     public static readonly string[] BackNames =
     {
-        "CloseAd", "CloseSettings", "OnTapExit_No", "OnTapResume", "OnTapResumeButton", "Resume", "BackToMain", "BackToMode",
+        "CloseAd", "CloseControls", "CloseSettings", "OnTapExit_No", "OnTapResume", "OnTapResumeButton", "Resume", "BackToMain", "BackToMode",
         "CloseShop", "CloseShowroom", "CloseInsufficientPanel", "CloseMobile_Pannel", "Back", "Close", "No",
     };
 
@@ -40,6 +40,8 @@ public sealed class MenuNavigator : Component
 
     protected override void Update()
     {
+        // a key being bound on the controls page is not a menu key
+        if (SettingsControls.Capturing || SettingsControls.CaptureEndedFrame == Time.FrameCount) return;
         var candidates = Candidates();
         if (Focused is not null && !candidates.Contains(Focused)) Focused = null;
 

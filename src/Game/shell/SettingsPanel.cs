@@ -55,11 +55,7 @@ public sealed class SettingsPanel : Component
         p.Row(card, row++, "Touch controls", "StepTouchControls", () => Caption(s.TouchControls), d => s.TouchControls = Cycle(s.TouchControls, d));
         p.Row(card, row++, "Pause when unfocused", "StepPauseOnFocusLoss", () => s.PauseOnFocusLoss ? "On" : "Off", _ => s.PauseOnFocusLoss = !s.PauseOnFocusLoss);
 
-        var reset = Theme.Button(card.Transform, "ResetBindings", "RESET KEYS", () =>
-        {
-            Input.Bindings.ResetToDefaults();
-            if (p.message is not null) p.message.Value = "Every key and pad button is back to its default.";
-        }, ButtonStyle.Ghost, textSize: 22f);
+        var reset = Theme.Button(card.Transform, "OpenControls", "CONTROLS", () => SettingsControls.Open(), ButtonStyle.Secondary, SpriteShape.Joystick, 22f);
         reset.RectTransform.Place(TextAnchor.LowerLeft, new Vector2(40f, 26f), new Vector2(220f, 58f));
         var back = Theme.Button(card.Transform, "CloseSettings", "BACK", Close, ButtonStyle.Primary, SpriteShape.ArrowLeft);
         back.RectTransform.Place(TextAnchor.LowerRight, new Vector2(-40f, 26f), new Vector2(240f, 58f));
@@ -71,6 +67,7 @@ public sealed class SettingsPanel : Component
 
     public static void Close()
     {
+        SettingsControls.Close();
         if (Current is { } open)
         {
             Destroy(open.GameObject);

@@ -120,4 +120,43 @@ public class SettingsTests : IDisposable
         Seconds(2);
         Assert.True(Showing("MainMenuPanel"), string.Join(", ", UiSystem.Current.ActivePanels()));
     }
+
+    [Fact]
+    public void TheControlsPageRebindsRefusesClashesAndResets()
+    {
+        Assert.True(UiSystem.Current.Click("OpenSettings"));
+        Assert.True(UiSystem.Current.Click("OpenControls"));
+        string Message() => UiSystem.Current.ActiveTexts().Single(t => t.Key.EndsWith("ControlsMessage")).Value;
+        void Bind(string button, Action press)
+        {
+            Assert.True(UiSystem.Current.Click(button));
+            rt.Frame(1 / 60.0);
+            press();
+            rt.Frame(1 / 60.0);
+        }
+
+        // the riding group's sixth row is the brake
+        Bind("BindKey:5:0", () => rt.Input.SetKey(KeyCode.X, true));
+        rt.Input.SetKey(KeyCode.X, false);
+        Assert.Equal("Not changed: X is already bound to Rear brake; change that first.", Message());
+        Bind("BindKey:5:0", () => rt.Input.SetKey(KeyCode.Escape, true));
+        rt.Input.SetKey(KeyCode.Escape, false);
+        rt.Frame(1 / 60.0);
+        Assert.Equal("Nothing changed.", Message());
+        Assert.NotNull(SettingsPanel.Current);   // the Escape only ended the wait
+        Bind("BindKey:5:0", () => rt.Input.SetKey(KeyCode.B, true));
+        rt.Input.SetKey(KeyCode.B, false);
+        Assert.Equal("Brake: B", Message());
+        Bind("BindPad:5", () => rt.Input.SetPadButton(PadButton.Y, true));
+        rt.Input.SetPadButton(PadButton.Y, false);
+        Assert.StartsWith("Not changed: Y is already bound to Back on wheels", Message());
+        Bind("BindPad:5", () => rt.Input.SetPadButton(PadButton.RightTrigger, true));
+        rt.Input.SetPadButton(PadButton.RightTrigger, false);
+        Assert.Equal("B None", rt.Prefs.GetString("settings.bind.ride.brake"));
+        Assert.Equal("righttrigger", rt.Prefs.GetString("settings.bind.ride.brake.pad"));
+
+        Assert.True(UiSystem.Current.Click("ResetBindings"));
+        Assert.False(rt.Prefs.HasKey("settings.bind.ride.brake"));
+        Assert.Equal(KeyCode.Space, rt.Input.Bindings.KeysOf("ride.brake")[0]);
+    }
 }
