@@ -29,16 +29,19 @@ public sealed class DisplaySettings
     public WindowMode Mode => mode ?? WindowMode.Windowed;
 
     /// <summary>Takes the settings over at start-up; what the command line chose stays as it is.</summary>
-    public void Start(bool commandLineFullscreen, bool commandLineSize)
+    public void Start(bool commandLineFullscreen)
     {
         var s = UserSettings.Of(runtime);
-        if (commandLineFullscreen) { mode = s.WindowMode; borderless = true; }
-        if (commandLineSize) size = s.Resolution;
+        // the window opened windowed, or borderless for --fullscreen, which stays for this run
+        mode = commandLineFullscreen ? s.WindowMode : WindowMode.Windowed;
+        borderless = commandLineFullscreen;
+        // the window opens at its remembered (or given) size; a size chosen in the settings applies when chosen
+        size = s.Resolution;
         if (options.TargetFps == 0) cap = s.FrameCap;   // a bench run draws uncapped
         Tick();
     }
 
-    /// <summary>Applies whatever changed since the last call.</summary>
+    /// <summary>Applies whatever changed since the last call (the host calls it before drawing each frame).</summary>
     public void Tick()
     {
         var s = UserSettings.Of(runtime);
@@ -61,7 +64,7 @@ public sealed class DisplaySettings
         {
             mode = want;
             ApplyMode(want);
-            size = null; // the windowed size is set again below
+            if (want != WindowMode.Windowed) size = null; // back in a window, the chosen size applies again
         }
         if (Mode == WindowMode.Windowed && s.Resolution is { } r && size != r)
         {

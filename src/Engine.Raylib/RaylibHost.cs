@@ -136,7 +136,7 @@ public sealed class RaylibHost : IDisposable
         }
 
         display = new DisplaySettings(runtime, this.options);
-        display.Start(this.options.Fullscreen, this.options.WindowStateFile is null);
+        display.Start(this.options.Fullscreen);
 
         fonts = new UiFonts(UiFont.FindFontFile(this.options.RegularFontPattern), UiFont.FindFontFile(this.options.FontPattern));
         if (fonts.Bold.IsBuiltIn) runtime.Log.Write(LogLevel.Warning, $"No TTF font found for '{this.options.FontPattern}'; using the built-in font.");
@@ -178,7 +178,6 @@ public sealed class RaylibHost : IDisposable
         double now = clock.Elapsed.TotalSeconds;
         double dt = lastStep < 0 ? 1.0 / 60.0 : now - lastStep;
         lastStep = now;
-        display.Tick();
         runtime.Frame(dt);
         return !ShouldClose && !runtime.QuitRequested;
     }
@@ -189,6 +188,7 @@ public sealed class RaylibHost : IDisposable
         if (disposed) return;
         runtime.MakeCurrent();
         double start = clock.Elapsed.TotalMilliseconds;
+        display.Tick();
         if (Raylib.IsWindowResized()) runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         HandOverTextMeasurer();
         if (options.ScreenshotKey is { } key && (runtime.Input.GetKeyDown(key) || runtime.Input.GetActionDown("screenshot")) && pendingShot is null)

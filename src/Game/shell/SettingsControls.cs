@@ -32,42 +32,42 @@ public sealed class SettingsControls : Component
         var existing = FindObjectOfType<SettingsControls>();
         if (existing is not null) return existing;
         var canvas = Theme.Canvas("ControlsCanvas", 20010);
-        var card = Theme.Dialog(canvas.Transform, "ControlsPanel", "CONTROLS", new Vector2(820f, 680f), out var panel);
+        var card = Theme.Dialog(canvas.Transform, "ControlsPanel", "CONTROLS", new Vector2(700f, 680f), out var panel);
         panel.AddComponent<UiPanel>();
         var c = canvas.GameObject.AddComponent<SettingsControls>();
 
         var step = Theme.Button(card.Transform, "StepControlsGroup", "", () => c.StepGroup(1), ButtonStyle.Card, textSize: 24f);
-        step.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -76f), new Vector2(320f, 42f));
+        step.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -82f), new Vector2(320f, 40f));
         step.GameObject.AddComponent<ValueStepper>().step = c.StepGroup;
         c.groupLabel = Theme.Label(step.Transform, "Value", "", 22f, Theme.TextLight, bold: true);
         c.groupLabel.RectTransform.Stretch(8f, 2f, 8f, 2f);
 
         for (int i = 0; i < MaxRows; i++)
         {
-            float y = -128f - i * 32f;
+            float y = -130f - i * 32f;
             var row = Theme.Node(card.Transform, "ControlRow:" + i);
-            row.Place(TextAnchor.UpperCenter, new Vector2(0f, y), new Vector2(760f, 30f));
+            row.Place(TextAnchor.UpperCenter, new Vector2(0f, y), new Vector2(640f, 30f));
             var label = Theme.Label(row.Transform, "Action", "", 19f, Theme.TextLight, TextAnchor.MiddleLeft);
-            label.RectTransform.Place(TextAnchor.MiddleLeft, new Vector2(0f, 0f), new Vector2(260f, 30f));
+            label.RectTransform.Place(TextAnchor.MiddleLeft, new Vector2(0f, 0f), new Vector2(200f, 30f));
             var keys = new Text[2];
             for (int k = 0; k < 2; k++)
             {
                 int slot = k, index = i;
                 var b = Theme.Button(row.Transform, $"BindKey:{i}:{k}", "", () => c.Wait(index, slot), ButtonStyle.Card, textSize: 18f);
-                b.RectTransform.Place(TextAnchor.MiddleLeft, new Vector2(270f + k * 170f, 0f), new Vector2(160f, 30f));
+                b.RectTransform.Place(TextAnchor.MiddleLeft, new Vector2(210f + k * 150f, 0f), new Vector2(140f, 30f));
                 keys[k] = Theme.Label(b.Transform, "Value", "", 18f, Theme.TextLight, bold: true);
                 keys[k].RectTransform.Stretch(4f, 0f, 4f, 0f);
             }
             int rowIndex = i;
             var pb = Theme.Button(row.Transform, $"BindPad:{i}", "", () => c.Wait(rowIndex, 2), ButtonStyle.Card, textSize: 18f);
-            pb.RectTransform.Place(TextAnchor.MiddleLeft, new Vector2(620f, 0f), new Vector2(140f, 30f));
+            pb.RectTransform.Place(TextAnchor.MiddleLeft, new Vector2(510f, 0f), new Vector2(130f, 30f));
             var pad = Theme.Label(pb.Transform, "Value", "", 18f, Theme.TextLight, bold: true);
             pad.RectTransform.Stretch(4f, 0f, 4f, 0f);
             c.rows.Add((row.GameObject, label, keys, pad));
         }
 
         c.message = Theme.Label(card.Transform, "ControlsMessage", "Choose a key to change it.", 18f, Theme.TextMuted);
-        c.message.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 82f), new Vector2(760f, 26f));
+        c.message.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 82f), new Vector2(640f, 26f));
         var back = Theme.Button(card.Transform, "CloseControls", "BACK", Close, ButtonStyle.Primary, SpriteShape.ArrowLeft);
         back.RectTransform.Place(TextAnchor.LowerRight, new Vector2(-30f, 20f), new Vector2(220f, 56f));
         var reset = Theme.Button(card.Transform, "ResetBindings", "RESET KEYS", () =>
