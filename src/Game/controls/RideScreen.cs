@@ -16,12 +16,8 @@ public static class RideScreen
         var canvas = Theme.Canvas("RideCanvas", 10);
         var root = canvas.Transform;
 
-        // the touch layer: joysticks, hold buttons and the brake, shown while the pointer rides
-        var touch = UiBuilder.Container(root, "TouchControls");
-        var touchGroup = touch.GameObject.AddComponent<CanvasGroup>();
-
         // joysticks and hold buttons; the container takes their presses
-        var controls = UiBuilder.Container(touch.Transform, "Controls");
+        var controls = UiBuilder.Container(root, "Controls");
         var mobile = controls.GameObject.AddComponent<mobileControls>();
         mobile.bgImgJoyRight = Stick(controls.Transform, TextAnchor.LowerRight, new Vector2(-40f, 30f), 230f);
         mobile.bgImgJoyLeft = Stick(controls.Transform, TextAnchor.LowerLeft, new Vector2(40f + 150f, 12f), 150f);
@@ -31,7 +27,7 @@ public static class RideScreen
         HoldKey(controls.Transform, "Button_Rf", "START", TextAnchor.UpperRight, new Vector2(-130f, -30f));
 
         // the brake button holds the latch while it is pressed
-        var brake = UiBuilder.Image(touch.Transform, "brakepressed", Theme.Danger, SpriteShape.Circle, size: new Vector2(120f, 120f), raycastTarget: true)
+        var brake = UiBuilder.Image(root, "brakepressed", Theme.Danger, SpriteShape.Circle, size: new Vector2(120f, 120f), raycastTarget: true)
             .At(TextAnchor.LowerRight, -290f, 230f, 120f, 120f);
         UiBuilder.Text(brake.Transform, "Text", "BRAKE", 24f, Theme.TextLight, bold: true);
         var hold = brake.GameObject.AddComponent<HoldEvents>();
@@ -52,8 +48,9 @@ public static class RideScreen
         BikeTriggerController.FadeInOutPanel = fade.GameObject;
 
         var hints = KeyHintBar.Build(root, KeyHintBar.Ride);
-        var visibility = touch.GameObject.AddComponent<TouchControlsVisibility>();
-        visibility.group = touchGroup;
+        // the touch layer (sticks, hold buttons, brake) shows while the pointer rides
+        var visibility = controls.GameObject.AddComponent<TouchControlsVisibility>();
+        visibility.groups = new[] { controls.GameObject.AddComponent<CanvasGroup>(), brake.GameObject.AddComponent<CanvasGroup>() };
         visibility.hintBar = hints;
 
         Phone(root);
@@ -207,7 +204,7 @@ public static class RideScreen
 /// </summary>
 public sealed class TouchControlsVisibility : Component
 {
-    public CanvasGroup? group;
+    public CanvasGroup[] groups = Array.Empty<CanvasGroup>();
     public GameObject? hintBar;
 
     /// <summary>Whether the touch layer shows this frame.</summary>
@@ -226,7 +223,7 @@ public sealed class TouchControlsVisibility : Component
             TouchControlsMode.Never => false,
             _ => Input.LastDevice == InputDevice.Pointer,
         };
-        if (group is not null)
+        foreach (var group in groups)
         {
             group.Alpha = Showing ? 1f : 0f;
             // hidden but still catching presses in automatic mode, so touching a stick brings it back

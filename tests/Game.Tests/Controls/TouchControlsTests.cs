@@ -27,7 +27,8 @@ public class TouchControlsTests
         using var rig = new RideRig(fullTestGround: true);
         rig.Frames(2);
         Assert.False(Layer.Showing);
-        Assert.Equal(0f, Layer.group!.Alpha);
+        Assert.All(Layer.groups, g => Assert.Equal(0f, g.Alpha));
+        Assert.Equal(2, Layer.groups.Length);
         Assert.Contains("Brake Space | B", Hints);
         Assert.Contains("Pedal Up / W / Down / S | L-stick", Hints);
 
