@@ -42,6 +42,15 @@ public sealed class MenuNavigator : Component
     {
         // a key being bound on the controls page is not a menu key
         if (SettingsControls.Capturing || SettingsControls.CaptureEndedFrame == Time.FrameCount) return;
+        // nothing pressed and no stick pushed: keep the focus as it is without looking for buttons
+        if (!Input.AnyKeyDown && Runtime.Current.Input.Stick.LengthSquared() < 0.36f)
+        {
+            stickCooldown = 0f;
+            if (Focused is not null && !Focused.IsActiveAndEnabled) Focused = null;
+            ShowRing();
+            return;
+        }
+
         var candidates = Candidates();
         if (Focused is not null && !candidates.Contains(Focused)) Focused = null;
 
@@ -54,6 +63,7 @@ public sealed class MenuNavigator : Component
         {
             if (Focused is null) Focus(First(candidates));
             else if (Focused.GetComponent<ValueStepper>() is { } stepper && dir.Y == 0f) stepper.Step(dir.X > 0 ? 1 : -1);
+            else if (Focused is Slider slider && dir.Y == 0f) slider.Value = Math.Clamp(slider.Value + dir.X * 0.1f * (slider.MaxValue - slider.MinValue), slider.MinValue, slider.MaxValue);
             else if (Nearest(Focused, dir, candidates) is { } next) Focus(next);
         }
         else if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(PadNames.Key(PadButton.A)))

@@ -159,4 +159,16 @@ public class SettingsTests : IDisposable
         Assert.False(rt.Prefs.HasKey("settings.bind.ride.brake"));
         Assert.Equal(KeyCode.Space, rt.Input.Bindings.KeysOf("ride.brake")[0]);
     }
+
+    [Fact]
+    public void LeftAndRightMoveAFocusedSlider()
+    {
+        var slider = EngineObject.FindObjectsOfType<Slider>().Single(x => x.GameObject.Name == "sliders");
+        Nav.Focus(slider);
+        float before = slider.Value;
+        Key(KeyCode.LeftArrow);
+        Key(KeyCode.LeftArrow);
+        Assert.Equal(before - 0.2f * (slider.MaxValue - slider.MinValue), slider.Value, 3);
+        Assert.Same(slider, Nav.Focused);
+    }
 }
