@@ -55,7 +55,8 @@ public sealed class MenuNavigator : Component
         if (Focused is not null && !candidates.Contains(Focused)) Focused = null;
 
         bool gameplay = candidates.Any(c => PauseNames.Contains(c.GameObject.Name));
-        if (Back()) { GoBack(candidates, gameplay); ShowRing(); return; }
+        // while riding only the pause binding pauses: the pad's B brakes there
+        if (gameplay ? Input.GetActionDown("pause") : Back()) { GoBack(candidates, gameplay); ShowRing(); return; }
         if (gameplay) { Focused = null; ShowRing(); return; }
 
         var dir = Direction();

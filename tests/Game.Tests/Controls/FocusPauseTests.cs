@@ -96,4 +96,20 @@ public class PuzzleFocusPauseTests
         using var rig = new PuzzleRig(selectedLevel: 4);   // a level without the help screens
         PauseChecks.FocusLossPausesAndSettingsOpenFromThePanel(rig.R, "OnTapPauseButton", () => rig.Manager.PausePanel!.ActiveSelf);
     }
+
+    [Fact]
+    public void EscapePausesAndTheRestartKeyPressesThePanelsRestart()
+    {
+        using var rig = new PuzzleRig(selectedLevel: 4);
+        PauseChecks.UntilGameplay(rig.R, "OnTapPauseButton");
+        void Tap(KeyCode k) { rig.R.Input.SetKey(k, true); rig.R.Frame(1 / 60.0); rig.R.Input.SetKey(k, false); rig.R.Frame(1 / 60.0); }
+        Tap(KeyCode.R);                                  // no restart button on screen: nothing happens
+        Assert.DoesNotContain(UiSystem.Current.ActivePanels(), p => p.Contains("Loading"));
+        Tap(PadNames.Key(PadButton.B));                 // B brakes in a ride, so it never pauses
+        Assert.False(rig.Manager.PausePanel!.ActiveSelf);
+        Tap(KeyCode.Escape);
+        Assert.True(rig.Manager.PausePanel!.ActiveSelf);
+        Tap(KeyCode.R);
+        Assert.Contains(UiSystem.Current.ActivePanels(), p => p.Contains("Loading"));
+    }
 }
