@@ -90,6 +90,12 @@ public sealed class SettingsControls : Component
         }
     }
 
+    // a scene change takes the page away mid-wait: the menus get their keys back
+    protected override void OnDestroy()
+    {
+        if (waiting is not null) Capturing = false;
+    }
+
     private List<InputAction> Actions()
         => InputBindings.Catalog.Where(a => a.Group == Groups[group].group).Take(MaxRows).ToList();
 
