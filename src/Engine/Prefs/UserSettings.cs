@@ -78,12 +78,15 @@ public sealed class UserSettings
     /// <summary>Pause the ride and hold the sound when the window loses focus (on by default).</summary>
     public bool PauseOnFocusLoss { get => store.GetInt(PauseOnFocusKey, 1) != 0; set => store.SetInt(PauseOnFocusKey, value ? 1 : 0); }
 
-    /// <summary>Hands the volumes to the running engine's audio.</summary>
+    /// <summary>Hands the volumes to the running engine's audio (the master on top of the screens' own volume sliders).</summary>
     public void ApplyVolumes()
     {
-        AudioListener.Volume = MasterVolume;
+        AudioListener.SetSettingsVolume(MasterVolume);
         AudioListener.SetGroupVolume(AudioGroup.Music, MusicVolume);
         AudioListener.SetGroupVolume(AudioGroup.Effects, EffectsVolume);
+        // the backend pushes every playing voice's gain again when told its pause state
+        var audio = Runtime.Current.Audio;
+        audio.SetPaused(audio.IsPaused);
     }
 
     private float Volume(string key)

@@ -54,9 +54,11 @@ public class WindowSettingsTests
         var s = UserSettings.Of(rt);
         s.MusicVolume = 0.4f;
         s.EffectsVolume = 1f;
+        s.MasterVolume = 0.5f;
         s.ApplyVolumes();
-        Assert.Equal(0.2f, music.EffectiveVolume, 4);
-        Assert.Equal(0.5f, bell.EffectiveVolume, 4);
+        AudioListener.Volume = 1f;                  // a screen's own slider does not undo the setting
+        Assert.Equal(0.1f, music.EffectiveVolume, 4);
+        Assert.Equal(0.25f, bell.EffectiveVolume, 4);
         using var other = new Runtime(new RuntimeOptions { LogToStdout = false });
         Assert.Equal(1f, AudioListener.GroupVolume(AudioGroup.Music));   // another engine keeps its own
     }
