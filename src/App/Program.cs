@@ -188,7 +188,6 @@ public sealed class GameApp
                         nextShot += every.Every;
                     }
                     if (window.ShouldClose) break;
-                    if (rt.Input.GetKeyDown(KeyCode.Escape)) break;
                 }
                 if (rt.QuitRequested) break;
                 if (Volatile.Read(ref stopSignal) != 0) break;

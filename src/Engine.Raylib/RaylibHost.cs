@@ -95,6 +95,9 @@ public sealed class RaylibHost : IDisposable
     private long frame;
     private bool disposed;
     private bool closeRequested;
+    private readonly DisplaySettings display;
+    private string? notice;
+    private double noticeUntil;
 
     public RaylibHost(Runtime runtime, RaylibHostOptions? options = null)
     {
@@ -132,6 +135,9 @@ public sealed class RaylibHost : IDisposable
             Raylib.SetWindowPosition(fit.X, fit.Y);
             if (fit.Maximized) Raylib.MaximizeWindow();
         }
+
+        display = new DisplaySettings(runtime, this.options);
+        display.Start(this.options.Fullscreen);
 
         fonts = new UiFonts(UiFont.FindFontFile(this.options.RegularFontPattern), UiFont.FindFontFile(this.options.FontPattern));
         if (fonts.Bold.IsBuiltIn) runtime.Log.Write(LogLevel.Warning, $"No TTF font found for '{this.options.FontPattern}'; using the built-in font.");
@@ -184,10 +190,16 @@ public sealed class RaylibHost : IDisposable
         runtime.MakeCurrent();
         RaylibLog.Drain(runtime.Log);
         double start = clock.Elapsed.TotalMilliseconds;
+        display.Tick();
         if (Raylib.IsWindowResized()) runtime.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         HandOverTextMeasurer();
-        if (options.ScreenshotKey is { } key && runtime.Input.GetKeyDown(key) && pendingShot is null)
-            pendingShot = Path.GetFullPath($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        if (options.ScreenshotKey is { } key && (runtime.Input.GetKeyDown(key) || runtime.Input.GetActionDown("screenshot")) && pendingShot is null)
+        {
+            var folder = ScreenshotFolder.Resolve();
+            try { Directory.CreateDirectory(folder); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folder = Path.GetFullPath("."); }
+            pendingShot = Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            notice = "";
+        }
 
         frame++;
         Raylib.BeginDrawing();
@@ -198,7 +210,19 @@ public sealed class RaylibHost : IDisposable
             Rlgl.DrawRenderBatchActive();
             pendingShotOk = Capture(pendingShot);
             if (pendingShotOk) runtime.Log.Write(LogLevel.Info, $"Screenshot saved to {pendingShot}");
+            if (notice == "")
+            {
+                notice = pendingShotOk ? $"Screenshot saved to {pendingShot}" : "Could not save the screenshot";
+                noticeUntil = clock.Elapsed.TotalSeconds + 3.0;
+            }
             pendingShot = null;
+        }
+        if (notice is { Length: > 0 } text && clock.Elapsed.TotalSeconds < noticeUntil)
+        {
+            // a small plain label in the bottom-left corner, drawn after the capture so it is not in the picture
+            int w = Raylib.MeasureText(text, 18);
+            Raylib.DrawRectangle(12, runtime.Screen.Height - 46, w + 20, 32, new Raylib_cs.Color(11, 21, 38, 220));
+            Raylib.DrawText(text, 22, runtime.Screen.Height - 39, 18, new Raylib_cs.Color(248, 249, 250, 255));
         }
         Raylib.EndDrawing();
 
@@ -308,7 +332,7 @@ public sealed class RaylibHost : IDisposable
 
     private void SaveWindowState()
     {
-        if (options.WindowStateFile is not { } path || options.Fullscreen) return;
+        if (options.WindowStateFile is not { } path || options.Fullscreen || display.Mode != WindowMode.Windowed) return;
         var pos = Raylib.GetWindowPosition();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         // remember the landscape size: the game starts in landscape

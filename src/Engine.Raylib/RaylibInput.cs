@@ -5,16 +5,39 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// Reads raylib's keyboard, mouse and first gamepad into the engine's raw input record each frame.
 /// The mouse is reported in pixels from the bottom-left corner; the gamepad's left stick with y up.
+/// Pads the window library does not know are taught through controller mapping lines kept under
+/// "settings.pad.mappings" in the preference store (one per line; bad lines are reported and skipped).
 /// </summary>
 public sealed class RaylibInput : IInputBackend
 {
     private static readonly (KeyCode key, KeyboardKey raylib)[] keyTable = KeyMap.Keys;
     private static readonly (KeyCode key, GamepadButton button)[] padTable = KeyMap.GamepadButtons;
 
+    public const string MappingsKey = "settings.pad.mappings";
+
     private Vector2? lastDeviceMouse;
+    private bool mappingsApplied;
+
+    /// <summary>Hands the valid mapping lines of <paramref name="text"/> to the window library; returns how many it took.</summary>
+    public static int ApplyMappings(string text, Action<string>? warn = null)
+    {
+        var errors = new List<string>();
+        var good = GamepadMapping.ParseAll(text, errors);
+        foreach (var e in errors) warn?.Invoke($"Pad mapping {e}; skipped.");
+        if (good.Count == 0) return 0;
+        int r = Raylib.SetGamepadMappings(string.Join("\n", good.Select(m => m.ToString())));
+        return r > 0 ? good.Count : 0;
+    }
 
     public void Poll(RawInput raw)
     {
+        if (!mappingsApplied)
+        {
+            mappingsApplied = true;
+            if (Runtime.CurrentOrNull is { } rt && rt.Prefs.GetString(MappingsKey, "") is { Length: > 0 } text)
+                ApplyMappings(text, line => rt.Log.Write(LogLevel.Warning, line));
+        }
+
         var keys = raw.Keys;
         foreach (var (key, rk) in keyTable) keys[(int)key] = Raylib.IsKeyDown(rk);
         keys[(int)KeyCode.Mouse0] = Raylib.IsMouseButtonDown(MouseButton.Left);

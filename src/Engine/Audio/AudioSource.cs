@@ -46,6 +46,12 @@ public sealed class AudioSource : Component
         set { if (mute != value) { mute = value; Changed(); } }
     }
 
+    /// <summary>The volume group (effects unless set to music).</summary>
+    public AudioGroup Group { get; set; }
+
+    /// <summary>The gain playback uses: 0 when muted, else volume × group volume, clamped to 0..1 (master comes on top).</summary>
+    public float EffectiveVolume => AudioMix.Gain(this);
+
     /// <summary>Start the clip each time the component is enabled (if it has one).</summary>
     public bool PlayOnAwake { get; set; } = true;
 

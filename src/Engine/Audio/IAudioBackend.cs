@@ -67,11 +67,12 @@ public readonly record struct AudioEvent(
 
 internal static class AudioMix
 {
-    /// <summary>The gain a source plays at: mute, then the volume clamped to 0..1.</summary>
+    /// <summary>The gain a source plays at: mute, then the volume times its group's and the settings' volume, clamped to 0..1.</summary>
     public static float Gain(AudioSource source, float scale = 1f)
     {
         if (source.Mute) return 0f;
-        float v = source.Volume * scale;
+        var rt = Runtime.CurrentOrNull;
+        float v = source.Volume * scale * AudioListener.GroupVolume(rt, source.Group) * AudioListener.SettingsVolumeOf(rt);
         return float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
     }
 

@@ -9,9 +9,10 @@ namespace Engine;
 /// </summary>
 public sealed class InputScript
 {
-    public enum Verb { KeyDown, KeyUp, Axis, Press, Move, Release, Tap, Click }
+    public enum Verb { KeyDown, KeyUp, Axis, Press, Move, Release, Tap, Click, PadDown, PadUp, PadAxis }
 
-    public sealed record Event(int Line, double Time, Verb Verb, KeyCode Key = KeyCode.None, string Name = "", float X = 0, float Y = 0, float Value = 0);
+    public sealed record Event(int Line, double Time, Verb Verb, KeyCode Key = KeyCode.None, string Name = "", float X = 0, float Y = 0, float Value = 0,
+        PadButton Button = PadButton.None, PadAxis PadAxis = PadAxis.LeftX);
 
     private readonly List<Event> events;
     private int next;
@@ -93,6 +94,20 @@ public sealed class InputScript
                 }
                 return new Event(n, t, verb == "press" ? Verb.Press : verb == "move" ? Verb.Move : Verb.Tap, X: x, Y: y);
             }
+            case "pad":
+                if (args.Length == 3 && args[0] == "button" && (args[1] == "down" || args[1] == "up"))
+                {
+                    if (!PadNames.TryParseButton(args[2], out var b) || PadNames.Key(b) == KeyCode.None) { error = $"unknown pad button '{args[2]}'"; return null; }
+                    return new Event(n, t, args[1] == "down" ? Verb.PadDown : Verb.PadUp, Button: b);
+                }
+                if (args.Length == 3 && args[0] == "axis")
+                {
+                    if (!PadNames.TryParseAxis(args[1], out var ax) || ax is not (PadAxis.LeftX or PadAxis.LeftY)) { error = $"unknown pad axis '{args[1]}' (LEFTX, LEFTY)"; return null; }
+                    if (!float.TryParse(args[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < -1f || v > 1f) { error = $"'{args[2]}' is not a number from -1 to 1"; return null; }
+                    return new Event(n, t, Verb.PadAxis, PadAxis: ax, Value: v);
+                }
+                error = "expected 'pad button down|up NAME' or 'pad axis LEFTX|LEFTY VALUE'";
+                return null;
             case "release":
                 if (args.Length != 0) { error = "'release' takes no arguments"; return null; }
                 return new Event(n, t, Verb.Release);
@@ -100,7 +115,7 @@ public sealed class InputScript
                 if (args.Length < 1) { error = "expected 'click NAME'"; return null; }
                 return new Event(n, t, Verb.Click, Name: string.Join(' ', args));
             default:
-                error = $"unknown verb '{parts[1]}' (key, axis, press, move, release, tap, click)";
+                error = $"unknown verb '{parts[1]}' (key, pad, axis, press, move, release, tap, click)";
                 return null;
         }
     }
@@ -131,6 +146,16 @@ public sealed class InputScript
                 case Verb.Move:
                     input.SetMouse(screen.FromReferenceTopLeft(e.X, e.Y));
                     break;
+                case Verb.PadDown: input.SetPadButton(e.Button, true); break;
+                case Verb.PadUp: input.SetPadButton(e.Button, false); break;
+                case Verb.PadAxis:
+                {
+                    // the pad reports y down, as the mapping format has it; the engine's stick is y up
+                    var s = input.Stick;
+                    s = e.PadAxis == PadAxis.LeftX ? s with { X = e.Value } : s with { Y = -e.Value };
+                    input.SetScriptStick(s == Vector2.Zero ? null : s);
+                    break;
+                }
                 case Verb.Release:
                     input.SetKey(KeyCode.Mouse0, false);
                     break;

@@ -25,6 +25,9 @@ public sealed class RawInput
     public bool CloseRequested;
 }
 
+/// <summary>The kind of device the player last used (a press, a stick push or a pointer press).</summary>
+public enum InputDevice { None, Keyboard, Pointer, Pad }
+
 public interface IInputBackend
 {
     /// <summary>Fills the raw record with the device state of this frame.</summary>
@@ -92,6 +95,66 @@ public sealed class InputState
 
     public void AddAxis(AxisDefinition a) => axes[a.Name] = a;
 
+    private InputBindings? bindings;
+    private Vector2? scriptStick;
+
+    /// <summary>The player's key and pad bindings, read from the preference store on first use.</summary>
+    public InputBindings Bindings
+    {
+        get
+        {
+            if (bindings is null)
+            {
+                bindings = new InputBindings(runtime.Prefs, line => runtime.Log.Write(LogLevel.Warning, line));
+                bindings.Changed += SyncAxesToBindings;
+                SyncAxesToBindings();
+            }
+            return bindings;
+        }
+    }
+
+    /// <summary>The device of the last press or stick push ("automatic" touch controls follow it).</summary>
+    public InputDevice LastDevice { get; private set; }
+
+    /// <summary>Left stick of the first pad as the frame sees it (a scripted stick wins over the device).</summary>
+    public Vector2 Stick => scriptStick ?? Raw.Stick;
+
+    /// <summary>Holds the first pad's left stick (scripts; x right, y up); null hands it back to the device.</summary>
+    public void SetScriptStick(Vector2? value) => scriptStick = value;
+
+    /// <summary>Presses or releases a button of the first pad (scripts).</summary>
+    public void SetPadButton(PadButton b, bool pressed)
+    {
+        var k = PadNames.Key(b);
+        if (k != KeyCode.None) SetKey(k, pressed);
+    }
+
+    public bool GetAction(string id) { foreach (var k in Bindings.Triggers(id)) if (held[(int)k]) return true; return false; }
+    public bool GetActionDown(string id) { foreach (var k in Bindings.Triggers(id)) if (down[(int)k]) return true; return false; }
+    public bool GetActionUp(string id)
+    {
+        bool any = false;
+        foreach (var k in Bindings.Triggers(id)) { if (held[(int)k]) return false; any |= up[(int)k]; }
+        return any;
+    }
+
+    // the steering and pedalling axes follow the riding bindings
+    private void SyncAxesToBindings()
+    {
+        if (bindings is null) return;
+        KeyCode K(string id, int slot) => bindings.KeysOf(id)[slot];
+        if (axes.TryGetValue("Horizontal", out var h))
+        {
+            h.Negative = K("ride.left", 0); h.AltNegative = K("ride.left", 1);
+            h.Positive = K("ride.right", 0); h.AltPositive = K("ride.right", 1);
+        }
+        if (axes.TryGetValue("Vertical", out var v))
+        {
+            v.Negative = K("ride.back", 0); v.AltNegative = K("ride.back", 1);
+            v.Positive = K("ride.forward", 0); v.AltPositive = K("ride.forward", 1);
+        }
+    }
+
     // ---- writes from devices and scripts -------------------------------------------------------
 
     /// <summary>Queues a key change; a press and release inside one frame still count as both.</summary>
@@ -132,6 +195,11 @@ public sealed class InputState
         foreach (var (key, pressed) in queued)
         {
             int k = (int)key;
+            if (pressed && !held[k])
+            {
+                LastDevice = PadNames.IsPadKey(key) ? InputDevice.Pad
+                    : key is KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2 ? InputDevice.Pointer : InputDevice.Keyboard;
+            }
             if (pressed && !held[k]) { held[k] = true; down[k] = true; }
             else if (!pressed && held[k]) { held[k] = false; up[k] = true; }
         }
@@ -144,6 +212,7 @@ public sealed class InputState
         lastMouse = Raw.Mouse;
         mouseKnown = true;
 
+        if (Stick.LengthSquared() > 0.25f) LastDevice = InputDevice.Pad;
         UpdateTouch();
         UpdateAxes(runtime.Time.UnscaledDeltaTime);
     }
@@ -189,7 +258,7 @@ public sealed class InputState
                     float target = 0f;
                     if (held[(int)a.Positive] || held[(int)a.AltPositive]) target += 1f;
                     if (held[(int)a.Negative] || held[(int)a.AltNegative]) target -= 1f;
-                    float stick = a.StickX ? Raw.Stick.X : a.StickY ? Raw.Stick.Y : 0f;
+                    float stick = a.StickX ? Stick.X : a.StickY ? Stick.Y : 0f;
                     if (MathF.Abs(stick) < 0.19f) stick = 0f;
                     if (target == 0f && stick != 0f)
                     {
@@ -282,5 +351,12 @@ public static class Input
     public static Touch GetTouch(int i) => S.GetTouch(i);
     public static bool AnyKey => S.AnyKey;
     public static bool AnyKeyDown => S.AnyKeyDown;
+    /// <summary>Whether a key or pad button bound to the action is held.</summary>
+    public static bool GetAction(string id) => S.GetAction(id);
+    public static bool GetActionDown(string id) => S.GetActionDown(id);
+    /// <summary>The action's last held key or button came up this frame.</summary>
+    public static bool GetActionUp(string id) => S.GetActionUp(id);
+    public static InputBindings Bindings => S.Bindings;
+    public static InputDevice LastDevice => S.LastDevice;
     public static Vector2 MouseScrollDelta => new(0, S.ScrollDelta);
 }

@@ -2,7 +2,8 @@ namespace Game;
 
 /// <summary>
 /// The in-game phone overlay of the riding screen: a home screen with app panels, a dialer that
-/// holds up to 15 digits and a music choice.
+/// holds up to 15 digits and a music choice. While the phone is open the ride holds still (time stops)
+/// and it goes on where it was when the phone is put away.
 /// </summary>
 public sealed class MobileHandling : Component
 {
@@ -30,8 +31,18 @@ public sealed class MobileHandling : Component
     /// <summary>The number on the dialer ("" without a field).</summary>
     public string DialedNumber => Input_Field?.Value ?? "";
 
+    private float? heldTimeScale;
+
+    /// <summary>True while the open phone holds the ride.</summary>
+    public bool HoldsRide => heldTimeScale is not null;
+
     public void OpenMobile_Pannel()
     {
+        if (heldTimeScale is null)
+        {
+            heldTimeScale = Time.TimeScale;
+            Time.TimeScale = 0f;
+        }
         Show(Mobile_Pannel, true);
         Show(CloseMobile_Btn1, true);
         Show(CloseMobile_Btn2, true);
@@ -53,11 +64,22 @@ public sealed class MobileHandling : Component
 
     public void CloseMobile_Pannel()
     {
+        ReleaseRide();
         Show(Mobile_Pannel, false);
         Show(CloseMobile_Btn1, false);
         Show(CloseMobile_Btn2, false);
         Show(OpenMobile_Btn, true);
     }
+
+    // the ride goes on unless something else stopped time meanwhile (a pause panel keeps it stopped)
+    private void ReleaseRide()
+    {
+        if (heldTimeScale is not { } scale) return;
+        heldTimeScale = null;
+        if (Time.TimeScale == 0f) Time.TimeScale = scale;
+    }
+
+    protected override void OnDestroy() => ReleaseRide();
 
     public void OpenCarPaintMode() => OpenApp(PaintMobile_Pannel);
     public void OpenMusicMode() => OpenApp(MusicMobile_Pannel);

@@ -47,6 +47,12 @@ public static class RideScreen
         fade.GameObject.SetActive(false);
         BikeTriggerController.FadeInOutPanel = fade.GameObject;
 
+        var hints = KeyHintBar.Build(root, KeyHintBar.Ride);
+        // the touch layer (sticks, hold buttons, brake) shows while the pointer rides
+        var visibility = controls.GameObject.AddComponent<TouchControlsVisibility>();
+        visibility.groups = new[] { controls.GameObject.AddComponent<CanvasGroup>(), brake.GameObject.AddComponent<CanvasGroup>() };
+        visibility.hintBar = hints;
+
         Phone(root);
         return canvas;
     }
@@ -129,6 +135,7 @@ public static class RideScreen
             src.Clip = ClipSynth.Tone(330f + 110f * i, 2f);
             src.Loop = true;
             src.Volume = 0.3f;
+            src.Group = AudioGroup.Music;
             tune.SetActive(false);
             tunes[i] = tune;
             int n = i;
@@ -188,4 +195,41 @@ public static class RideScreen
         "OpenSettingMode" => "Settings",
         _ => op,
     };
+}
+
+/// <summary>
+/// Shows the touch layer of the riding screen as the touch-controls setting says: automatically only
+/// while the pointer is what rides (the first press on a hidden stick already works), always, or never.
+/// While it is hidden the key-hint bar names the keys instead.
+/// </summary>
+public sealed class TouchControlsVisibility : Component
+{
+    public CanvasGroup[] groups = Array.Empty<CanvasGroup>();
+    public GameObject? hintBar;
+
+    /// <summary>Whether the touch layer shows this frame.</summary>
+    public bool Showing { get; private set; }
+
+    protected override void Start() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        var mode = UserSettings.Of(Runtime.Current).TouchControls;
+        Showing = mode switch
+        {
+            TouchControlsMode.Always => true,
+            TouchControlsMode.Never => false,
+            _ => Input.LastDevice == InputDevice.Pointer,
+        };
+        foreach (var group in groups)
+        {
+            group.Alpha = Showing ? 1f : 0f;
+            // hidden but still catching presses in automatic mode, so touching a stick brings it back
+            group.BlocksRaycasts = mode != TouchControlsMode.Never;
+            group.Interactable = mode != TouchControlsMode.Never;
+        }
+        if (hintBar is not null && hintBar.ActiveSelf == Showing) hintBar.SetActive(!Showing);
+    }
 }

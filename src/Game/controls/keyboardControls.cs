@@ -8,11 +8,11 @@ namespace Game;
 /// brakes; at a standstill it puts the wheel-collider bicycle into reverse.
 /// </summary>
 /// <remarks>
-/// Keys: arrows / WASD (through the "Vertical" and "Horizontal" axes, which also read the first
-/// gamepad's left stick), "2" full throttle, F / V weight fore and aft, Q / E weight sideways, X rear
-/// brake, R restart, right Shift full restart (with R), C reverse request. On the desktop, Space and
-/// gamepad button 1 hold the brake latch like the on-screen brake button; gamepad buttons 0, 2, 3, 4
-/// and 5 stand in for "2", X, R, Q and E.
+/// Every key and pad button comes from the player's bindings (the "ride." actions): by default arrows /
+/// WASD and the first pad's left stick (through the "Vertical" and "Horizontal" axes), "2" or A full
+/// pedal, F / V lean fore and aft, Q / E or LB / RB lean sideways, X rear brake, R or Y back on the
+/// wheels, right Shift full restart (with R), C reverse request. Space or B hold the brake latch like the
+/// on-screen brake button.
 /// </remarks>
 public sealed class keyboardControls : Component
 {
@@ -41,11 +41,11 @@ public sealed class keyboardControls : Component
         if (bike is null || outsideControls is null) return;
         var hub = outsideControls;
 
-        bool fullThrottle = Input.GetKey(KeyCode.Alpha2) || Input.GetKey(KeyCode.JoystickButton0);
+        bool fullThrottle = Input.GetAction("ride.sprint");
 
         // desktop stand-ins for holding the on-screen brake button
-        if (Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.JoystickButton1)) brakepressed();
-        if (Input.GetKeyUp(KeyCode.Space) || Input.GetKeyUp(KeyCode.JoystickButton1)) brakereleased();
+        if (Input.GetActionDown("ride.brake")) brakepressed();
+        if (Input.GetActionUp("ride.brake")) brakereleased();
 
         if (!fullThrottle && !bike.isReverseOn)
         {
@@ -68,18 +68,18 @@ public sealed class keyboardControls : Component
 
         if (fullThrottle) hub.Vertical = 1f;
 
-        if (Input.GetKey(KeyCode.F)) hub.VerticalMassShift = MathF.Min(hub.VerticalMassShift + 0.1f, 1f);
-        else if (Input.GetKey(KeyCode.V)) hub.VerticalMassShift = MathF.Max(hub.VerticalMassShift - 0.1f, -1f);
+        if (Input.GetAction("ride.leanforward")) hub.VerticalMassShift = MathF.Min(hub.VerticalMassShift + 0.1f, 1f);
+        else if (Input.GetAction("ride.leanback")) hub.VerticalMassShift = MathF.Max(hub.VerticalMassShift - 0.1f, -1f);
         else hub.VerticalMassShift = 0f;
 
-        if (Input.GetKey(KeyCode.E) || Input.GetKey(KeyCode.JoystickButton5)) hub.HorizontalMassShift = MathF.Min(hub.HorizontalMassShift + 0.1f, 1f);
-        else if (Input.GetKey(KeyCode.Q) || Input.GetKey(KeyCode.JoystickButton4)) hub.HorizontalMassShift = MathF.Max(hub.HorizontalMassShift - 0.1f, -1f);
+        if (Input.GetAction("ride.leanright")) hub.HorizontalMassShift = MathF.Min(hub.HorizontalMassShift + 0.1f, 1f);
+        else if (Input.GetAction("ride.leanleft")) hub.HorizontalMassShift = MathF.Max(hub.HorizontalMassShift - 0.1f, -1f);
         else hub.HorizontalMassShift = 0f;
 
-        hub.rearBrakeOn = Input.GetKey(KeyCode.X) || Input.GetKey(KeyCode.JoystickButton2);
-        hub.restartBike = Input.GetKey(KeyCode.R) || Input.GetKey(KeyCode.JoystickButton3);
-        hub.fullRestartBike = Input.GetKey(KeyCode.RightShift);
-        hub.reverse = Input.GetKeyDown(KeyCode.C);
+        hub.rearBrakeOn = Input.GetAction("ride.rearbrake");
+        hub.restartBike = Input.GetAction("ride.restart");
+        hub.fullRestartBike = Input.GetAction("ride.fullrestart");
+        hub.reverse = Input.GetActionDown("ride.reverse");
     }
 
     /// <summary>Latches the brake (the on-screen brake button's press).</summary>

@@ -14,6 +14,7 @@ public static class FirstScene
     public static void Build(Scene scene)
     {
         CreateProcessServices();
+        MenuNavigator.Ensure();
 
         var camGo = new GameObject("Main Camera");
         camGo.Tag = "MainCamera";

@@ -307,6 +307,8 @@ public static class MainMenuScene
         daily.GameObject.AddComponent<DailyRewardBadge>().dot = dot.GameObject;
         var exit = Theme.Button(p, "OnTapExit", "EXIT", menu.OnTapExit, ButtonStyle.Ghost, SpriteShape.Cross);
         exit.RectTransform.Place(TextAnchor.UpperLeft, new Vector2(60f, -552f), new Vector2(440f, 72f));
+        SettingsPanel.AddOpenButton(p, TextAnchor.UpperLeft, new Vector2(516f, -552f));
+        MenuNavigator.Ensure();
 
         // volume
         var speaker = Theme.Icon(p, "Speaker", SpriteShape.SpeakerOn, Theme.TextMuted);

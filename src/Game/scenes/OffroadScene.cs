@@ -150,6 +150,7 @@ public static class OffroadScene
         Theme.Button(pauseCard.Transform, "OnTapHome", "MENU", tap(manager.OnTapHome), ButtonStyle.Ghost, SpriteShape.Home)
             .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(112f, 46f), new Vector2(210f, Theme.ButtonHeight));
         pause.AddComponent<UiPanel>();
+        PauseExtras.Attach(pause, pauseCard, KeyHintBar.Ride);
         pause.SetActive(false);
         manager.PausePanel = pause;
 

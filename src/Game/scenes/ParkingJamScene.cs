@@ -528,6 +528,7 @@ public static class ParkingJamScene
     {
         var card = Theme.Dialog(root, "Pause", "PAUSED", new Vector2(560f, 460f), out var panel);
         panel.AddComponent<UiPanel>();
+        PauseExtras.Attach(panel, card, KeyHintBar.Parking);
         Theme.Button(card.Transform, "Resume", "RESUME", ui.Resume, ButtonStyle.Primary, SpriteShape.Play)
             .RectTransform.Place(TextAnchor.MiddleCenter, new Vector2(0f, 30f), new Vector2(420f, Theme.ButtonHeight));
         Theme.Button(card.Transform, "Home", "MENU", ui.Home, ButtonStyle.Secondary, SpriteShape.Home)

@@ -159,6 +159,7 @@ public static class PuzzleScene
         restart.RectTransform.Place(TextAnchor.MiddleCenter, new Vector2(0, -20f), new Vector2(420f, Theme.ButtonHeight));
         var home = Theme.Button(pauseCard.Transform, "LoadHomeScene", "MAIN MENU", controller.LoadHomeScene, ButtonStyle.Danger, SpriteShape.Home);
         home.RectTransform.Place(TextAnchor.MiddleCenter, new Vector2(0, -130f), new Vector2(420f, Theme.ButtonHeight));
+        PauseExtras.Attach(pause, pauseCard, KeyHintBar.Puzzle);
         pause.SetActive(false);
 
         var settingsCard = Theme.Dialog(root, "SettingPanel", "SETTINGS", new Vector2(560f, 460f), out var settings);

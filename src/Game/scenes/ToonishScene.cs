@@ -324,6 +324,7 @@ public static class ToonishScene
             .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(-125f, 34f), new Vector2(230f, Theme.ButtonHeight));
         Theme.Button(card.Transform, "OnTapHome", "HOME", m.OnTapHome, ButtonStyle.Danger, SpriteShape.Home)
             .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(125f, 34f), new Vector2(230f, Theme.ButtonHeight));
+        PauseExtras.Attach(panel, card, KeyHintBar.Toon);
         panel.SetActive(false);
         m.PausePanel = panel;
     }

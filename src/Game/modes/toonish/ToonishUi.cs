@@ -52,9 +52,10 @@ public sealed class RideButton : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.W) || Input.GetKeyDown(KeyCode.UpArrow)) Ride?.PressedState();
-        if ((Input.GetKeyUp(KeyCode.Space) || Input.GetKeyUp(KeyCode.W) || Input.GetKeyUp(KeyCode.UpArrow))
-            && !pointerHeld && !Input.GetKey(KeyCode.Space) && !Input.GetKey(KeyCode.W) && !Input.GetKey(KeyCode.UpArrow))
+        // the ride binding (Space / Up and the pad's A by default), and W as ever
+        if (Input.GetActionDown("toon.ride") || Input.GetKeyDown(KeyCode.W)) Ride?.PressedState();
+        if ((Input.GetActionUp("toon.ride") || Input.GetKeyUp(KeyCode.W))
+            && !pointerHeld && !Input.GetAction("toon.ride") && !Input.GetKey(KeyCode.W))
             Ride?.ReleasedState();
         Show(Ride?.down ?? false);
     }
