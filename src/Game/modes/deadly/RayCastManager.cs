@@ -37,7 +37,7 @@ public sealed class RayCastManager : Component
         {
             Gameplay.instance?.SetCrashBool(true);
             manager?.StartCoroutine(manager.ScriptSetting());
-            GetComponent<BallKnock>()?.Knock(other);
+            if (GetComponent<BallKnock>() is { Enabled: true } knock) knock.Knock(other);
         }
     }
 }
