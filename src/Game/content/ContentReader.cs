@@ -103,6 +103,8 @@ public sealed class ContentObject : ContentNode
     internal ContentObject(ContentReader r, string path, int line, int column) : base(r, path, line, column) { }
 
     public List<(string name, ContentNode value)> Fields { get; } = new();
+    /// <summary>Where each field's name stands (line, column).</summary>
+    internal Dictionary<string, (int line, int column)> NameAt { get; } = new(StringComparer.Ordinal);
     internal override string KindName => "an object";
 
     public bool Has(string name) => Fields.Any(f => f.name == name);
@@ -274,7 +276,11 @@ public sealed class ContentObject : ContentNode
     public void NoOtherFields()
     {
         foreach (var (n, v) in Fields)
-            if (!read.Contains(n)) Reader.Report(Sub(n), "is not a known field", v.Line, v.Column);
+            if (!read.Contains(n))
+            {
+                var (line, column) = NameAt.TryGetValue(n, out var at) ? at : (v.Line, v.Column);
+                Reader.Report(Sub(n), "is not a known field", line, column);
+            }
     }
 }
 
@@ -312,6 +318,11 @@ public sealed class ContentReader
     public static ContentReader Parse(string text, string file)
     {
         var reader = new ContentReader(file);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            reader.Report("", "the file is empty", 0, 0);
+            return reader;
+        }
         var bytes = Encoding.UTF8.GetBytes(text);
         var lines = LineStarts(bytes);
         var json = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -385,6 +396,7 @@ public sealed class ContentReader
                     json.Read();
                     string sub = path.Length == 0 ? name : path + "." + name;
                     if (obj.Has(name)) Report(sub, "appears twice", nl, nc);
+                    else obj.NameAt[name] = (nl, nc);
                     obj.Fields.Add((name, ReadValue(ref json, sub, bytes, lines)));
                 }
                 return obj;
