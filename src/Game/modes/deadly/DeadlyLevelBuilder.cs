@@ -453,6 +453,8 @@ public static class DeadlyLevelBuilder
             flight.movementSpeed = 11f;
             flight.yPositionOffset = 0f;
             flight.Enabled = false;
+            // the template itself waits out of the scene; the launcher shows copies of it
+            arrow.SetActive(false);
             hurdle.Arrow = arrow;
 
             var target = new GameObject("ArrowTarget", root.Transform) { Tag = "stay", Layer = TrapLayer };
