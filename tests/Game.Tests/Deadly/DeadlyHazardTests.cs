@@ -107,6 +107,25 @@ public class DeadlyHazardTests
     }
 
     [Fact]
+    public void TheRiderlessBicycleOfACutRiderDoesNotDieAgainOnSpikes()
+    {
+        using var rig = new DeadlyRig(p => p.SetInt("selectplevel", 0));
+        rig.Frames(2);
+        var m = rig.Manager;
+        var beam = rig.Level.GetComponentsInChildren<RayCastManager>(includeInactive: true).First(r => r.rayCast);
+        beam.GetComponent<BeamCycle>()!.Enabled = false;
+        rig.PutBikeAt(beam.Transform.Position.Z);
+        rig.Frames(2);
+        Assert.Equal(1, m.RespawnCounter);
+        var spikes = rig.Level.GetComponentsInChildren<SpikeCycle>(includeInactive: true).First();
+        Assert.True(rig.RunUntil(() => spikes.sensor!.Enabled, 5));
+        rig.PutBikeAt(spikes.Transform.Position.Z);
+        rig.Frames(3);
+        Assert.Equal(1, m.RespawnCounter);
+        Assert.False(spikes.Transform.GetChild(0).GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void ASpikeContactWhileADeathIsPendingCountsAsAFurtherDeath()
     {
         using var rig = new DeadlyRig(p => p.SetInt("selectplevel", 0));

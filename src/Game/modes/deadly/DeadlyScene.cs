@@ -24,7 +24,7 @@ public static class DeadlyScene
         var rig = rider.Rig;
         var bike = rig.Bike;
         var riderGo = rig.Rider.GameObject;
-        RiderBody(bike);
+        RiderBody(riderGo);
         var (carry, seat) = Passenger(bike);
         var trigger = bike.GetComponent<BikeTriggerController>()!;
         trigger.CarryObj = carry;
@@ -98,11 +98,15 @@ public static class DeadlyScene
         settings.Sun = light;
     }
 
-    /// <summary>The rider's body as the traps see it: a trigger box over the saddle, tagged "deadboy".</summary>
-    private static void RiderBody(GameObject bike)
+    /// <summary>
+    /// The rider's body as the traps see it: a trigger box over the saddle, tagged "deadboy". It belongs to
+    /// the rider model, so a rider who has been cut or impaled (and is hidden) cannot be killed again.
+    /// </summary>
+    private static void RiderBody(GameObject rider)
     {
-        var body = new GameObject("RiderBody", bike.Transform) { Tag = "deadboy", Layer = DeadlyLevelBuilder.RiderLayer };
-        body.Transform.LocalPosition = new Vector3(0f, 0.86f, -0.12f);
+        var body = new GameObject("RiderBody", rider.Transform) { Tag = "deadboy", Layer = DeadlyLevelBuilder.RiderLayer };
+        // over the saddle, in the bicycle's frame
+        body.Transform.LocalPosition = new Vector3(0f, 0.86f, -0.12f) - rider.Transform.LocalPosition;
         var box = body.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(0.46f, 0.82f, 0.5f);
