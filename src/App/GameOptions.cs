@@ -9,6 +9,7 @@ internal static class GameOptions
     public static void Apply(CommandLine cli)
     {
         Game.OffroadAutopilot.Engaged = cli.Autopilot;
+        Game.Modes.Deadly.DeadlyAutopilot.Engaged = cli.Autopilot;
         if (cli.AdsFile is { } adsFile)
         {
             Game.Platform.AdSimulatorSettings settings;

@@ -238,6 +238,7 @@ public sealed class LevelGridTests
         Assert.True(rig.Active(menu.ModePanel));
 
         // the level grid's button too: the grid comes back
+        rig.Runtime.Scenes.Unregister("DeadlyMode");
         rig.Click("OnTapModeButton:DeadlyMode");
         rig.Seconds(MainMenuManager.PanelWait + 0.1);
         rig.Click("OnTapLevelButton:0");

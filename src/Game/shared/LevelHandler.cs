@@ -1,6 +1,6 @@
 namespace Game;
 
-/// <summary>The root of an offroad level template: where the bicycle starts, and the level's checkpoints.</summary>
+/// <summary>The root of a level of the riding ladders: where the bicycle starts, and the level's checkpoints.</summary>
 public sealed class LevelHandler : Component
 {
     /// <summary>Where the bicycle starts (the manager takes its position only).</summary>

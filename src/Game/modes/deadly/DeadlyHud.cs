@@ -1,0 +1,227 @@
+using System.Globalization;
+
+namespace Game.Modes.Deadly;
+
+/// <summary>The deadly scene's riding extras and panels.</summary>
+internal static class DeadlyHud
+{
+    public static void RidingExtras(Transform ride, DeadlyGameManager m, Func<Action, Action> tap)
+    {
+        Theme.IconButton(ride, "OnTapPause", SpriteShape.Pause, tap(m.OnTapPause))
+            .RectTransform.Place(TextAnchor.UpperRight, new Vector2(-230f, -30f), new Vector2(80f, 80f));
+
+        var box = Theme.Panel(ride, "LevelBox", new Color(0.12f, 0.03f, 0.05f, 0.62f), 16f);
+        box.RaycastTarget = false;
+        box.OutlineColor = Theme.Danger.WithAlpha(0.6f);
+        box.OutlineThickness = 2f;
+        box.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -22f), new Vector2(520f, 58f));
+        var label = Theme.Label(box.Transform, "LevelNo", "LEVEL 1", 30f, Theme.TextLight, bold: true);
+        label.RectTransform.Stretch(12f, 0f, 12f, 0f);
+        box.GameObject.AddComponent<DeadlyLevelLabel>().label = label;
+
+        var deaths = Theme.Panel(ride, "DeathBox", new Color(0.05f, 0.08f, 0.14f, 0.6f), 14f);
+        deaths.RaycastTarget = false;
+        deaths.RectTransform.Place(TextAnchor.UpperLeft, new Vector2(24f, -100f), new Vector2(220f, 58f));
+        var heart = Theme.Icon(deaths.Transform, "Heart", SpriteShape.Heart, Theme.Danger);
+        heart.RectTransform.Place(TextAnchor.MiddleLeft, new Vector2(14f, 0f), new Vector2(36f, 36f));
+        var caption = Theme.Label(deaths.Transform, "Caption", "DEATHS", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleLeft, bold: true);
+        caption.RectTransform.Place(TextAnchor.MiddleLeft, new Vector2(60f, 0f), new Vector2(110f, 40f));
+        var count = Theme.Label(deaths.Transform, "RespawnCounterTxt", "0", 32f, Theme.TextLight, TextAnchor.MiddleRight, bold: true);
+        count.RectTransform.Place(TextAnchor.MiddleRight, new Vector2(-16f, 0f), new Vector2(60f, 44f));
+        m.RespawnCounterTxt = count;
+    }
+
+    public static void Panels(DeadlyGameManager m, Func<Action, Action> tap, string?[] errors, GameObject managerGo)
+    {
+        var canvas = Theme.Canvas("DeadlyCanvas", 20);
+        var root = canvas.Transform;
+
+        // blood over the screen while the rider lies dead (it lets taps through)
+        var blood = Theme.Cover(root, "BloodEffectPanel", new Color(0.55f, 0.02f, 0.04f, 0.42f));
+        blood.RaycastTarget = false;
+        var edge = Theme.Icon(blood.Transform, "Vignette", SpriteShape.Ring, new Color(0.35f, 0f, 0.02f, 0.55f));
+        edge.RaycastTarget = false;
+        edge.RectTransform.Place(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(1700f, 1700f));
+        blood.GameObject.SetActive(false);
+        m.BloodEffectPanel = blood.GameObject;
+
+        // the respawn fade
+        var fade = Theme.Cover(root, "FadePanel", new Color(0.02f, 0.03f, 0.06f, 0.86f));
+        var back = Theme.Label(fade.Transform, "Text", "BACK TO THE CHECKPOINT", 44f, Theme.TextLight, bold: true);
+        back.RectTransform.Stretch();
+        fade.GameObject.SetActive(false);
+        m.FadePanel = fade.GameObject;
+
+        // revive: a video for one more life, or the level fails when the time runs out
+        var reviveCard = Theme.Dialog(root, "RevivePanel", "YOU DIED", new Vector2(640f, 560f), out var revive);
+        var offer = Theme.Label(reviveCard.Transform, "message", "Watch a short video to ride on from your last checkpoint.", Theme.BodySize, Theme.TextLight);
+        offer.Wrap = true;
+        offer.RectTransform.StretchHorizontally(1f, 90f, -110f, 40f, 40f);
+        var ring = Theme.Icon(reviveCard.Transform, "CountdownRing", SpriteShape.Ring, Theme.Danger);
+        ring.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -220f), new Vector2(110f, 110f));
+        var seconds = Theme.Label(ring.Transform, "Countdown", "5", 52f, Theme.TextLight, bold: true);
+        seconds.RectTransform.Stretch();
+        revive.AddComponent<ReviveCountdown>().label = seconds;
+        Theme.Button(reviveCard.Transform, "WatchVideoForLife", "REVIVE", tap(m.WatchVideoForLife), ButtonStyle.Primary, SpriteShape.Video)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 130f), new Vector2(440f, Theme.ButtonHeight));
+        Theme.Button(reviveCard.Transform, "ShowFailPanel", "NO THANKS", tap(m.ShowFailPanel), ButtonStyle.Ghost)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 34f), new Vector2(300f, Theme.ButtonHeight));
+        revive.AddComponent<UiPanel>();
+        revive.SetActive(false);
+        m.RevivePanel = revive;
+
+        // pause
+        var pauseCard = Theme.Dialog(root, "PausePanel", "PAUSED", new Vector2(620f, 460f), out var pause);
+        Result(pauseCard, pause, null);
+        Theme.Button(pauseCard.Transform, "OnTapResume", "RESUME", tap(m.OnTapResume), ButtonStyle.Primary, SpriteShape.Play)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 160f), new Vector2(440f, Theme.ButtonHeight));
+        Theme.Button(pauseCard.Transform, "OnTapRestart", "RESTART", tap(m.OnTapRestart), ButtonStyle.Secondary, SpriteShape.Restart)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(-112f, 46f), new Vector2(210f, Theme.ButtonHeight));
+        Theme.Button(pauseCard.Transform, "OnTapHome", "MENU", tap(m.OnTapHome), ButtonStyle.Ghost, SpriteShape.Home)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(112f, 46f), new Vector2(210f, Theme.ButtonHeight));
+        pause.AddComponent<UiPanel>();
+        pause.SetActive(false);
+        m.PausePanel = pause;
+
+        // complete
+        var doneCard = Theme.Dialog(root, "CompletePanel", "YOU SURVIVED!", new Vector2(660f, 540f), out var complete);
+        Result(doneCard, complete, "Every level you finish opens the next.");
+        Theme.Button(doneCard.Transform, "OnTapNext", "NEXT", tap(m.OnTapNext), ButtonStyle.Primary, SpriteShape.ArrowRight)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 160f), new Vector2(440f, Theme.ButtonHeight));
+        Theme.Button(doneCard.Transform, "OnTapRestart", "REPLAY", tap(m.OnTapRestart), ButtonStyle.Secondary, SpriteShape.Restart)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(-112f, 46f), new Vector2(210f, Theme.ButtonHeight));
+        Theme.Button(doneCard.Transform, "OnTapHome", "MENU", tap(m.OnTapHome), ButtonStyle.Ghost, SpriteShape.Home)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(112f, 46f), new Vector2(210f, Theme.ButtonHeight));
+        complete.AddComponent<UiPanel>();
+        complete.SetActive(false);
+        m.CompletePanel = complete;
+
+        // fail
+        var failCard = Theme.Dialog(root, "FailPanel", "LEVEL FAILED", new Vector2(620f, 500f), out var fail);
+        Result(failCard, fail, "The traps got you. Try again?");
+        Theme.Button(failCard.Transform, "OnTapRestart", "TRY AGAIN", tap(m.OnTapRestart), ButtonStyle.Primary, SpriteShape.Restart)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 160f), new Vector2(440f, Theme.ButtonHeight));
+        Theme.Button(failCard.Transform, "OnTapHome", "MENU", tap(m.OnTapHome), ButtonStyle.Ghost, SpriteShape.Home)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 46f), new Vector2(300f, Theme.ButtonHeight));
+        fail.AddComponent<UiPanel>();
+        fail.SetActive(false);
+        m.FailPanel = fail;
+
+        // the revive video being fetched
+        var adLoading = Theme.LoadingScreen(root, "AdLoadingPanel", "LOADING VIDEO", new[] { "Your revive video is on its way." }, opaque: false);
+        adLoading.SetActive(false);
+        m.AdLoadingPanel = adLoading;
+
+        // a level whose file cannot be read
+        var errorFrame = Theme.Cover(root, "LevelErrorPanel", Theme.Scrim);
+        var errorCard = Theme.Panel(errorFrame.Transform, "Card", Theme.Night, 28f);
+        errorCard.OutlineColor = Theme.Danger;
+        errorCard.OutlineThickness = 3f;
+        errorCard.RectTransform.Place(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(820f, 540f));
+        var head = Theme.Label(errorCard.Transform, "Title", "THIS LEVEL CANNOT BE OPENED", 36f, Theme.Danger, bold: true);
+        head.RectTransform.StretchHorizontally(1f, 70f, -30f, 24f, 24f);
+        var errorText = Theme.Label(errorCard.Transform, "message", "", Theme.SmallSize, Theme.TextLight);
+        errorText.RectTransform.Stretch(36f, 150f, 36f, 110f);
+        errorText.Wrap = true;
+        Theme.Button(errorCard.Transform, "OnTapHome", "MAIN MENU", tap(m.OnTapHome), ButtonStyle.Primary, SpriteShape.Home)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 40f), new Vector2(400f, Theme.ButtonHeight));
+        errorFrame.GameObject.SetActive(false);
+        var reporter = managerGo.AddComponent<DeadlyLevelErrors>();
+        reporter.errors = errors;
+        reporter.panel = errorFrame.GameObject;
+        reporter.message = errorText;
+
+        // the loading panel lies over everything, so nothing below can be pressed during a scene change
+        var loading = Theme.LoadingScreen(root, "LoadingPanel");
+        loading.SetActive(false);
+        m.LoadingPanel = loading;
+    }
+
+    /// <summary>The level line (and a message) on a result panel.</summary>
+    private static void Result(RectTransform card, GameObject panel, string? message)
+    {
+        var level = Theme.Label(card.Transform, "LevelText", "LEVEL 1", Theme.BodySize, Theme.TextMuted, bold: true);
+        level.RectTransform.StretchHorizontally(1f, 40f, -108f, 30f, 30f);
+        panel.AddComponent<DeadlyLevelLabel>().label = level;
+        if (message is null) return;
+        var note = Theme.Label(card.Transform, "message", message, Theme.BodySize, Theme.TextLight);
+        note.RectTransform.StretchHorizontally(1f, 40f, -168f, 30f, 30f);
+    }
+}
+
+/// <summary>Shows "LEVEL n · NAME" of the level being played.</summary>
+public sealed class DeadlyLevelLabel : Component
+{
+    public Text? label;
+
+    protected override void OnEnable()
+    {
+        var m = DeadlyGameManager.InScene;
+        if (label is null || m is null) return;
+        var data = m.Level?.GetComponent<DeadlyLevelContent>()?.level;
+        string number = (m.LevelNo + 1).ToString(CultureInfo.InvariantCulture);
+        label.Value = data is null ? "LEVEL " + number : $"LEVEL {number}  ·  {data.Name.ToUpperInvariant()}";
+    }
+
+    protected override void Start() => OnEnable();
+}
+
+/// <summary>The seconds left on the revive offer.</summary>
+public sealed class ReviveCountdown : Component
+{
+    public Text? label;
+    private float opened;
+
+    protected override void OnEnable() => opened = Time.GameTime;
+
+    protected override void Update()
+    {
+        if (label is null) return;
+        int left = (int)MathF.Ceiling(MathF.Max(0f, DeathBudget.ReviveWait - (Time.GameTime - opened)));
+        label.Value = left.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>Says why a level cannot be opened, instead of leaving the rider over empty water.</summary>
+public sealed class DeadlyLevelErrors : Component
+{
+    public string?[] errors = Array.Empty<string?>();
+    public GameObject? panel;
+    public Text? message;
+
+    protected override void Start()
+    {
+        var m = GetComponent<DeadlyGameManager>();
+        if (m is null || m.Level is not null) return;
+        string why = m.LevelNo >= 0 && m.LevelNo < errors.Length && errors[m.LevelNo] is { } e ? e : "The level's file is missing.";
+        if (message is not null) message.Value = why;
+        panel?.SetActive(true);
+        m.ControllerPanel?.SetActive(false);
+        if (m.Player is { } p && p.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = true;
+    }
+}
+
+/// <summary>Desktop shortcut: P pauses while riding and resumes from the pause panel.</summary>
+public sealed class DeadlyPauseKey : Component
+{
+    public AudioSource? click;
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.P)) return;
+        var m = DeadlyGameManager.InScene;
+        if (m is null) return;
+        if (Active(m.PausePanel))
+        {
+            click?.Play();
+            m.OnTapResume();
+        }
+        else if (Active(m.ControllerPanel))
+        {
+            click?.Play();
+            m.OnTapPause();
+        }
+    }
+
+    private static bool Active(GameObject? go) => go is not null && !go.IsDestroyed && go.ActiveInHierarchy;
+}

@@ -1,0 +1,97 @@
+namespace Game.Modes.Deadly;
+
+/// <summary>The clock every timed trap runs on (game seconds; pausing the rider does not stop it).</summary>
+public static class TrapClock
+{
+    public static double Now => Time.GameTime;
+}
+
+/// <summary>Switches a sensor beam on and off on its cycle; the beam only looks while it is on.</summary>
+public sealed class BeamCycle : Component
+{
+    public RayCastManager? beam;
+    public GameObject? glow;
+    public float period = 3f, offset, active = 1f;
+
+    protected override void Update()
+    {
+        bool on = TrapTiming.Phase(TrapClock.Now, period, offset) < active;
+        if (beam is not null && beam.Enabled != on) beam.Enabled = on;
+        if (glow is not null && glow.ActiveSelf != on) glow.SetActive(on);
+    }
+}
+
+/// <summary>Raises and lowers a bed of spikes on its cycle; the spikes' trigger is armed while they are out of the floor.</summary>
+public sealed class SpikeCycle : Component
+{
+    public Transform? spikes;
+    public Collider? sensor;
+    public float period = 4f, offset, active = 1f;
+    /// <summary>How far below the deck the spikes hide, metres.</summary>
+    public float depth = 1.3f;
+
+    protected override void Update()
+    {
+        double p = TrapTiming.Phase(TrapClock.Now, period, offset);
+        float travel = TrapTiming.SpikeTravel;
+        float up = p < travel ? (float)(p / travel)
+            : p < travel + active ? 1f
+            : p < 2 * travel + active ? 1f - (float)((p - travel - active) / travel)
+            : 0f;
+        if (spikes is not null) spikes.LocalPosition = new Vector3(0f, -depth * (1f - up), 0f);
+        bool armed = p < 2 * travel + active;
+        if (sensor is not null && sensor.Enabled != armed) sensor.Enabled = armed;
+    }
+}
+
+/// <summary>Swings a ball on its chain across the deck.</summary>
+public sealed class BallSwing : Component
+{
+    public float period = 4f, offset, swing = 60f;
+
+    protected override void FixedUpdate() => Pose();
+
+    protected override void Start() => Pose();
+
+    private void Pose()
+        => Transform.LocalRotation = Quat.Euler(0f, 0f, TrapTiming.SwingAngle(TrapClock.Now, period, offset, swing));
+}
+
+/// <summary>A plank over a gap that rests in line with the deck, slides away to the side and comes back.</summary>
+public sealed class PlankSlide : Component
+{
+    public float period = 6f, offset, dwell = 3f, reach = 5f;
+    public Vector3 home;
+    private Rigidbody? body;
+
+    protected override void Start()
+    {
+        body = GetComponent<Rigidbody>();
+        home = Transform.Position;
+    }
+
+    protected override void FixedUpdate()
+    {
+        var at = home + new Vector3(TrapTiming.SlideOut(TrapClock.Now, period, offset, dwell, reach), 0f, 0f);
+        if (body is not null) body.MovePosition(at);
+        else Transform.Position = at;
+    }
+}
+
+/// <summary>A swinging ball's blow: the bicycle is thrown sideways off the deck, the way the ball was moving.</summary>
+public sealed class BallKnock : Component
+{
+    public float push = 7f;
+
+    public void Knock(Collider rider)
+    {
+        var rb = rider.AttachedRigidbody ?? rider.GetComponentInParent<Rigidbody>();
+        if (rb is null || rb.IsKinematic) return;
+        // which way the ball is swinging now: toward the side it moves to
+        float dir = MathF.Sign(Transform.Position.X - rb.Position.X);
+        if (dir == 0f) dir = 1f;
+        rb.Velocity += new Vector3(-dir * push, 2.5f, 0f);
+        rb.Constraints = RigidbodyConstraints.None;
+        rb.AngularVelocity += new Vector3(0f, 0f, dir * 3f);
+    }
+}
