@@ -1,0 +1,163 @@
+using System.Globalization;
+
+namespace Game.Modes.OpenWorld;
+
+/// <summary>The open world's screens: the riding controls, the pause and bicycle buttons, the ad notice and every panel of the manager.</summary>
+internal static class OpenWorldScreens
+{
+    public static void Build(GameManager manager, AudioSource click, GameObject bike, GameObject cameraGo)
+    {
+        Action Tap(Action op) => () => op();
+
+        var ride = RideScreen.Build();
+        manager.CycleController = ride.GameObject;
+
+        // buttons that stay while the controls are hidden behind a notice
+        var hud = Theme.Canvas("OpenWorldHud", 12).Transform;
+        var pause = Theme.IconButton(hud, "OnTapPause", SpriteShape.Pause, Tap(manager.OnTapPause));
+        pause.RectTransform.Place(TextAnchor.UpperRight, new Vector2(-230f, -30f), new Vector2(80f, 80f));
+        manager.PauseBtn = pause.GameObject;
+        Theme.IconButton(hud, "OnTapBiCyclePannel", SpriteShape.Gear, Tap(manager.OnTapBiCyclePannel))
+            .RectTransform.Place(TextAnchor.UpperRight, new Vector2(-320f, -30f), new Vector2(80f, 80f));
+        var notice = Theme.Panel(hud, "GamePlayAdText", new Color(0.05f, 0.08f, 0.14f, 0.8f), 18f);
+        notice.RaycastTarget = false;
+        notice.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -100f), new Vector2(520f, 64f));
+        Theme.Label(notice.Transform, "Text", "AN AD WILL SHOW IN 3 SECONDS", 28f, Theme.Gold, bold: true).RectTransform.Stretch();
+        notice.GameObject.SetActive(false);
+        manager.GamePlayAdText = notice.GameObject;
+
+        var canvas = Theme.Canvas("OpenWorldCanvas", 20);
+        var root = canvas.Transform;
+
+        // the offer of the zone the player stands in
+        var offerCard = Theme.Panel(root, "ChallangeStartPanel", Theme.Night.WithAlpha(0.94f), 24f);
+        offerCard.OutlineColor = Theme.Accent;
+        offerCard.OutlineThickness = 3f;
+        offerCard.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 40f), new Vector2(600f, 170f));
+        var offerText = Theme.Label(offerCard.Transform, "challangeNameTxt", "", 28f, Theme.TextLight, bold: true);
+        offerText.RectTransform.StretchHorizontally(1f, 60f, -18f, 24f, 24f);
+        manager.challangeNameTxt = offerText;
+        Theme.Button(offerCard.Transform, "StartChallange", "START", Tap(manager.StartChallange), ButtonStyle.Primary, SpriteShape.Play)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 18f), new Vector2(300f, Theme.ButtonHeight));
+        offerCard.GameObject.SetActive(false);
+        manager.ChallangeStartPanel = offerCard.GameObject;
+
+        // the challenge is done
+        var doneCard = Theme.Dialog(root, "CompletePanel", "CHALLENGE COMPLETE", new Vector2(640f, 480f), out var complete);
+        Theme.Label(doneCard.Transform, "Reward", "+" + GameManager.ChallengeReward.ToString(CultureInfo.InvariantCulture) + " COINS ON NEXT", Theme.BodySize, Theme.Gold, bold: true)
+            .RectTransform.StretchHorizontally(1f, 50f, -120f, 30f, 30f);
+        Theme.Button(doneCard.Transform, "OnTapNext", "NEXT", Tap(manager.OnTapNext), ButtonStyle.Primary, SpriteShape.ArrowRight)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 150f), new Vector2(440f, Theme.ButtonHeight));
+        Theme.Button(doneCard.Transform, "OnTapRestart", "RIDE AGAIN", Tap(manager.OnTapRestart), ButtonStyle.Secondary, SpriteShape.Restart)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(-112f, 40f), new Vector2(210f, Theme.ButtonHeight));
+        Theme.Button(doneCard.Transform, "OnTapHome", "MENU", Tap(manager.OnTapHome), ButtonStyle.Ghost, SpriteShape.Home)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(112f, 40f), new Vector2(210f, Theme.ButtonHeight));
+        complete.SetActive(false);
+        manager.CompletePanel = complete;
+
+        // pause, with the other modes one tap away
+        var pauseCard = Theme.Dialog(root, "PausePanel", "PAUSED", new Vector2(680f, 560f), out var paused);
+        Theme.Button(pauseCard.Transform, "OnTapResume", "RESUME", Tap(manager.OnTapResume), ButtonStyle.Primary, SpriteShape.Play)
+            .RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -110f), new Vector2(440f, Theme.ButtonHeight));
+        int col = 0;
+        foreach (var (mode, label) in new[] { ("OffroadMode", "OFFROAD"), ("PuzzleMode", "PUZZLE"), ("DeadlyMode", "DEADLY") })
+        {
+            string name = mode;
+            Theme.Button(pauseCard.Transform, "OnTapModeButton:" + mode, label, Tap(() => { click.PlayOneShot(click.Clip); manager.OnTapModeButton(name); }), ButtonStyle.Secondary)
+                .RectTransform.Place(TextAnchor.UpperCenter, new Vector2(-210f + col++ * 210f, -220f), new Vector2(196f, Theme.ButtonHeight));
+        }
+        Theme.Button(pauseCard.Transform, "OnTapRestart", "RESTART", Tap(manager.OnTapRestart), ButtonStyle.Secondary, SpriteShape.Restart)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(-112f, 40f), new Vector2(210f, Theme.ButtonHeight));
+        Theme.Button(pauseCard.Transform, "OnTapHome", "MENU", Tap(manager.OnTapHome), ButtonStyle.Ghost, SpriteShape.Home)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(112f, 40f), new Vector2(210f, Theme.ButtonHeight));
+        paused.SetActive(false);
+        manager.PausePanel = paused;
+
+        var failCard = Theme.Dialog(root, "FailPanel", "CHALLENGE FAILED", new Vector2(600f, 420f), out var fail);
+        Theme.Button(failCard.Transform, "OnTapRestart", "TRY AGAIN", Tap(manager.OnTapRestart), ButtonStyle.Primary, SpriteShape.Restart)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 140f), new Vector2(400f, Theme.ButtonHeight));
+        Theme.Button(failCard.Transform, "OnTapHome", "MENU", Tap(manager.OnTapHome), ButtonStyle.Ghost, SpriteShape.Home)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 40f), new Vector2(300f, Theme.ButtonHeight));
+        fail.SetActive(false);
+        manager.FailPanel = fail;
+
+        // the bicycle change: every bicycle of the shop, the ride restarts on it
+        var bikes = Game.MainMenuScene.Bicycles;
+        var bikeCard = Theme.Dialog(root, "Bicycle_Pannel", "CHANGE BICYCLE", new Vector2(900f, 420f), out var bikePanel);
+        for (int i = 0; i < bikes.Length; i++)
+        {
+            int n = i;
+            var b = Theme.Button(bikeCard.Transform, "OnTapRestart_BicycleChange:" + i.ToString(CultureInfo.InvariantCulture), bikes[i].Name, Tap(() => manager.OnTapRestart_BicycleChange(n)), ButtonStyle.Secondary, textSize: 20f);
+            b.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(-340f + i * 170f, -130f), new Vector2(160f, 90f));
+            var swatch = Theme.Panel(b.Transform, "Colour", bikes[i].Color, 8f);
+            swatch.RaycastTarget = false;
+            swatch.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -6f), new Vector2(120f, 10f));
+        }
+        Theme.Button(bikeCard.Transform, "OnTapCloseBiCyclePannel", "BACK", Tap(manager.OnTapCloseBiCyclePannel), ButtonStyle.Ghost, SpriteShape.ArrowLeft)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 40f), new Vector2(300f, Theme.ButtonHeight));
+        bikePanel.SetActive(false);
+        manager.Bicycle_Pannel = bikePanel;
+
+        var fade = Theme.Cover(root, "FadeInOutPanel", new Color(0.02f, 0.04f, 0.08f, 0.8f));
+        Theme.Label(fade.Transform, "Text", "GET READY", 72f, Theme.Gold, bold: true).RectTransform.Stretch();
+        fade.GameObject.SetActive(false);
+        manager.FadeInOutPanel = fade.GameObject;
+
+        var adLoading = Theme.LoadingScreen(root, "AdLoadingPanel", "LOADING AD", opaque: false);
+        adLoading.SetActive(false);
+        manager.AdLoadingPanel = adLoading;
+        var pausing = Theme.LoadingScreen(root, "Loadingpause", "PAUSING", opaque: false);
+        pausing.SetActive(false);
+        manager.Loadingpause = pausing;
+
+        // the intro countdown over the start
+        var counter = new GameObject("countdown").AddComponent<countdown>();
+        var bars = Theme.Panel(root, "blackpanel", new Color(0f, 0f, 0f, 0.35f), 0f);
+        bars.RaycastTarget = false;
+        bars.RectTransform.Stretch();
+        counter.blackpanel = bars.GameObject;
+        var numbers = new List<GameObject?>();
+        foreach (var word in new[] { "3", "2", "1", "GO!" })
+        {
+            var t = Theme.Label(root, "count" + word, word, 160f, word == "GO!" ? Theme.Success : Theme.Gold, bold: true);
+            t.RectTransform.Stretch();
+            t.GameObject.SetActive(false);
+            numbers.Add(t.GameObject);
+        }
+        counter.count = numbers.ToArray();
+        counter.controller = ride.GameObject;
+        counter.players = new GameObject?[] { bike };
+        counter.orgcam = cameraGo.GetComponent<Camera>();
+        var intro = new GameObject("camani");
+        var introCam = intro.AddComponent<Camera>();
+        introCam.FieldOfView = 55f;
+        introCam.CullingMask = ~(1 << CityArt.MinimapLayer);
+        introCam.FarClipPlane = 700f;
+        var sweep = intro.AddComponent<IntroSweep>();
+        sweep.target = bike.Transform;
+        intro.SetActive(false);
+        counter.camani = intro;
+
+        var loading = Theme.LoadingScreen(root, "LoadingPanel");
+        loading.SetActive(false);
+        manager.LoadingPanel = loading;
+    }
+}
+
+/// <summary>The intro camera: a slow half circle round the bicycle while the countdown runs.</summary>
+public sealed class IntroSweep : Component
+{
+    public Transform? target;
+    public float radius = 7f, height = 2.6f, degreesPerSecond = 30f;
+    private float angle = 140f;
+
+    protected override void LateUpdate()
+    {
+        if (target is null || target.GameObject.IsDestroyed) return;
+        angle += degreesPerSecond * Time.DeltaTime;
+        var c = target.Position;
+        float a = angle * MathF.PI / 180f;
+        var at = c + new Vector3(MathF.Sin(a) * radius, height, MathF.Cos(a) * radius);
+        Transform.SetPositionAndRotation(at, Quat.LookRotation(Vector3.Normalize(c + new Vector3(0f, 0.8f, 0f) - at), Vector3.UnitY));
+    }
+}
