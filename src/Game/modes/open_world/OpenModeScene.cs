@@ -89,8 +89,8 @@ public static class OpenModeScene
         settings.AmbientColor = new Color(0.55f, 0.58f, 0.64f);
         settings.AmbientGroundColor = new Color(0.32f, 0.3f, 0.27f);
         settings.Fog = true;
-        settings.FogStartDistance = 160f;
-        settings.FogEndDistance = 620f;
+        settings.FogStartDistance = 120f;
+        settings.FogEndDistance = 460f;
         var sun = new GameObject("Sun");
         var light = sun.AddComponent<Light>();
         light.Intensity = 1.05f;
@@ -101,7 +101,7 @@ public static class OpenModeScene
     /// <summary>The player's bicycle, its follow camera and the rig hub; the one place that knows which rig the city rides.</summary>
     internal static (GameObject bike, GameObject camera, Gameplay hub) SpawnPlayer(Vector3 at, float heading)
     {
-        var rider = RiderSetup.Build(at, at, Prim.Mat(new Color(0.12f, 0.12f, 0.13f, 0.7f), "Skid", 0f), farClip: 700f);
+        var rider = RiderSetup.Build(at, at, Prim.Mat(new Color(0.12f, 0.12f, 0.13f, 0.7f), "Skid", 0f), farClip: 480f);
         var bike = rider.Rig.Bike;
         bike.Transform.Rotation = Quat.Euler(0f, heading, 0f);
         rider.Camera.CullingMask = ~(1 << CityArt.MinimapLayer);
@@ -224,7 +224,7 @@ public static class OpenModeScene
         var group = canvas.GameObject.AddComponent<CanvasGroup>();
         var icon = UiBuilder.Image(canvas.Transform, "icon", colour, SpriteShape.Circle, size: new Vector2(180f, 180f));
         UiBuilder.Text(icon.Transform, "mark", tag == "CheckPoint" ? "✓" : tag == "finish" ? "★" : tag[..1].ToUpperInvariant(), 110f, Color.White, bold: true);
-        canvas.GameObject.AddComponent<CheckPointDirection>();
+        canvas.GameObject.AddComponent<CheckPointDirection>().Facing = Quat.Euler(0f, 180f, 0f);
         beam.canvasalpha = group;
         beam.image = icon;
         return go;

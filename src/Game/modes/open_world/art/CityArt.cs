@@ -133,10 +133,11 @@ public static class CityArt
 
     private static void Quarters(Transform root, CityPlan plan, Material look)
     {
-        // four quarters of 3 × 3 blocks, each one mesh
-        var quarters = new CityMesh[4];
-        for (int q = 0; q < 4; q++) quarters[q] = new CityMesh();
-        int QuarterOf(Vector2 p) => (p.X >= 0f ? 1 : 0) + (p.Y >= 0f ? 2 : 0);
+        // nine parts of 2 × 2 blocks, each one mesh, so the camera skips the parts behind it
+        var quarters = new CityMesh[9];
+        for (int q = 0; q < 9; q++) quarters[q] = new CityMesh();
+        static int Part(float v) => Math.Clamp((int)((v + CityPlan.Half) / (2f * CityPlan.Spacing)), 0, 2);
+        int QuarterOf(Vector2 p) => Part(p.X) + 3 * Part(p.Y);
 
         for (int bj = 0; bj < CityPlan.Junctions - 1; bj++)
             for (int bi = 0; bi < CityPlan.Junctions - 1; bi++)
@@ -163,7 +164,7 @@ public static class CityArt
             var m = quarters[QuarterOf(t)];
             var at = new Vector3(t.X, 0.08f, t.Y);
             m.Box(at, new Vector3(0.5f, 2.2f, 0.5f), Color.FromHex("#6B4A2F"));
-            m.Cone(at + new Vector3(0f, 1.6f, 0f), 2.2f, 5.5f, Color.FromHex((int)(t.X * 7 + t.Y * 3) % 2 == 0 ? "#3F7F3A" : "#4D8F3F"));
+            m.Cone(at + new Vector3(0f, 1.6f, 0f), 2.2f, 5.5f, sides: 5, color: Color.FromHex((int)(t.X * 7 + t.Y * 3) % 2 == 0 ? "#3F7F3A" : "#4D8F3F"));
         }
         foreach (var (at, over) in plan.Lights)
         {
@@ -192,8 +193,7 @@ public static class CityArt
             q.Box(foot + new Vector3(0f, 22f, 8f), new Vector3(3f, 4f, 4f), Color.FromHex("#555B63"));
         }
 
-        var names = new[] { "South-west quarter", "South-east quarter", "North-west quarter", "North-east quarter" };
-        for (int q = 0; q < 4; q++) Draw(root, names[q], quarters[q], look);
+        for (int q = 0; q < 9; q++) Draw(root, "City part " + q.ToString(System.Globalization.CultureInfo.InvariantCulture), quarters[q], look);
     }
 
     private static void Building(CityMesh m, BuildingSpec b)
@@ -202,9 +202,10 @@ public static class CityArt
         var size = new Vector3(b.Size.X, b.Height, b.Size.Y);
         m.Box(foot, size, b.Wall, top: b.Trim);
         // window bands, one per floor, on every side
-        float floor = b.District == District.Downtown ? 4f : 3.4f;
+        // one band of windows per storey; towers get a band every two storeys
+        float floor = b.District == District.Downtown ? 8f : 3.4f;
         var window = b.District == District.Downtown ? Glass : b.District == District.Suburbs ? Color.FromHex("#4C5F73") : WarmWindow;
-        int floors = Math.Min((int)((b.Height - 1.5f) / floor), 30);
+        int floors = Math.Min((int)((b.Height - 1.5f) / floor), 14);
         float hx = b.Size.X / 2f + 0.04f, hz = b.Size.Y / 2f + 0.04f;
         float ix = MathF.Max(0.5f, b.Size.X / 2f - 1.6f), iz = MathF.Max(0.5f, b.Size.Y / 2f - 1.6f);
         for (int f = 0; f < floors; f++)

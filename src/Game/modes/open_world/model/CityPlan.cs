@@ -70,7 +70,7 @@ public sealed class CityPlan
             for (int bi = 0; bi < Junctions - 1; bi++)
                 Block(bi, bj, rng);
 
-        // street lights on the east and north kerbs, every 42 m, away from the junctions
+        // street lights on the east and north kerbs, every 56 m, away from the junctions
         foreach (var (a, b) in Streets.Edges())
         {
             var pa = Streets.Node(a);
@@ -78,7 +78,7 @@ public sealed class CityPlan
             var d = Vector2.Normalize(pb - pa);
             var right = new Vector2(d.Y, -d.X);
             float len = Vector2.Distance(pa, pb);
-            for (float s = 24f; s < len - 20f; s += 42f)
+            for (float s = 24f; s < len - 20f; s += 56f)
                 Lights.Add((pa + d * s + right * (RoadWidth / 2f + 0.8f), -right));
         }
 

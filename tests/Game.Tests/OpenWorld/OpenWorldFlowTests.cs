@@ -1,0 +1,178 @@
+using Game;
+using Game.Modes.OpenWorld;
+using Game.Tests.Bicycle;
+
+namespace Game.Tests.OpenWorld;
+
+/// <summary>The open world's manager in the real scene: the ad prompt, stunt courses, completion, position memory and leaving.</summary>
+[Collection(RideCollection.Name)]
+public class OpenWorldFlowTests
+{
+    private static bool Active(GameObject? go) => OpenWorldRig.Active(go);
+
+    [Fact]
+    public void TheCityHasItsPiecesAndTheRiderStartsOnTheStreetWithTheRigHubsBicycle()
+    {
+        using var rig = new OpenWorldRig();
+        var m = rig.Manager;
+        Assert.Same(Gameplay.instance!.Bike_InGame, m.Player);
+        Assert.True(GameObject.FindGameObjectsWithTag("Building").Length > 150);
+        Assert.NotNull(GameObject.FindWithTag("Water"));
+        foreach (var tag in new[] { "delivery", "Taxi", "stunt", "finish" })
+            Assert.NotNull(GameObject.FindWithTag(tag)?.GetComponent<TriggerHandler>());
+        Assert.True(GameObject.FindGameObjectsWithTag("CheckPoint").Length >= 5);
+        Assert.Equal(m.Skyboxs[0], RenderSettings.For(rig.Runtime.Scenes.ActiveScene).Skybox);
+        Assert.Equal("", m.challangeName);
+        Assert.True(m.levelTimeStarted && GameManager.LevelWinFlag);
+        Assert.Equal(0, rig.Prefs.GetInt("coins"));
+        Assert.True(Active(m.Music[0]) && !Active(m.Music[1]));
+
+        // the countdown holds the bicycle, then lets it go on the street
+        rig.Frames(1);
+        Assert.Equal(RigidbodyConstraints.FreezeAll, rig.Body.Constraints);
+        rig.Seconds(5.2);
+        Assert.Equal(RigidbodyConstraints.None, rig.Body.Constraints);
+        Assert.Same(m.FadeInOutPanel, BikeTriggerController.FadeInOutPanel);
+        rig.Seconds(2);
+        var p = rig.Body.Position;
+        Assert.InRange(p.Y, 0.2f, 1.2f);
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), OpenModeScene.Plan.PlayerStart) < 2f);
+    }
+
+    [Fact]
+    public void ThePromptShowsTheNoticeAt57SecondsAndAgainSixtySecondsLaterAndAPauseRestartsTheCount()
+    {
+        using var rig = new OpenWorldRig();
+        var m = rig.Manager;
+        rig.Seconds(56.9);
+        Assert.False(Active(m.GamePlayAdText));
+        rig.Seconds(0.2);
+        Assert.True(Active(m.GamePlayAdText));
+        rig.Seconds(2.8);
+        Assert.True(Active(m.GamePlayAdText));
+        rig.Seconds(0.2);
+        // the interstitial moment: notice gone, body dynamic again, pause button back, next call armed
+        Assert.False(Active(m.GamePlayAdText));
+        Assert.False(rig.Body.IsKinematic);
+        Assert.True(Active(m.PauseBtn));
+        rig.Seconds(56.6);
+        Assert.False(Active(m.GamePlayAdText));
+        rig.Seconds(0.3);
+        Assert.True(Active(m.GamePlayAdText), "the next notice comes 60 s after the first");
+
+        // a pause at 50 s into a fresh count starts the 57 s over after resume
+        m.StopOneMinAd();
+        m.StartOneMinAd();
+        rig.Seconds(50);
+        rig.Click("OnTapPause");
+        Assert.True(rig.Body.IsKinematic);
+        Assert.True(rig.Logged("yes it is loading"));
+        rig.Seconds(3.6);
+        Assert.True(Active(m.PausePanel));
+        rig.Click("OnTapResume");
+        Assert.False(rig.Body.IsKinematic);
+        rig.Seconds(56.8);
+        Assert.False(Active(m.GamePlayAdText));
+        rig.Seconds(0.3);
+        Assert.True(Active(m.GamePlayAdText));
+    }
+
+    [Fact]
+    public void FourStuntCompletionsCycleTheCoursesAndASecondCompletionInOneLoadDoesNotAdvance()
+    {
+        int stored = 0;
+        var loaded = new List<int>();
+        for (int round = 0; round < 5; round++)
+        {
+            using var rig = new OpenWorldRig(p => p.SetInt("StuntCP", stored));
+            var m = rig.Manager;
+            rig.Seconds(5.2);
+            // ride into the stunt zone: it offers the challenge
+            var zone = GameObject.FindWithTag("stunt")!;
+            rig.Bike.Transform.Position = zone.Transform.Position + new Vector3(0f, -1f, 0f);
+            Assert.True(rig.RunUntil(() => Active(m.ChallangeStartPanel), 1));
+            Assert.Equal("stunt", m.challangeName);
+            Assert.Same(zone, m.tempObjec);
+            rig.Click("StartChallange");
+            Assert.NotNull(m.StuntCourse);
+            loaded.Add(m.StuntCourse!.GetComponent<StuntCourseInfo>()!.index);
+            Assert.Equal(m.Skyboxs[1], RenderSettings.For(rig.Runtime.Scenes.ActiveScene).Skybox);
+            Assert.False(Active(m.MiniMapRenderer));
+            var start = m.StuntCourse.GetComponent<LevelHandler>()!.startingPosition!;
+            Assert.True(Vector3.Distance(start.Position, rig.Bike.Transform.Position) < 0.5f);
+
+            m.OnCompleteChallange();
+            rig.Seconds(5.1);
+            Assert.True(Active(m.CompletePanel));
+            Assert.True(Active(m.MiniMapRenderer));
+            m.OnCompleteChallange();
+            rig.Seconds(5.1);
+            stored = rig.Prefs.GetInt("StuntCP");
+            if (round == 3)
+            {
+                Assert.True(rig.Logged("StuntCP 4"));
+                Assert.True(rig.Logged("Stunt Level Completed: 0"));
+            }
+        }
+        Assert.Equal(new[] { 0, 1, 2, 3, 0 }, loaded);
+        Assert.Equal(1, stored);
+    }
+
+    [Fact]
+    public void NextPaysAndReloadsTheCityWithTheSavedPositionStillAvailable()
+    {
+        using var rig = new OpenWorldRig(p => p.SetInt("playercurrency", 100));
+        var m = rig.Manager;
+        rig.Seconds(6);
+        var saved = new Vector3(120f, 0.6f, -300f);
+        rig.Bike.Transform.SetPositionAndRotation(saved, Quat.Euler(0f, 90f, 0f));
+        m.SavePlayerLastPosition();
+        Assert.Equal(90f, rig.Prefs.GetFloat("PlayerRotY"), 2);
+        m.CompletePanel!.SetActive(true);
+        rig.Click("OnTapNext");
+        Assert.Equal(600, rig.Prefs.GetInt("playercurrency"));
+        Assert.True(Active(m.LoadingPanel));
+        rig.Seconds(5.2);
+        var reloaded = rig.Manager;
+        Assert.NotSame(m, reloaded);
+        Assert.Equal(OpenModeScene.SceneName, rig.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(1, rig.Prefs.GetInt("LastPos"));
+        reloaded.LoadPlayerOnLastPosition();
+        Assert.True(Vector3.Distance(saved, rig.Bike.Transform.Position) < 1e-3f);
+        Assert.True(Quat.Angle(Quat.Euler(0f, 90f, 0f), rig.Bike.Transform.Rotation) < 0.1f);
+    }
+
+    [Theory]
+    [InlineData("OffroadMode")]
+    [InlineData("PuzzleMode")]
+    public void ALevelModeButtonLoadsTheMenuAtOnceWithTheGridHandedOver(string mode)
+    {
+        using var rig = new OpenWorldRig();
+        rig.Seconds(6);
+        rig.Manager.OnTapPause();
+        rig.Seconds(3.6);
+        rig.Click("OnTapModeButton:" + mode);
+        rig.Frames(2);
+        Assert.Equal("MainMenu", rig.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(0, rig.Prefs.GetInt("OpenWorldMode"));
+        var menu = EngineObject.FindObjectOfType<MainMenuManager>()!;
+        Assert.False(GameManager.GameplayModeSel, "the menu took the hand-over");
+        rig.Seconds(5.5);
+        Assert.False(Active(menu.MainMenuPanel));
+        Assert.True(Active(menu.LevelPanel));
+    }
+
+    [Fact]
+    public void TheBicycleButtonRestartsTheCityOnTheChosenBicycleInItsColour()
+    {
+        using var rig = new OpenWorldRig();
+        rig.Seconds(6);
+        rig.Click("OnTapBiCyclePannel");
+        Assert.True(rig.Body.IsKinematic);
+        rig.Click("OnTapRestart_BicycleChange:3");
+        Assert.Equal(3, rig.Prefs.GetInt("BicycleNum"));
+        rig.Seconds(5.2);
+        var frame = rig.Bike.GetComponentsInChildren<MeshRenderer>(includeInactive: true).First(r => r.SharedMaterial?.Name == "Frame");
+        Assert.Equal(MainMenuScene.Bicycles[3].Color, frame.SharedMaterial!.Color);
+    }
+}
