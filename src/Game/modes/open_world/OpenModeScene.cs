@@ -137,12 +137,12 @@ public static class OpenModeScene
     {
         int layer = CityArt.MinimapLayer;
         var camGo = new GameObject("MiniMapCam");
-        camGo.Transform.SetPositionAndRotation(new Vector3(0f, 400f, 0f), Quat.Euler(90f, 0f, 0f));
+        camGo.Transform.SetPositionAndRotation(new Vector3(0f, CityArt.MapHeight + 40f, 0f), Quat.Euler(90f, 0f, 0f));
         var cam = camGo.AddComponent<Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = 120f;
         cam.NearClipPlane = 1f;
-        cam.FarClipPlane = 800f;
+        cam.FarClipPlane = 100f;
         cam.CullingMask = 1 << layer;
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = Color.FromHex("#9CC58A");
@@ -150,7 +150,7 @@ public static class OpenModeScene
         cam.Rect = new ViewRect(0.015f, 0.5f, 0.19f, 0.34f);
 
         var marker = new GameObject("PlayerMarker") { Layer = layer };
-        marker.Transform.Position = new Vector3(0f, 60f, 0f);
+        marker.Transform.Position = new Vector3(0f, CityArt.MapHeight + 6f, 0f);
         var dot = new CityMesh();
         dot.Prism(Vector3.Zero, 11f, 1f, Color.White, 12);
         dot.Prism(new Vector3(0f, 1f, 0f), 7f, 1f, Color.FromHex("#E63946"), 12);
@@ -159,13 +159,16 @@ public static class OpenModeScene
         dotLook.SharedMaterial = new Material(Color.White, "Marker") { Unlit = true };
 
         // the ring road, drawn as the minimap's track
+        // the line is drawn in the track's own space: the track lies at the map's height
         var track = new GameObject("MiniMap") { Layer = layer };
+        track.Transform.Position = new Vector3(0f, CityArt.MapHeight, 0f);
         foreach (var (i, j) in new[] { (0, 0), (6, 0), (6, 6), (0, 6) })
         {
             var p = CityPlan.JunctionAt(i, j);
-            new GameObject("point", track.Transform).Transform.Position = new Vector3(p.X, 0f, p.Y);
+            new GameObject("point", track.Transform).Transform.Position = new Vector3(p.X, CityArt.MapHeight, p.Y);
         }
         var ring = track.AddComponent<LineRenderer>();
+        ring.UseWorldSpace = false;
         ring.Material = new Material(Color.White, "Track") { Unlit = true };
         var mini = track.AddComponent<MiniMap>();
         mini.MiniMapCam = camGo;
@@ -184,7 +187,7 @@ public static class OpenModeScene
         var route = routeGo.AddComponent<MinimapRoute>();
         route.Streets = city.Streets;
         route.line = line;
-        route.drawHeight = 20f;
+        route.drawHeight = CityArt.MapHeight + 3f;
         routeGo.SetActive(false);
         return (cam, view, routeGo);
     }

@@ -19,6 +19,14 @@ internal static class OpenWorldScreens
         manager.PauseBtn = pause.GameObject;
         Theme.IconButton(hud, "OnTapBiCyclePannel", SpriteShape.Gear, Tap(manager.OnTapBiCyclePannel))
             .RectTransform.Place(TextAnchor.UpperRight, new Vector2(-320f, -30f), new Vector2(80f, 80f));
+        // the minimap's frame (the map itself is a camera's picture under it)
+        var frame = Theme.Panel(hud, "MiniMapFrame", new Color(0f, 0f, 0f, 0f), 6f);
+        frame.RaycastTarget = false;
+        frame.OutlineColor = new Color(1f, 1f, 1f, 0.9f);
+        frame.OutlineThickness = 4f;
+        frame.RectTransform.Place(TextAnchor.UpperLeft, new Vector2(15f, -111f), new Vector2(251f, 253f));
+        var north = Theme.Label(frame.Transform, "North", "N", 22f, Theme.TextLight, bold: true);
+        north.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -4f), new Vector2(30f, 26f));
         var notice = Theme.Panel(hud, "GamePlayAdText", new Color(0.05f, 0.08f, 0.14f, 0.8f), 18f);
         notice.RaycastTarget = false;
         notice.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -100f), new Vector2(520f, 64f));

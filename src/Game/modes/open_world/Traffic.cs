@@ -188,6 +188,7 @@ public sealed class TrafficSpawner : Component
     private Random rng = new(11);
     private Transform? rider;
     private float sinceCheck = float.MaxValue;
+    private List<(int a, int b)>? streetList;
 
     public Vector2? RiderPosition { get; private set; }
 
@@ -213,7 +214,7 @@ public sealed class TrafficSpawner : Component
             if (car.IsDestroyed) { Cars.RemoveAt(i); continue; }
             if (Vector2.Distance(car.Position2, r) > removeBeyond) Remove(car);
         }
-        for (int tries = 0; Cars.Count < carCount && tries < 6; tries++) TrySpawn(r);
+        for (int tries = 0; Cars.Count < carCount && tries < 40; tries++) TrySpawn(r);
     }
 
     private void Remove(TrafficCar car)
@@ -225,13 +226,14 @@ public sealed class TrafficSpawner : Component
 
     private void TrySpawn(Vector2 r)
     {
-        var edges = Streets!.Edges().ToList();
+        var edges = streetList ??= Streets!.Edges().ToList();
         var (a, b) = edges[rng.Next(edges.Count)];
         if (rng.Next(2) == 0) (a, b) = (b, a);
-        float len = Vector2.Distance(Streets.Node(a), Streets.Node(b));
+        var g = Streets!;
+        float len = Vector2.Distance(g.Node(a), g.Node(b));
         float s = TrafficRules.StopLine + 4f + (float)rng.NextDouble() * (len - 2f * TrafficRules.StopLine - 8f);
-        var d = Vector2.Normalize(Streets.Node(b) - Streets.Node(a));
-        var at = Streets.Node(a) + d * s + new Vector2(d.Y, -d.X) * CityPlan.LaneOffset;
+        var d = Vector2.Normalize(g.Node(b) - g.Node(a));
+        var at = g.Node(a) + d * s + new Vector2(d.Y, -d.X) * CityPlan.LaneOffset;
         float dist = Vector2.Distance(at, r);
         if (dist < spawnMin || dist > spawnMax) return;
         foreach (var other in Cars)

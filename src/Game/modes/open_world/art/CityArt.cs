@@ -21,6 +21,9 @@ public static class CityArt
     /// <summary>The layer only the minimap camera draws.</summary>
     public static int MinimapLayer => LayerMask.Define("Minimap");
 
+    /// <summary>The flat map lies this high, so that its camera looks at it from close by (the fog leaves it alone).</summary>
+    public const float MapHeight = 300f;
+
     public static Material CityMaterial()
     {
         var m = new Material(Color.White, "City");
@@ -128,7 +131,7 @@ public static class CityArt
             map.Ground(lo, hi, 0.2f, Color.White);
         }
         var minimapLook = new Material(Color.White, "Minimap") { Unlit = true };
-        Draw(streets.Transform, "MinimapStreets", map, minimapLook, MinimapLayer);
+        Draw(streets.Transform, "MinimapStreets", map, minimapLook, MinimapLayer).Transform.Position = new Vector3(0f, MapHeight, 0f);
     }
 
     private static void Quarters(Transform root, CityPlan plan, Material look)
