@@ -8,7 +8,7 @@ namespace Game.Modes.OpenWorld;
 public sealed class StuntAutopilot : Component
 {
     /// <summary>Pace held along the course, km/h.</summary>
-    public float pace = 27f;
+    public float pace = 30f;
     public int restarts;
     public bool finished;
 

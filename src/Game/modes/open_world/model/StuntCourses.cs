@@ -37,7 +37,7 @@ public static class StuntCourses
         0 => new StuntStep[] { new(StuntPiece.Flat, 26f), new(StuntPiece.Table, 8f, 0.9f), new(StuntPiece.Flat, 16f), new(StuntPiece.Rollers, 18f, 0.35f), new(StuntPiece.Flat, 16f), new(StuntPiece.Table, 10f, 1.3f), new(StuntPiece.Flat, 24f) },
         1 => new StuntStep[] { new(StuntPiece.Flat, 26f), new(StuntPiece.Rollers, 24f, 0.45f), new(StuntPiece.Flat, 14f), new(StuntPiece.Gap, 1.2f, 1.0f), new(StuntPiece.Flat, 16f), new(StuntPiece.Rollers, 24f, 0.5f), new(StuntPiece.Flat, 24f) },
         2 => new StuntStep[] { new(StuntPiece.Flat, 26f), new(StuntPiece.Deck, 30f, 2.2f), new(StuntPiece.Flat, 16f), new(StuntPiece.Table, 8f, 1.5f), new(StuntPiece.Flat, 14f), new(StuntPiece.Gap, 1.5f, 1.1f), new(StuntPiece.Flat, 24f) },
-        _ => new StuntStep[] { new(StuntPiece.Flat, 26f), new(StuntPiece.Gap, 1.5f, 1.1f), new(StuntPiece.Flat, 16f), new(StuntPiece.Rollers, 20f, 0.5f), new(StuntPiece.Flat, 12f), new(StuntPiece.Deck, 24f, 2.6f), new(StuntPiece.Flat, 16f), new(StuntPiece.Gap, 1.8f, 1.2f), new(StuntPiece.Flat, 26f) },
+        _ => new StuntStep[] { new(StuntPiece.Flat, 26f), new(StuntPiece.Gap, 1.5f, 1.1f), new(StuntPiece.Flat, 16f), new(StuntPiece.Rollers, 20f, 0.5f), new(StuntPiece.Flat, 12f), new(StuntPiece.Deck, 24f, 2.6f), new(StuntPiece.Flat, 16f), new(StuntPiece.Gap, 1.6f, 1.2f), new(StuntPiece.Flat, 26f) },
     };
 
     /// <summary>Ground length of a ramp that rises <paramref name="height"/> at <paramref name="angle"/> degrees.</summary>
