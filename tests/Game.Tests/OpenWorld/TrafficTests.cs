@@ -82,8 +82,11 @@ public class TrafficTests
         }
     }
 
+    /// <summary>Minutes of the random ride; BIKEGAME_SOAK_MINUTES makes it longer (a 10-minute run is quoted in the notes).</summary>
+    private static int SoakMinutes => int.TryParse(Environment.GetEnvironmentVariable("BIKEGAME_SOAK_MINUTES"), out int m) && m > 0 ? m : 2;
+
     [Fact]
-    public void TwoMinutesOfRandomRidingAmongTheTrafficKeepsEverythingOnTheGroundAndNoCarInAnother()
+    public void RandomRidingAmongTheTrafficKeepsEverythingOnTheGroundAndNoCarInAnother()
     {
         using var rig = new OpenWorldRig();
         new GameObject("RandomRider").AddComponent<RandomRider>();
@@ -91,7 +94,7 @@ public class TrafficTests
         var still = new Dictionary<TrafficCar, float>();
         var crossed = new HashSet<TrafficCar>();
         float lowest = float.MaxValue, closest = float.MaxValue, longestStill = 0f;
-        for (int frame = 0; frame < 120 * 60; frame++)
+        for (int frame = 0; frame < SoakMinutes * 60 * 60; frame++)
         {
             rig.Frames();
             var p = rig.Body.Position;
