@@ -21,6 +21,7 @@ public static class GameSetup
         scenes.Register(ToonishScene.SceneName, ToonishScene.Build);
         scenes.Register(OffroadScene.SceneName, OffroadScene.Build);
         scenes.Register(ParkingJamScene.SceneName, ParkingJamScene.Build);
+        scenes.Register(RideTestOpenScene.SceneName, RideTestOpenScene.Build);
     }
 
     /// <summary>

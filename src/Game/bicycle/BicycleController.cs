@@ -307,6 +307,10 @@ public sealed class BicycleController : Component, IJointedBicycle
 
     private bool FreeToPush => !isAirborne && !isBunnyHopping;
 
+    /// <summary>Steering change (degrees) after which the front wheel's hinge takes the new heading.</summary>
+    public const float RebaseDegrees = 0.25f;
+    private float hingeYaw;
+
     protected override void FixedUpdate()
     {
         if (rb is null || fWheelRb is null || rWheelRb is null) return;
@@ -315,9 +319,16 @@ public sealed class BicycleController : Component, IJointedBicycle
         var euler = Transform.EulerAngles;
         float steer = customSteerAxis * steerAngle.Evaluate(speed);
 
-        // 1. steering: the front physics wheel points where the bar does; re-basing the axis keeps its hinge
-        fPhysicsWheel!.Transform.Rotation = Quat.Euler(euler.X, euler.Y + steer + oscillationSteerEffect, 0f);
-        if (fPhysicsWheelConfigJoint is not null) fPhysicsWheelConfigJoint.Axis = Vector3.UnitX;
+        // 1. steering: the front physics wheel points where the bar does, leaning with the frame; its
+        // hinge is re-based on the new heading whenever the steering moved (a re-based hinge starts
+        // from scratch in the solver, so doing it on every step would let it slip under cornering load)
+        float wheelYaw = steer + oscillationSteerEffect;
+        bool rebase = MathF.Abs(wheelYaw - hingeYaw) > RebaseDegrees;
+        if (rebase) hingeYaw = wheelYaw;
+        float frontSpin = WheelSpin(fWheelRb, rb.AngularVelocity);
+        fPhysicsWheel!.Transform.Rotation = Transform.Rotation * Quat.Euler(0f, hingeYaw, 0f);
+        SetWheelSpin(fWheelRb, frontSpin, rb.AngularVelocity);
+        if (rebase && fPhysicsWheelConfigJoint is not null) fPhysicsWheelConfigJoint.Axis = Vector3.UnitX;
 
         // 2. automatic sprint
         MySpeedCheck = speed;
@@ -468,11 +479,24 @@ public sealed class BicycleController : Component, IJointedBicycle
     /// </summary>
     private void SetAttitude(Quaternion rotation)
     {
+        var frameSpinBefore = rb!.AngularVelocity;
+        var spins = (WheelSpin(fWheelRb!, frameSpinBefore), WheelSpin(rWheelRb!, frameSpinBefore));
         Transform.Rotation = rotation;
         var fwd = Vector3.Transform(Vector3.UnitZ, rotation);
-        var w = rb!.AngularVelocity;
-        rb.AngularVelocity = w - fwd * Vector3.Dot(w, fwd);
+        var w = frameSpinBefore - fwd * Vector3.Dot(frameSpinBefore, fwd);
+        rb.AngularVelocity = w;
+        // the wheels turn with the frame: each keeps its own spin about its axle and nothing else, so
+        // the written lean does not turn into a gyroscopic kick through the hinges
+        SetWheelSpin(fWheelRb!, spins.Item1, w);
+        SetWheelSpin(rWheelRb!, spins.Item2, w);
     }
+
+    /// <summary>A wheel's spin about its axle relative to the frame (radians per second).</summary>
+    private static float WheelSpin(Rigidbody wheel, Vector3 frameSpin)
+        => Vector3.Dot(wheel.AngularVelocity - frameSpin, wheel.Transform.Right);
+
+    private static void SetWheelSpin(Rigidbody wheel, float spin, Vector3 frameSpin)
+        => wheel.AngularVelocity = frameSpin + wheel.Transform.Right * spin;
 
     private void SideGrip(Rigidbody wheel, Vector2 friction)
     {

@@ -15,12 +15,14 @@ public sealed record JointedRigParts(
 public static class JointedBicycleRig
 {
     // ---- tuning ------------------------------------------------------------------------------
-    public const float FrameMass = 72f, WheelMass = 4f, LinkMass = 1f;
+    public const float FrameMass = 65f, WheelMass = 4f, LinkMass = 3f, ArmMass = 8f, ArmWidth = 0.6f;
     public const float TopSpeed = 13.5f, RelaxedSpeed = 0.8f, ReversingSpeed = 1.5f;
     public const float DriveTorque = 6f;
     public const float HopStrength = 4.2f;
-    public const float FrontSpring = 26000f, FrontDamper = 1800f, RearSpring = 9000f, RearDamper = 500f;
-    public static readonly Vector3 CentreOfMass = new(0f, 0.55f, -0.05f);
+    public const float FrontSpring = 26000f, FrontDamper = 1800f, RearSpring = 9000f, RearDamper = 3000f;
+    /// <summary>Sag of the sprung bicycles under their own weight, taken out by the drives' targets (metres, degrees).</summary>
+    public const float FrontPreload = 0.035f, RearPreload = 5f;
+    public static readonly Vector3 CentreOfMass = new(0f, 0.55f, 0.15f);
 
     /// <summary>Forward push (newtons) by the smoothed throttle; the same curve, doubled, brakes.</summary>
     public static KeyCurve Acceleration() => new((-1f, 330f), (-0.3f, 260f), (0f, 200f), (0.3f, 230f), (1f, 260f));
@@ -90,12 +92,18 @@ public static class JointedBicycleRig
         // ---- physics: fork slider and swing arm, each carrying a wheel on a hinge --------------------
         var wheelMaterial = new PhysicsMaterial("Tyre") { StaticFriction = 1f, DynamicFriction = 0.9f, FrictionCombine = PhysicsMaterialCombine.Maximum };
         var rearMaterial = new PhysicsMaterial("RearTyre") { StaticFriction = 1f, DynamicFriction = 0.9f, FrictionCombine = PhysicsMaterialCombine.Maximum };
-        var fSusp = Link(t, "fSuspension", frontAxle, body, layer);
+        var fSusp = Link(t, "fSuspension", frontAxle, (new Vector3(0f, 0.2f, 0f), new Vector3(0.14f, 0.4f, 0.08f)), body, layer);
         var fWheel = Wheel(t, "fPhysicsWheel", frontAxle, radius, wheelMaterial, fSusp.GetComponent<Rigidbody>()!, layer);
         var pivot = new Vector3(0f, bb.Y + 0.02f, bb.Z + 0.04f);
-        var rSusp = Link(t, "rSuspension", pivot, body, layer);
-        var rWheel = Wheel(t, "rPhysicsWheel", rearAxle, radius, rearMaterial, rSusp.GetComponent<Rigidbody>()!, layer);
-        rearVisual.SetParent(rWheel.Transform, true);
+        var armLength = rearAxle.Z - pivot.Z;
+        var rSusp = Link(t, "rSuspension", pivot, (new Vector3(0f, 0f, armLength / 2f), new Vector3(ArmWidth, 0.08f, MathF.Abs(armLength))), body, layer);
+        // a sprung arm is built hanging by its sag, so the bicycle's weight brings the wheel to the axle
+        float hang = style == FrameStyle.Mountain ? RearPreload : 0f;
+        rSusp.Transform.LocalRotation = Quat.Euler(-hang, 0f, 0f);
+        var hungAxle = pivot + Vector3.Transform(rearAxle - pivot, Quat.Euler(-hang, 0f, 0f));
+        var rWheel = Wheel(t, "rPhysicsWheel", hungAxle, radius, rearMaterial, rSusp.GetComponent<Rigidbody>()!, layer);
+        rearVisual.SetParent(rWheel.Transform, false);
+        rearVisual.LocalPosition = Vector3.Zero;
         // the chain and the stays swing with the rear arm
         var stays = m.Children.Where(c => c.Name is "ChainStay" or "SeatStay" or "ChainTop" or "ChainBottom"
             || (c.Name == "Mudguard" && c.LocalPosition.Z < 0f)).ToList();
@@ -104,6 +112,10 @@ public static class JointedBicycleRig
 
         var suspension = bike.AddComponent<SuspensionManager>();
         suspension.enable = style == FrameStyle.Mountain;
+        rSusp.GetComponent<Rigidbody>()!.Mass = ArmMass;
+        // preload: the fork's drive aims a little past the rest pose, so the bicycle's weight brings it back
+        fSusp.GetComponent<ConfigurableJoint>()!.TargetPosition = new Vector3(0f, -FrontPreload, 0f);
+
         suspension.fSuspension = fSusp;
         suspension.rSuspension = rSusp;
         suspension.frontSpring = FrontSpring;
@@ -206,6 +218,27 @@ public static class JointedBicycleRig
             fWheel.GetComponent<ConfigurableJoint>()!, rWheel.GetComponent<ConfigurableJoint>()!, suspension, sounds, camGo, follow, rider);
     }
 
+    /// <summary>Puts a rig back on its wheels at a ground point, facing <paramref name="heading"/>, at rest.</summary>
+    public static void Place(GameObject bike, Vector3 position, float heading)
+    {
+        var t = bike.Transform;
+        var bodies = bike.GetComponentsInChildren<Rigidbody>();
+        // remember each body's pose relative to the frame, move the frame, then every body with it
+        var local = bodies.Select(b => (b, p: t.InverseTransformPoint(b.Transform.Position), r: Quaternion.Inverse(t.Rotation) * b.Transform.Rotation)).ToList();
+        t.SetPositionAndRotation(position, Quat.Euler(0f, heading, 0f));
+        foreach (var (b, p, r) in local)
+        {
+            b.Transform.SetPositionAndRotation(t.TransformPoint(p), t.Rotation * r);
+            b.Velocity = Vector3.Zero;
+            b.AngularVelocity = Vector3.Zero;
+        }
+        if (bike.GetComponent<BicycleController>() is { } c)
+        {
+            c.impactFrames = 0;
+            c.lastVelocity = c.deceleration = c.lastDeceleration = Vector3.Zero;
+        }
+    }
+
     private static Transform Part(Transform parent, string name)
         => parent.Children.FirstOrDefault(c => c.Name == name) ?? throw new InvalidOperationException($"the shop model has no part \"{name}\"");
 
@@ -226,13 +259,16 @@ public static class JointedBicycleRig
     }
 
     /// <summary>A light body (fork slider or swing arm) on a joint to the frame; the suspension sets its free motion.</summary>
-    private static GameObject Link(Transform bike, string name, Vector3 local, Rigidbody frame, int layer)
+    private static GameObject Link(Transform bike, string name, Vector3 local, (Vector3 Center, Vector3 Size) size, Rigidbody frame, int layer)
     {
         var go = new GameObject(name, bike) { Layer = layer };
         go.Transform.LocalPosition = local;
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = LinkMass;
-        go.AddComponent<SphereCollider>().Radius = 0.06f;
+        // a solid the size of the part it stands for, so the link turns like one
+        var solid = go.AddComponent<BoxCollider>();
+        solid.Center = size.Center;
+        solid.Size = size.Size;
         var j = go.AddComponent<ConfigurableJoint>();
         j.ConnectedBody = frame;
         j.Axis = Vector3.UnitX;

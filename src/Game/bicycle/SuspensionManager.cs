@@ -49,6 +49,28 @@ public sealed class SuspensionManager : Component
         if (spring is not null) initialSpringScale = spring.Transform.LocalScale;
     }
 
+    /// <summary>
+    /// Keeps the sprung swing arm square to the frame: the solver lets a light arm creep about the
+    /// frame's vertical under cornering load, which steers the rear wheel and sends the bicycle off
+    /// its line. The arm keeps its swing and loses only the creep (pose and turn rate).
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (!enable || rSuspension is null) return;
+        var frame = bicycleController?.rb;
+        var arm = rSuspension.GetComponent<Rigidbody>();
+        if (frame is null || arm is null) return;
+        var frameRot = frame.Transform.Rotation;
+        var rel = Quaternion.Inverse(frameRot) * rSuspension.Transform.Rotation;
+        // the swing about the arm's own x axis, without the rest
+        float swing = 2f * MathF.Atan2(rel.X, rel.W);
+        var square = frameRot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing);
+        if (Quat.Angle(square, rSuspension.Transform.Rotation) > 0.01f) rSuspension.Transform.Rotation = square;
+        var axis = frame.Transform.Right;
+        var w = frame.AngularVelocity;
+        arm.AngularVelocity = w + axis * Vector3.Dot(arm.AngularVelocity - w, axis);
+    }
+
     protected override void Update()
     {
         if (!enable) return;
