@@ -22,6 +22,7 @@ public static class GameSetup
         scenes.Register(OffroadScene.SceneName, OffroadScene.Build);
         scenes.Register(ParkingJamScene.SceneName, ParkingJamScene.Build);
         scenes.Register(Game.Modes.OpenWorld.OpenModeScene.SceneName, Game.Modes.OpenWorld.OpenModeScene.Build);
+        scenes.Register(RideTestOpenScene.SceneName, RideTestOpenScene.Build);
     }
 
     /// <summary>

@@ -504,6 +504,9 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
             d2.Velocity = (d2.Velocity.V() + Vector3.Cross(w, shift)).J();
         }
         rb.centerOfMass = com;
+        // the solver keeps joint anchors relative to the centre of mass: rebuild them for the new one
+        foreach (var j in joints)
+            if (j.b1 is not null && j.Involves(rb)) QueueJoint(j);
     }
 
     // ---- stepping ------------------------------------------------------------------------------
