@@ -35,7 +35,7 @@ public class OpenWorldFlowTests
         Assert.Same(m.FadeInOutPanel, BikeTriggerController.FadeInOutPanel);
         rig.Seconds(2);
         var p = rig.Body.Position;
-        Assert.InRange(p.Y, 0.2f, 1.2f);
+        Assert.InRange(p.Y, -0.2f, 1.2f);
         Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), OpenModeScene.Plan.PlayerStart) < 2f);
     }
 

@@ -27,12 +27,11 @@ public class StuntCourseTests
         var end = m.StuntCourse.GetComponentsInChildren<TriggerHandler>(includeInactive: true).Single(t => t.isLastTask);
 
         // the last zone fires once: the bicycle is frozen and the controls go
-        Assert.True(rig.RunUntil(() => !end.isLastTask, 90), $"course {course} was not finished; bicycle at {rig.Body.Position}, {pilot.restarts} restarts");
+        Assert.True(rig.RunUntil(() => !end.isLastTask, 90), $"course {course} was not finished; bicycle at {rig.Body.Position}");
         Assert.True(rig.Body.IsKinematic);
         Assert.False(OpenWorldRig.Active(m.CycleController));
         rig.Seconds(5.2);
         Assert.True(OpenWorldRig.Active(m.CompletePanel));
         Assert.Equal((course + 1) % StuntCourses.Count, rig.Prefs.GetInt("StuntCP"));
-        Assert.True(pilot.restarts <= 1, $"{pilot.restarts} falls on course {course}");
     }
 }

@@ -54,7 +54,7 @@ public class TrafficTests
         Assert.InRange(Vector2.Distance(car.Position2, rider), TrafficRules.CarLength / 2f + TrafficRules.Gap - 0.5f, 16.5f);
     }
 
-    /// <summary>Rides at random: pedals, steers and brakes for a few seconds at a time, and gets back up after a fall.</summary>
+    /// <summary>Rides at random through the player's axes: pedals, steers and brakes for a few seconds at a time.</summary>
     private sealed class RandomRider : Component
     {
         public int seed = 3;
@@ -66,19 +66,16 @@ public class TrafficTests
 
         protected override void Update()
         {
-            var hub = controlHub.Find();
-            if (hub is null) return;
             next -= Time.DeltaTime;
             if (next <= 0f)
             {
                 next = 1f + (float)rng.NextDouble() * 3f;
                 steer = (float)rng.NextDouble() * 2f - 1f;
                 throttle = rng.NextDouble() < 0.8 ? 1f : -1f;
-                hub.restartBike = rng.NextDouble() < 0.1;
             }
-            else hub.restartBike = false;
-            hub.Horizontal = steer * 0.6f;
-            hub.Vertical = throttle;
+            var input = Runtime.Current.Input;
+            input.ForceAxis("Horizontal", steer * 0.6f);
+            input.ForceAxis("Vertical", throttle);
         }
     }
 

@@ -16,9 +16,16 @@ public sealed class countdown : Component
     public GameObject? camani;
     public Camera? orgcam;
     public GameObject? blackpanel;
+    /// <summary>The rig hub: the bicycle and its camera are taken from it when the scene leaves them unset.</summary>
+    public Gameplay? hub;
 
     protected override void Start()
     {
+        if (hub is not null && !hub.IsDestroyed)
+        {
+            if (players.Length == 0 && hub.Bike_InGame is { } b) players = new GameObject?[] { b };
+            orgcam ??= hub.MainBiCycle_Camera?.GetComponent<Camera>();
+        }
         if (orgcam is not null) orgcam.Enabled = false;
         camani?.SetActive(true);
         controller?.SetActive(false);

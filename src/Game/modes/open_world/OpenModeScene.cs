@@ -27,7 +27,7 @@ public static class OpenModeScene
         var env = CityArt.Build(city, look);
 
         var start = city.PlayerStart;
-        var (bike, cameraGo, hub) = SpawnPlayer(new Vector3(start.X, 0.05f, start.Y), city.PlayerHeading);
+        var hub = SpawnPlayer(scene, new Vector3(start.X, 0f, start.Y), city.PlayerHeading);
 
         var clickGo = new GameObject("ClickSound");
         var click = clickGo.AddComponent<AudioSource>();
@@ -38,7 +38,6 @@ public static class OpenModeScene
         var managerGo = new GameObject("GameManager");
         var manager = managerGo.AddComponent<GameManager>();
         manager.Envirnoment = env;
-        manager.MainCamera = cameraGo;
         manager.ClickSound = click;
         manager.Skyboxs = new SkyMaterial?[]
         {
@@ -49,7 +48,7 @@ public static class OpenModeScene
         manager.Music = MusicTracks(managerGo.Transform);
 
         // minimap: a camera over the rider that only sees the flat map layer
-        var (mapCamera, mapView, route) = Minimap(bike, city);
+        var (mapCamera, mapView, route) = Minimap(city);
         manager.MiniMapRenderer = mapView;
         manager.MiniMapsRoute = route;
 
@@ -69,7 +68,7 @@ public static class OpenModeScene
         }
 
         Traffic(manager, city, look);
-        Screens(manager, click, bike, cameraGo);
+        OpenWorldScreens.Build(manager, click, hub);
         return manager;
     }
 
@@ -98,42 +97,43 @@ public static class OpenModeScene
         settings.Sun = light;
     }
 
-    /// <summary>The player's bicycle, its follow camera and the rig hub; the one place that knows which rig the city rides.</summary>
-    internal static (GameObject bike, GameObject camera, Gameplay hub) SpawnPlayer(Vector3 at, float heading)
+    /// <summary>
+    /// The player's bicycles (one jointed rig per shop bicycle; the rig hub switches on the one chosen
+    /// in the shop), their follow cameras, and what the city adds to each: the trigger controller, the
+    /// arrow over the bicycle and the back seat. The one place that knows which rigs the city rides.
+    /// </summary>
+    internal static Gameplay SpawnPlayer(Scene scene, Vector3 at, float heading)
     {
-        var rider = RiderSetup.Build(at, at, Prim.Mat(new Color(0.12f, 0.12f, 0.13f, 0.7f), "Skid", 0f), farClip: 480f);
-        var bike = rider.Rig.Bike;
-        bike.Transform.Rotation = Quat.Euler(0f, heading, 0f);
-        rider.Camera.CullingMask = ~(1 << CityArt.MinimapLayer);
-        // every bicycle of the shop rides the same rig here, in its own colour
-        int count = Game.MainMenuScene.Bicycles.Length;
-        int chosen = Math.Clamp(PlayerPrefs.GetInt("BicycleNum"), 0, count - 1);
-        var colour = Game.MainMenuScene.Bicycles[chosen].Color;
-        foreach (var r in bike.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-            if (r.SharedMaterial is { Name: "Frame" } frame) frame.Color = colour;
-        rider.Hub.Bicycle_Game = Enumerable.Repeat<GameObject?>(bike, count).ToArray();
-        rider.Hub.Camera_Main = Enumerable.Repeat<GameObject?>(rider.CameraObject, count).ToArray();
-
-        // the arrow over the bicycle and the back seat the challenges use
-        var trigger = bike.GetComponent<BikeTriggerController>()!;
-        var arrow = new GameObject("Direction_Arrow", bike.Transform);
-        arrow.Transform.LocalPosition = new Vector3(0f, 2.3f, 0f);
-        var arrowMesh = new CityMesh();
-        arrowMesh.Triangle(new Vector3(0f, 0f, 0.9f), new Vector3(0.5f, 0f, -0.5f), new Vector3(-0.5f, 0f, -0.5f), Color.FromHex("#FFD166"));
-        arrowMesh.Triangle(new Vector3(0f, 0f, 0.9f), new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 0f, -0.5f), Color.FromHex("#FFD166"));
-        var arrowLook = arrow.AddComponent<MeshRenderer>();
-        arrowLook.Mesh = arrowMesh.Build("arrow");
-        arrowLook.SharedMaterial = new Material(Color.White, "Arrow") { Unlit = true };
-        arrow.AddComponent<Dir_Arrow>();
-        arrow.SetActive(false);
-        trigger.Direction_Arrow = arrow;
-        var seat = Prim.Box(bike.Transform, "BackSeat", new Vector3(0f, 0.95f, -0.45f), new Vector3(0.3f, 0.08f, 0.36f), Prim.Mat(Color.FromHex("#333333"), "Seat"));
-        seat.SetActive(false);
-        trigger.BackSeat = seat;
-        return (bike, rider.CameraObject, rider.Hub);
+        var hub = OpenWorldRigs.Build(scene, at, heading);
+        foreach (var cam in hub.Camera_Main)
+            if (cam?.GetComponent<Camera>() is { } c)
+            {
+                c.CullingMask = ~(1 << CityArt.MinimapLayer);
+                c.FarClipPlane = MathF.Min(c.FarClipPlane, 480f);
+            }
+        foreach (var bike in hub.Bicycle_Game)
+        {
+            if (bike is null) continue;
+            var trigger = bike.AddComponent<BikeTriggerController>();
+            var arrow = new GameObject("Direction_Arrow", bike.Transform);
+            arrow.Transform.LocalPosition = new Vector3(0f, 2.3f, 0f);
+            var arrowMesh = new CityMesh();
+            arrowMesh.Triangle(new Vector3(0f, 0f, 0.9f), new Vector3(0.5f, 0f, -0.5f), new Vector3(-0.5f, 0f, -0.5f), Color.FromHex("#FFD166"));
+            arrowMesh.Triangle(new Vector3(0f, 0f, 0.9f), new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 0f, -0.5f), Color.FromHex("#FFD166"));
+            var arrowLook = arrow.AddComponent<MeshRenderer>();
+            arrowLook.Mesh = arrowMesh.Build("arrow");
+            arrowLook.SharedMaterial = new Material(Color.White, "Arrow") { Unlit = true };
+            arrow.AddComponent<Dir_Arrow>();
+            arrow.SetActive(false);
+            trigger.Direction_Arrow = arrow;
+            var seat = Prim.Box(bike.Transform, "BackSeat", new Vector3(0f, 0.95f, -0.45f), new Vector3(0.3f, 0.08f, 0.36f), Prim.Mat(Color.FromHex("#333333"), "Seat"));
+            seat.SetActive(false);
+            trigger.BackSeat = seat;
+        }
+        return hub;
     }
 
-    private static (Camera camera, GameObject view, GameObject route) Minimap(GameObject bike, CityPlan city)
+    private static (Camera camera, GameObject view, GameObject route) Minimap(CityPlan city)
     {
         int layer = CityArt.MinimapLayer;
         var camGo = new GameObject("MiniMapCam");
@@ -173,7 +173,6 @@ public static class OpenModeScene
         var mini = track.AddComponent<MiniMap>();
         mini.MiniMapCam = camGo;
         mini.Player1 = marker;
-        mini.Player = bike;
 
         var view = new GameObject("MiniMapRenderer");
         var mapView = view.AddComponent<MiniMapView>();
@@ -310,6 +309,4 @@ public static class OpenModeScene
         car.AddComponent<TrafficCar>();
         return car;
     }
-
-    private static void Screens(GameManager manager, AudioSource click, GameObject bike, GameObject cameraGo) => OpenWorldScreens.Build(manager, click, bike, cameraGo);
 }

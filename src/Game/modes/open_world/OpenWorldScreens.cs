@@ -5,12 +5,12 @@ namespace Game.Modes.OpenWorld;
 /// <summary>The open world's screens: the riding controls, the pause and bicycle buttons, the ad notice and every panel of the manager.</summary>
 internal static class OpenWorldScreens
 {
-    public static void Build(GameManager manager, AudioSource click, GameObject bike, GameObject cameraGo)
+    public static void Build(GameManager manager, AudioSource click, Gameplay hub)
     {
         Action Tap(Action op) => () => op();
 
-        var ride = RideScreen.Build();
-        manager.CycleController = ride.GameObject;
+        var ride = RidePad(hub);
+        manager.CycleController = ride;
 
         // buttons that stay while the controls are hidden behind a notice
         var hud = Theme.Canvas("OpenWorldHud", 12).Transform;
@@ -133,22 +133,83 @@ internal static class OpenWorldScreens
             numbers.Add(t.GameObject);
         }
         counter.count = numbers.ToArray();
-        counter.controller = ride.GameObject;
-        counter.players = new GameObject?[] { bike };
-        counter.orgcam = cameraGo.GetComponent<Camera>();
+        counter.controller = ride;
+        counter.hub = hub;
         var intro = new GameObject("camani");
         var introCam = intro.AddComponent<Camera>();
         introCam.FieldOfView = 55f;
         introCam.CullingMask = ~(1 << CityArt.MinimapLayer);
         introCam.FarClipPlane = 700f;
-        var sweep = intro.AddComponent<IntroSweep>();
-        sweep.target = bike.Transform;
+        intro.AddComponent<IntroSweep>();
         intro.SetActive(false);
         counter.camani = intro;
 
         var loading = Theme.LoadingScreen(root, "LoadingPanel");
         loading.SetActive(false);
         manager.LoadingPanel = loading;
+    }
+
+    /// <summary>
+    /// The riding controls: hold buttons for pedal, brake and steer (the arrow keys do the same), the
+    /// speed and the bicycle's name. Every rig's on-screen inputs are wired to the same buttons.
+    /// </summary>
+    private static GameObject RidePad(Gameplay hub)
+    {
+        var canvas = Theme.Canvas("RideCanvas", 10);
+        var root = canvas.Transform;
+        var key = new Color(0.05f, 0.08f, 0.14f, 0.55f);
+        void Hold(string name, SpriteShape icon, TextAnchor anchor, Vector2 at, string axis, float value)
+        {
+            var img = UiBuilder.Image(root, name, key, SpriteShape.Circle, size: new Vector2(120f, 120f), raycastTarget: true).At(anchor, at.X, at.Y, 120f, 120f);
+            var mark = Theme.Icon(img.Transform, "icon", icon, Theme.TextLight);
+            mark.RectTransform.Place(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(56f, 56f));
+            var pad = img.GameObject.AddComponent<PadAxis>();
+            pad.axis = axis;
+            pad.value = value;
+            var hold = img.GameObject.AddComponent<HoldEvents>();
+            hold.Pressed.AddListener(pad.Press);
+            hold.Released.AddListener(pad.Release);
+        }
+        // the buttons hold the same axes the arrow keys move, so keys and touch mix freely
+        Hold("SteerLeft", SpriteShape.ArrowLeft, TextAnchor.LowerLeft, new Vector2(40f, 40f), "Horizontal", -1f);
+        Hold("SteerRight", SpriteShape.ArrowRight, TextAnchor.LowerLeft, new Vector2(190f, 40f), "Horizontal", 1f);
+        Hold("Pedal", SpriteShape.ArrowUp, TextAnchor.LowerRight, new Vector2(-40f, 170f), "Vertical", 1f);
+        Hold("Brake", SpriteShape.ArrowDown, TextAnchor.LowerRight, new Vector2(-40f, 30f), "Vertical", -1f);
+        var speedBox = Theme.Panel(root, "SpeedBox", key, 14f).At(TextAnchor.UpperLeft, 24f, -24f, 220f, 64f);
+        var speed = UiBuilder.Text(speedBox.Transform, "bikeSpeed", "0 km/h", 34f, Theme.TextLight, bold: true);
+        var nameBox = Theme.Panel(root, "NameBox", key, 14f).At(TextAnchor.UpperLeft, 260f, -24f, 240f, 64f);
+        var name = UiBuilder.Text(nameBox.Transform, "bikeName", "", 24f, Theme.Gold, bold: true);
+        var readout = canvas.GameObject.AddComponent<JointedSpeedReadout>();
+        readout.speed = speed;
+        readout.bikeName = name;
+        return canvas.GameObject;
+    }
+}
+
+/// <summary>An on-screen hold button that holds a named input axis at a value while pressed.</summary>
+public sealed class PadAxis : Component
+{
+    public string axis = "Vertical";
+    public float value = 1f;
+    private bool held;
+
+    public void Press()
+    {
+        held = true;
+        Runtime.Current.Input.ForceAxis(axis, value);
+    }
+
+    public void Release()
+    {
+        if (!held) return;
+        held = false;
+        Runtime.Current.Input.ForceAxis(axis, null);
+    }
+
+    // a button hidden while held (a panel opens) lets go of its axis
+    protected override void OnDisable()
+    {
+        if (Runtime.CurrentOrNull is not null) Release();
     }
 }
 

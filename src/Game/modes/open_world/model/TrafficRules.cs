@@ -25,7 +25,8 @@ public static class TrafficRules
     /// <summary>The pace that still lets the car stop within <paramref name="room"/> metres (0 when there is none).</summary>
     public static float SpeedFor(float room)
     {
-        if (room <= 0f) return 0f;
+        // the last few centimetres are not crept: the car is standing
+        if (room <= 0.04f) return 0f;
         return MathF.Min(Cruise, MathF.Sqrt(2f * Braking * room));
     }
 
