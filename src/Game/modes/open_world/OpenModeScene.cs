@@ -116,10 +116,18 @@ public static class OpenModeScene
             if (bike is null) continue;
             var trigger = bike.AddComponent<BikeTriggerController>();
             var arrow = new GameObject("Direction_Arrow", bike.Transform);
-            arrow.Transform.LocalPosition = new Vector3(0f, 2.3f, 0f);
+            // ahead of the handlebar and below the camera, so the rider sees its top
+            arrow.Transform.LocalPosition = new Vector3(0f, 1.25f, 2.2f);
             var arrowMesh = new CityMesh();
-            arrowMesh.Triangle(new Vector3(0f, 0f, 0.9f), new Vector3(0.5f, 0f, -0.5f), new Vector3(-0.5f, 0f, -0.5f), Color.FromHex("#FFD166"));
-            arrowMesh.Triangle(new Vector3(0f, 0f, 0.9f), new Vector3(-0.5f, 0f, -0.5f), new Vector3(0.5f, 0f, -0.5f), Color.FromHex("#FFD166"));
+            var tip = new Vector3(0f, 0f, 0.8f);
+            var l = new Vector3(-0.5f, 0f, -0.5f);
+            var r = new Vector3(0.5f, 0f, -0.5f);
+            var up = new Vector3(0f, 0.18f, 0f);
+            arrowMesh.Triangle(tip + up, r + up, l + up, Color.FromHex("#FFD166"));
+            arrowMesh.Triangle(tip, l, r, Color.FromHex("#C99A2E"));
+            arrowMesh.Quad(l, l + up, r + up, r, -Vector3.UnitZ, Color.FromHex("#E0A93A"));
+            arrowMesh.Quad(tip, tip + up, l + up, l, Vector3.Normalize(new Vector3(-1.3f, 0f, 0.5f)), Color.FromHex("#E0A93A"));
+            arrowMesh.Quad(r, r + up, tip + up, tip, Vector3.Normalize(new Vector3(1.3f, 0f, 0.5f)), Color.FromHex("#E0A93A"));
             var arrowLook = arrow.AddComponent<MeshRenderer>();
             arrowLook.Mesh = arrowMesh.Build("arrow");
             arrowLook.SharedMaterial = new Material(Color.White, "Arrow") { Unlit = true };

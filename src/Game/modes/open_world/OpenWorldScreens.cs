@@ -27,6 +27,7 @@ internal static class OpenWorldScreens
         frame.RectTransform.Place(TextAnchor.UpperLeft, new Vector2(15f, -111f), new Vector2(251f, 253f));
         var north = Theme.Label(frame.Transform, "North", "N", 22f, Theme.TextLight, bold: true);
         north.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -4f), new Vector2(30f, 26f));
+        if (manager.MiniMapRenderer?.GetComponent<MiniMapView>() is { } view) view.frame = frame.GameObject;
         var notice = Theme.Panel(hud, "GamePlayAdText", new Color(0.05f, 0.08f, 0.14f, 0.8f), 18f);
         notice.RaycastTarget = false;
         notice.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -100f), new Vector2(520f, 64f));

@@ -82,7 +82,8 @@ public sealed class CityPlan
                 Lights.Add((pa + d * s + right * (RoadWidth / 2f + 0.8f), -right));
         }
 
-        // the water front's checkpoints along the promenade, and a few in the city
+        // the first checkpoint on the start street, then the water front's along the promenade, and a few in the city
+        Checkpoints.Add(new Vector2(JunctionAt(2, 1).X + LaneOffset, JunctionAt(2, 1).Y + 140f));
         for (int i = 0; i < Junctions - 1; i += 2)
             Checkpoints.Add(new Vector2(JunctionAt(i, 0).X + Spacing / 2f, -Half + LaneOffset));
         Checkpoints.Add(new Vector2(JunctionAt(3, 3).X - LaneOffset, JunctionAt(3, 3).Y - 60f));
@@ -94,7 +95,7 @@ public sealed class CityPlan
         PlayerHeading = 0f;
         Zones.Add(("delivery", new Vector2(JunctionAt(2, 1).X + LaneOffset, JunctionAt(2, 1).Y + 95f), "DELIVERY: carry the parcel across town"));
         Zones.Add(("Taxi", new Vector2(JunctionAt(2, 2).X + 35f, JunctionAt(2, 2).Y - LaneOffset), "TAXI: a passenger is waiting"));
-        Zones.Add(("stunt", new Vector2(JunctionAt(6, 3).X + 40f, JunctionAt(6, 3).Y), "STUNT: ride the stunt course"));
+        Zones.Add(("stunt", new Vector2(JunctionAt(2, 2).X + LaneOffset, JunctionAt(2, 2).Y + 40f), "STUNT: ride the stunt course"));
         Zones.Add(("finish", new Vector2(JunctionAt(5, 0).X + 60f, -Half - LaneOffset), ""));
     }
 
