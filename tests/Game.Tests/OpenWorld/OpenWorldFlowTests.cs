@@ -175,4 +175,92 @@ public class OpenWorldFlowTests
         var frame = rig.Bike.GetComponentsInChildren<MeshRenderer>(includeInactive: true).First(r => r.SharedMaterial?.Name == "Frame");
         Assert.Equal(MainMenuScene.Bicycles[3].Color, frame.SharedMaterial!.Color);
     }
+
+    [Theory]
+    [InlineData("delivery", true, false)]
+    [InlineData("Taxi", true, true)]
+    [InlineData("parcel", false, true)]
+    [InlineData("", false, true)]
+    public void StartingADeliveryOrTaxiRouteGoesFromTheBicycleToTheDestinationAndAnyOtherNameOnlyClosesTheOffer(string name, bool route, bool zonesStay)
+    {
+        using var rig = new OpenWorldRig();
+        var m = rig.Manager;
+        rig.Seconds(5.2);
+        m.challangeName = name;
+        m.tempObjec = GameObject.FindWithTag("delivery");
+        m.ChallangeStartPanel!.SetActive(true);
+        rig.Click("StartChallange");
+        Assert.False(Active(m.ChallangeStartPanel));
+        Assert.Equal(route, Active(m.MiniMapsRoute));
+        Assert.Equal(zonesStay, Active(m.GameCheckPoints));
+        if (!route) return;
+        var r = m.MiniMapsRoute!.GetComponent<MinimapRoute>()!;
+        Assert.Same(rig.Bike.Transform, r.StartPoint);
+        Assert.Same(GameObject.FindWithTag("finish")!.Transform, r.Destination);
+        rig.Seconds(0.5);
+        Assert.True(r.Points.Count >= 3);
+        Assert.True(Vector2.Distance(r.Points[^1], OpenModeScene.Plan.Zones.Single(z => z.tag == "finish").at) < 2f);
+        if (name == "delivery") Assert.True(Active(BikeTriggerController.instance!.Direction_Arrow));
+        Assert.True(Active(BikeTriggerController.instance!.BackSeat));
+        // behind the fade for 3.3 s, then riding
+        Assert.True(Active(m.FadeInOutPanel) || name == "Taxi");
+        rig.Seconds(3.1);
+        Assert.False(Active(m.FadeInOutPanel));
+    }
+
+    [Fact]
+    public void TheMusicStepsForwardThenBackThroughTheTracks()
+    {
+        using var rig = new OpenWorldRig();
+        var m = rig.Manager;
+        var order = new List<int>();
+        for (int i = 0; i < 5; i++)
+        {
+            rig.Click("MusicChalao");
+            order.Add(m.musicnumber);
+            Assert.True(Active(m.Music[m.musicnumber]));
+            Assert.Equal(1, m.Music.Count(Active));
+        }
+        Assert.Equal(new[] { 1, 2, 1, 0, 1 }, order);
+        Assert.True(rig.Logged("yesssssssssssssssssssssssssssssssssssssss"));
+    }
+
+    [Fact]
+    public void HomeGoesToTheMenuBehindTheLoadingPanelAndClearsTheBannerCount()
+    {
+        using var rig = new OpenWorldRig();
+        rig.Seconds(6);
+        GameManager.MedBannerCounter = 3;
+        rig.Manager.OnTapPause();
+        rig.Seconds(3.6);
+        rig.Click("OnTapHome");
+        Assert.Equal(0, GameManager.MedBannerCounter);
+        Assert.True(Active(rig.Manager.LoadingPanel));
+        rig.Seconds(4.9);
+        Assert.Equal(OpenModeScene.SceneName, rig.Runtime.Scenes.ActiveScene.Name);
+        rig.Seconds(0.3);
+        Assert.Equal("MainMenu", rig.Runtime.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void RidingOffTheQuayIntoTheHarbourPutsTheBicycleBackAtTheLastCheckpoint()
+    {
+        using var rig = new OpenWorldRig();
+        var m = rig.Manager;
+        rig.Seconds(5.2);
+        // take the first checkpoint on the way
+        var checkpoint = GameObject.FindWithTag("CheckPoint")!;
+        var taken = checkpoint.Transform.Position + new Vector3(0f, -1.5f, 0f);
+        rig.Bike.Transform.SetPositionAndRotation(taken, Quaternion.Identity);
+        rig.Seconds(0.6);
+        Assert.Contains("Hide", rig.Runtime.Log.Lines);
+        // then off the quay
+        rig.Bike.Transform.Position = new Vector3(0f, 1f, CityPlan.QuayZ - 8f);
+        Assert.True(rig.RunUntil(() => Active(m.FadeInOutPanel), 3), "the water did not take the bicycle");
+        Assert.True(rig.Body.IsKinematic);
+        rig.Seconds(3.2);
+        Assert.False(Active(m.FadeInOutPanel));
+        Assert.False(rig.Body.IsKinematic);
+        Assert.True(Vector3.Distance(taken, rig.Bike.Transform.Position) < 1f, $"put back at {rig.Bike.Transform.Position}");
+    }
 }

@@ -54,7 +54,11 @@ public static class OpenModeScene
 
         // checkpoints, challenge zones and the destination
         var checkpoints = new GameObject("CheckPoints");
-        foreach (var p in city.Checkpoints) Checkpoint(checkpoints.Transform, new Vector3(p.X, 0f, p.Y), Color.FromHex("#4CC9F0"), "CheckPoint", 8f);
+        foreach (var p in city.Checkpoints)
+        {
+            var cp = Checkpoint(checkpoints.Transform, new Vector3(p.X, 0f, p.Y), Color.FromHex("#4CC9F0"), "CheckPoint", 8f);
+            cp.AddComponent<CheckPointTaken>().beam = cp.GetComponent<CheckPointLiner>();
+        }
         var zones = new GameObject("GameCheckPoints");
         manager.GameCheckPoints = zones;
         foreach (var (tag, at, message) in city.Zones)

@@ -19,6 +19,9 @@ internal static class OpenWorldScreens
         manager.PauseBtn = pause.GameObject;
         Theme.IconButton(hud, "OnTapBiCyclePannel", SpriteShape.Gear, Tap(manager.OnTapBiCyclePannel))
             .RectTransform.Place(TextAnchor.UpperRight, new Vector2(-320f, -30f), new Vector2(80f, 80f));
+        Theme.IconButton(hud, "MusicChalao", SpriteShape.SpeakerOn, Tap(() => { click.PlayOneShot(click.Clip); manager.MusicChalao(); }))
+            .RectTransform.Place(TextAnchor.UpperRight, new Vector2(-410f, -30f), new Vector2(80f, 80f));
+
         // the minimap's frame (the map itself is a camera's picture under it)
         var frame = Theme.Panel(hud, "MiniMapFrame", new Color(0f, 0f, 0f, 0f), 6f);
         frame.RaycastTarget = false;

@@ -100,7 +100,51 @@ public static class StuntCourseBuilder
         volume.Size = new Vector3(w, 3f, 3f);
         end.AddComponent<TriggerHandler>().isLastTask = true;
         root.AddComponent<StuntCourseInfo>().index = index;
+        ArrowStrip(root, new Vector3(o.X, 0.06f, o.Y + 1f), 22f);
         return root;
+    }
+
+    /// <summary>A strip of chevrons on the run-up that scroll towards the course.</summary>
+    private static void ArrowStrip(GameObject root, Vector3 from, float length)
+    {
+        const float width = 2.2f, perChevron = 2.2f;
+        var strip = new GameObject("ArrowStrip", root.Transform);
+        var mesh = new Mesh("arrows")
+        {
+            Vertices = new[] { from + new Vector3(-width / 2f, 0f, 0f), from + new Vector3(-width / 2f, 0f, length), from + new Vector3(width / 2f, 0f, length), from + new Vector3(width / 2f, 0f, 0f) },
+            Normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+            Uv = new[] { new Vector2(0f, 0f), new Vector2(length / perChevron, 0f), new Vector2(length / perChevron, 1f), new Vector2(0f, 1f) },
+            Triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        };
+        var look = new Material(Color.White, "Arrows") { Unlit = true, MainTexture = Chevrons() };
+        var r = strip.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = look;
+        var scroll = strip.AddComponent<ArrowMovement>();
+        scroll.material = look;
+        scroll.scrollSpeed = 0.8f;
+    }
+
+    private static Texture2D? chevrons;
+
+    /// <summary>One chevron pointing along +u, white on the course's grey.</summary>
+    private static Texture2D Chevrons()
+    {
+        if (chevrons is not null) return chevrons;
+        const int size = 64;
+        var t = new Texture2D(size, size, "Chevrons");
+        var ground = Color.FromHex("#5A5F66");
+        var paint = Color.FromHex("#FFD166");
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float u = x / (float)size, v = y / (float)size;
+                float edge = 0.35f + MathF.Abs(v - 0.5f) * -0.6f;
+                bool on = u > edge && u < edge + 0.28f && v > 0.12f && v < 0.88f;
+                t.SetPixel(x, y, on ? paint : ground);
+            }
+        t.Apply();
+        return chevrons = t;
     }
 
     private static void Gate(CityMesh mesh, Vector3 at, Color colour)
