@@ -30,8 +30,19 @@ public class OpenWorldFlowTests
         // the countdown holds the bicycle, then lets it go on the street
         rig.Frames(1);
         Assert.Equal(RigidbodyConstraints.FreezeAll, rig.Body.Constraints);
-        rig.Seconds(5.2);
+        var counter = EngineObject.FindObjectOfType<countdown>()!;
+        Assert.True(Active(counter.camani) && Active(counter.blackpanel) && !Active(m.CycleController));
+        var shown = new List<string>();
+        for (int s = 1; s <= 4; s++)
+        {
+            rig.Seconds(1);
+            shown.Add(string.Join(",", counter.count.Where(Active).Select(c => c!.Name)));
+        }
+        Assert.Equal(new[] { "count3", "count2", "count1", "countGO!" }, shown);
+        rig.Seconds(1.2);
         Assert.Equal(RigidbodyConstraints.None, rig.Body.Constraints);
+        Assert.True(!Active(counter.camani) && !Active(counter.blackpanel) && Active(m.CycleController));
+        Assert.DoesNotContain(counter.count, Active);
         Assert.Same(m.FadeInOutPanel, BikeTriggerController.FadeInOutPanel);
         rig.Seconds(2);
         var p = rig.Body.Position;

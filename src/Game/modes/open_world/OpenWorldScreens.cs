@@ -131,8 +131,8 @@ internal static class OpenWorldScreens
         var numbers = new List<GameObject?>();
         foreach (var word in new[] { "3", "2", "1", "GO!" })
         {
-            var t = Theme.Label(root, "count" + word, word, 160f, word == "GO!" ? Theme.Success : Theme.Gold, bold: true);
-            t.RectTransform.Stretch();
+            var t = Theme.Label(root, "count" + word, word, 150f, word == "GO!" ? Theme.Success : Theme.Gold, bold: true);
+            t.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -90f), new Vector2(600f, 190f));
             t.GameObject.SetActive(false);
             numbers.Add(t.GameObject);
         }
@@ -226,7 +226,8 @@ public sealed class IntroSweep : Component
 
     protected override void LateUpdate()
     {
-        if (target is null || target.GameObject.IsDestroyed) return;
+        if (target is null || target.GameObject.IsDestroyed) target = Gameplay.instance?.Bike_InGame?.Transform;
+        if (target is null) return;
         angle += degreesPerSecond * Time.DeltaTime;
         var c = target.Position;
         float a = angle * MathF.PI / 180f;
