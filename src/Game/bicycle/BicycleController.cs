@@ -315,7 +315,7 @@ public sealed class BicycleController : Component, IJointedBicycle
     private bool FreeToPush => !isAirborne && !isBunnyHopping;
 
     /// <summary>Steering change (degrees) after which the front wheel's hinge takes the new heading.</summary>
-    public const float RebaseDegrees = 0.25f;
+    public float rebaseDegrees = 0.25f;
     private float hingeYaw;
 
     protected override void FixedUpdate()
@@ -330,7 +330,7 @@ public sealed class BicycleController : Component, IJointedBicycle
         // hinge is re-based on the new heading whenever the steering moved (a re-based hinge starts
         // from scratch in the solver, so doing it on every step would let it slip under cornering load)
         float wheelYaw = steer + oscillationSteerEffect;
-        bool rebase = MathF.Abs(wheelYaw - hingeYaw) > RebaseDegrees;
+        bool rebase = MathF.Abs(wheelYaw - hingeYaw) > rebaseDegrees;
         if (rebase) hingeYaw = wheelYaw;
         float frontSpin = WheelSpin(fWheelRb, rb.AngularVelocity);
         fPhysicsWheel!.Transform.Rotation = Transform.Rotation * Quat.Euler(0f, hingeYaw, 0f);
