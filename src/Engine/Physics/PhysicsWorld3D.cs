@@ -524,8 +524,10 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
         SnapshotVelocities();
         world.Step(dt, false);
         substepImpulses.Clear();
-        AfterStep(dt);
+        // joint forces, projection and breaking before the poses go out, so that what is drawn and
+        // what game code reads is the projected pose
         for (int i = 0; i < joints.Count; i++) joints[i].PostStep(dt);
+        AfterStep(dt);
         CollectContacts();
         CollectTriggers();
         DispatchEvents();

@@ -281,8 +281,12 @@ public sealed class BicycleController : Component, IJointedBicycle
             {
                 int k = (int)i;
                 float w = Math.Clamp(Time.DeltaTime * step, 0f, 1f);
-                Transform.Position = Vector3.Lerp(Transform.Position, wp.bicyclePositionTransform[k], w);
-                Transform.Rotation = Quat.Lerp(Transform.Rotation, wp.bicycleRotationTransform[k], w);
+                var p = Vector3.Lerp(Transform.Position, wp.bicyclePositionTransform[k], w);
+                var r = Quat.Lerp(Transform.Rotation, wp.bicycleRotationTransform[k], w);
+                // a pull too small to see is left out: moving the frame by code resets its contacts,
+                // and on a ride that follows its recording that would only make it drift
+                if (Vector3.Distance(p, Transform.Position) > PlaybackSlack || Quat.Angle(r, Transform.Rotation) > 0.1f)
+                    Transform.SetPositionAndRotation(p, r);
                 var (mx, my) = wp.movementInstructionSet[k];
                 WayPointInput(mx, ref customSteerAxis, 5f, 5f, false);
                 WayPointInput(my, ref customAccelerationAxis, 1f, 1f, false);
@@ -293,6 +297,9 @@ public sealed class BicycleController : Component, IJointedBicycle
             }
         }
     }
+
+    /// <summary>Playback pulls below this distance (units) are not applied.</summary>
+    public const float PlaybackSlack = 0.001f;
 
     private static float Round2(float v) => MathF.Round(v * 100f, MidpointRounding.ToEven) * 0.01f;
 
@@ -308,7 +315,7 @@ public sealed class BicycleController : Component, IJointedBicycle
     private bool FreeToPush => !isAirborne && !isBunnyHopping;
 
     /// <summary>Steering change (degrees) after which the front wheel's hinge takes the new heading.</summary>
-    public const float RebaseDegrees = 0.25f;
+    public float rebaseDegrees = 0.25f;
     private float hingeYaw;
 
     protected override void FixedUpdate()
@@ -323,7 +330,7 @@ public sealed class BicycleController : Component, IJointedBicycle
         // hinge is re-based on the new heading whenever the steering moved (a re-based hinge starts
         // from scratch in the solver, so doing it on every step would let it slip under cornering load)
         float wheelYaw = steer + oscillationSteerEffect;
-        bool rebase = MathF.Abs(wheelYaw - hingeYaw) > RebaseDegrees;
+        bool rebase = MathF.Abs(wheelYaw - hingeYaw) > rebaseDegrees;
         if (rebase) hingeYaw = wheelYaw;
         float frontSpin = WheelSpin(fWheelRb, rb.AngularVelocity);
         fPhysicsWheel!.Transform.Rotation = Transform.Rotation * Quat.Euler(0f, hingeYaw, 0f);

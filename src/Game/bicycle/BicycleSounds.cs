@@ -89,9 +89,13 @@ public sealed class BicycleSounds : Component
     /// <summary>The last knock requested: source, pitch and volume (tests and the debug overlay read it).</summary>
     public (AudioSource? Source, float Pitch, float Volume)? LastKnock { get; private set; }
 
+    /// <summary>How many knocks were requested since the component started.</summary>
+    public int Knocks { get; private set; }
+
     private void Knock(AudioSource? source, float pitch, float volume)
     {
         LastKnock = (source, pitch, volume);
+        Knocks++;
         if (source is null) return;
         source.Pitch = pitch;
         source.Volume = volume;

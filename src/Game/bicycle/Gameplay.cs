@@ -157,6 +157,8 @@ public sealed class Gameplay : Component
         if (hub.WheelBike is { } w) speed = w.bikeSpeed;
         else if (hub.JointedBike is { } j) speed = j.MySpeedCheck * 3.6f;
         else speed = bike.GetComponent<Rigidbody>() is { } rb ? rb.Velocity.Length() * 3.6f : 0f;
-        return new PlayerProbe(bike.Transform.Position, bike.Transform.EulerAngles, speed);
+        // the jointed rigs are named after the shop's bicycles
+        string? name = hub.WheelBike is null && hub.JointedBike is not null ? bike.Name : null;
+        return new PlayerProbe(bike.Transform.Position, bike.Transform.EulerAngles, speed, name);
     }
 }

@@ -18,7 +18,7 @@ public static class JointedBicycleRig
     public const float FrameMass = 65f, WheelMass = 4f, LinkMass = 3f, ArmMass = 8f, ArmWidth = 0.6f;
     public const float TopSpeed = 13.5f, RelaxedSpeed = 0.8f, ReversingSpeed = 1.5f;
     public const float DriveTorque = 6f;
-    public const float HopStrength = 4.2f;
+    public const float HopStrength = 3.8f;
     public const float FrontSpring = 26000f, FrontDamper = 1800f, RearSpring = 9000f, RearDamper = 3000f;
     /// <summary>Sag of the sprung bicycles under their own weight, taken out by the drives' targets (metres, degrees).</summary>
     public const float FrontPreload = 0.035f, RearPreload = 5f;
@@ -27,7 +27,7 @@ public static class JointedBicycleRig
     /// <summary>Forward push (newtons) by the smoothed throttle; the same curve, doubled, brakes.</summary>
     public static KeyCurve Acceleration() => new((-1f, 330f), (-0.3f, 260f), (0f, 200f), (0.3f, 230f), (1f, 260f));
     /// <summary>Steering limit (degrees) by speed (units per second): tight at walking pace, gentle at speed.</summary>
-    public static KeyCurve Steering() => new((0f, 38f), (2f, 30f), (5f, 14f), (9f, 6f), (14f, 3.5f));
+    public static KeyCurve Steering() => new((0f, 42f), (2f, 36f), (5f, 15f), (9f, 6f), (14f, 3.5f));
     /// <summary>Lean (degrees) by the smoothed lean input; the controller flips the sign into the turn.</summary>
     public static KeyCurve Lean() => new((-1f, -22f), (0f, 0f), (1f, 22f));
 
@@ -182,7 +182,7 @@ public static class JointedBicycleRig
         c.inelasticCollision = true;
         c.wheelieToggle = true;
         c.wayPointSystem = new WayPointSystem { frameIncrement = 1 };
-        c.airTimeSettings = new AirTimeSettings { freestyle = true, airTimeRotationSensitivity = 0.6f, heightThreshold = 2.6f, groundSnapSensitivity = 3f };
+        c.airTimeSettings = new AirTimeSettings { freestyle = true, airTimeRotationSensitivity = 0.3f, heightThreshold = 2.6f, groundSnapSensitivity = 3f };
 
         // ---- sounds ----------------------------------------------------------------------------------
         var sounds = bike.AddComponent<BicycleSounds>();
@@ -296,6 +296,9 @@ public static class JointedBicycleRig
         j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
         j.AngularXMotion = ConfigurableJointMotion.Free;
         j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+        // hard landings load the axle far beyond the bicycle's weight: keep it on its anchor
+        j.ProjectionMode = JointProjectionMode.PositionAndRotation;
+        j.ProjectionDistance = 0.004f;
         return go;
     }
 

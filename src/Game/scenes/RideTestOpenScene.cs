@@ -1,8 +1,8 @@
 namespace Game;
 
 /// <summary>
-/// A riding test ground for the open world's jointed bicycles: a long flat street, a side street with
-/// a kerb to hop, a 1.5 m jump, a half-pipe, a slope up to a plateau and down again; leaving the
+/// A riding test ground for the open world's jointed bicycles: a long flat street with a 1.5 m jump
+/// straight ahead of the start, a side street with a kerb to hop, a half-pipe, a slope up to a plateau and down again; leaving the
 /// ground puts the bicycle back at the start. The rig chosen in the shop is the one ridden.
 /// </summary>
 public static class RideTestOpenScene
@@ -13,7 +13,7 @@ public static class RideTestOpenScene
     public const float StartHeading = 0f;
 
     /// <summary>Where the test features are (ground points at their foot).</summary>
-    public static readonly Vector3 KerbAt = new(-20f, 0f, 20f), JumpAt = new(20f, 0f, 20f), SlopeAt = new(50f, 0f, 0f), HalfPipeAt = new(-60f, 0f, 0f);
+    public static readonly Vector3 KerbAt = new(-20f, 0f, 20f), JumpAt = new(0f, 0f, 45f), SlopeAt = new(50f, 0f, 0f), HalfPipeAt = new(-60f, 0f, 0f);
     public const float KerbHeight = 0.3f, JumpHeight = 1.5f;
     /// <summary>Half the side of the square the bicycle may ride in.</summary>
     public const float Bounds = 190f;
@@ -53,7 +53,6 @@ public static class RideTestOpenScene
         ground.AddComponent<BoxCollider>();
         Street(new Vector3(0f, 0f, 90f), 8f, 240f, asphalt, kerbStone, white);
         Street(new Vector3(KerbAt.X, 0f, 50f), 6f, 120f, asphalt, kerbStone, white);
-        Street(new Vector3(JumpAt.X, 0f, 50f), 6f, 120f, asphalt, kerbStone, white);
 
         // a kerb across the side street to hop
         Solid("Kerb", KerbAt + new Vector3(0f, KerbHeight / 2f, 0f), new Vector3(6f, KerbHeight, 0.35f), kerbStone);

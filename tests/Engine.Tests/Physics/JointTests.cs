@@ -237,4 +237,33 @@ public class JointTests
         Assert.True(Vector3.Distance(wheel!.Position, new Vector3(0, 1.4f, 0)) < 0.01f, $"wheel at {wheel.Position}");
         Assert.True(Vector3.Distance(frame.Position, new Vector3(0, 2, 0)) < 0.01f, $"frame at {frame.Position}");
     }
+
+    [Fact]
+    public void AProjectedJointShowsTheProjectedPose()
+    {
+        // a heavy ball pinned by a light joint to a fixed point: the solver lets it sag, the projection
+        // pulls it back, and the transform must show where the projection left it
+        Rigidbody? ball = null;
+        ConfigurableJoint? pin = null;
+        using var s = new PhysicsScene(_ =>
+        {
+            var b = PhysicsScene.Box("ball", new Vector3(0, 2, 0), new Vector3(0.2f, 0.2f, 0.2f), mass: 50f);
+            ball = b.rb;
+            pin = b.go.AddComponent<ConfigurableJoint>();
+            pin.Anchor = new Vector3(0, 0.5f, 0);
+            pin.XMotion = pin.YMotion = pin.ZMotion = ConfigurableJointMotion.Locked;
+            pin.AngularXMotion = pin.AngularYMotion = pin.AngularZMotion = ConfigurableJointMotion.Free;
+            pin.ProjectionMode = JointProjectionMode.PositionAndRotation;
+            pin.ProjectionDistance = 0.001f;
+        });
+        Physics.Gravity = new Vector3(0, -400f, 0);
+        float worst = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            s.Seconds(0.02f);
+            worst = MathF.Max(worst, MathF.Abs(ball!.Transform.Position.Y + 0.5f - 2.5f));
+        }
+        Assert.True(worst < 0.0015f, $"the shown pose was {worst} off the anchor");
+        Assert.Equal(ball!.Position, ball.Transform.Position);
+    }
 }
