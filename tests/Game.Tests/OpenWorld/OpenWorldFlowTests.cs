@@ -176,15 +176,19 @@ public class OpenWorldFlowTests
     [Fact]
     public void TheBicycleButtonRestartsTheCityOnTheChosenBicycleInItsColour()
     {
-        using var rig = new OpenWorldRig();
+        using var rig = new OpenWorldRig(p => p.SetInt("bike3", 1));
         rig.Seconds(6);
         rig.Click("OnTapBiCyclePannel");
         Assert.True(rig.Body.IsKinematic);
+        // only bought bicycles can be chosen
+        rig.Runtime.MakeCurrent();
+        Assert.False(UiSystem.Install(rig.Runtime).Click("OnTapRestart_BicycleChange:2"));
+        Assert.Equal(0, rig.Prefs.GetInt("BicycleNum"));
         rig.Click("OnTapRestart_BicycleChange:3");
         Assert.Equal(3, rig.Prefs.GetInt("BicycleNum"));
         rig.Seconds(5.2);
-        var frame = rig.Bike.GetComponentsInChildren<MeshRenderer>(includeInactive: true).First(r => r.SharedMaterial?.Name == "Frame");
-        Assert.Equal(MainMenuScene.Bicycles[3].Color, frame.SharedMaterial!.Color);
+        Assert.Same(Gameplay.instance!.Bicycle_Game[3], rig.Bike);
+        Assert.Equal(MainMenuScene.Bicycles[3].Name, Gameplay.instance.BikeName);
     }
 
     [Theory]

@@ -96,6 +96,7 @@ internal static class OpenWorldScreens
         // the bicycle change: every bicycle of the shop, the ride restarts on it
         var bikes = Game.MainMenuScene.Bicycles;
         var bikeCard = Theme.Dialog(root, "Bicycle_Pannel", "CHANGE BICYCLE", new Vector2(900f, 420f), out var bikePanel);
+        var choices = new Button[bikes.Length];
         for (int i = 0; i < bikes.Length; i++)
         {
             int n = i;
@@ -104,7 +105,11 @@ internal static class OpenWorldScreens
             var swatch = Theme.Panel(b.Transform, "Colour", bikes[i].Color, 8f);
             swatch.RaycastTarget = false;
             swatch.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -6f), new Vector2(120f, 10f));
+            choices[i] = b;
         }
+        var hint = Theme.Label(bikeCard.Transform, "Hint", "Buy more bicycles in the shop.", Theme.SmallSize, Theme.TextMuted);
+        hint.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 130f), new Vector2(700f, 34f));
+        bikePanel.AddComponent<OwnedBicycles>().choices = choices;
         Theme.Button(bikeCard.Transform, "OnTapCloseBiCyclePannel", "BACK", Tap(manager.OnTapCloseBiCyclePannel), ButtonStyle.Ghost, SpriteShape.ArrowLeft)
             .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 40f), new Vector2(300f, Theme.ButtonHeight));
         bikePanel.SetActive(false);
@@ -187,6 +192,18 @@ internal static class OpenWorldScreens
         readout.speed = speed;
         readout.bikeName = name;
         return canvas.GameObject;
+    }
+}
+
+/// <summary>The bicycle panel offers only the bicycles bought in the shop ("bike" + number = 1; the first is always owned).</summary>
+public sealed class OwnedBicycles : Component
+{
+    public Button?[] choices = Array.Empty<Button?>();
+
+    protected override void OnEnable()
+    {
+        for (int i = 0; i < choices.Length; i++)
+            if (choices[i] is { } b) b.Interactable = i == 0 || PlayerPrefs.GetInt("bike" + i.ToString(CultureInfo.InvariantCulture)) == 1;
     }
 }
 
