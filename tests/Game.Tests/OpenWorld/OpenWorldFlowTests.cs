@@ -174,7 +174,7 @@ public class OpenWorldFlowTests
     }
 
     [Fact]
-    public void TheBicycleButtonRestartsTheCityOnTheChosenBicycleInItsColour()
+    public void TheBicyclePanelOffersBoughtBicyclesAndRestartsTheCityOnTheChosenOne()
     {
         using var rig = new OpenWorldRig(p => p.SetInt("bike3", 1));
         rig.Seconds(6);
