@@ -35,6 +35,7 @@ public static class StateSnapshot
                 ["rotation"] = new[] { R(p.Rotation.X), R(p.Rotation.Y), R(p.Rotation.Z) },
                 ["speedKmh"] = R(p.SpeedKmh),
             };
+            if (p.Bicycle is { } name) ((Dictionary<string, object>)root["player"]!)["bicycle"] = name;
         }
         return JsonSerializer.Serialize(root, new JsonSerializerOptions { WriteIndented = true });
     }

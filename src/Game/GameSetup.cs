@@ -1,7 +1,8 @@
 namespace Game;
 
 /// <summary>What the app's state snapshot reports about the rider in riding scenes.</summary>
-public readonly record struct PlayerProbe(Vector3 Position, Vector3 Rotation, float SpeedKmh);
+/// <param name="Bicycle">The name of the bicycle being ridden, when the scene knows it.</param>
+public readonly record struct PlayerProbe(Vector3 Position, Vector3 Rotation, float SpeedKmh, string? Bicycle = null);
 
 /// <summary>Registers the game's scenes (in build order) and services with an engine.</summary>
 public static class GameSetup
@@ -22,6 +23,8 @@ public static class GameSetup
         scenes.Register(OffroadScene.SceneName, OffroadScene.Build);
         scenes.Register(ParkingJamScene.SceneName, ParkingJamScene.Build);
         scenes.Register(Modes.Deadly.DeadlyScene.SceneName, Modes.Deadly.DeadlyScene.Build);
+        scenes.Register(Game.Modes.OpenWorld.OpenModeScene.SceneName, Game.Modes.OpenWorld.OpenModeScene.Build);
+        scenes.Register(RideTestOpenScene.SceneName, RideTestOpenScene.Build);
     }
 
     /// <summary>

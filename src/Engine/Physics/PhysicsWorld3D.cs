@@ -504,6 +504,9 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
             d2.Velocity = (d2.Velocity.V() + Vector3.Cross(w, shift)).J();
         }
         rb.centerOfMass = com;
+        // the solver keeps joint anchors relative to the centre of mass: rebuild them for the new one
+        foreach (var j in joints)
+            if (j.b1 is not null && j.Involves(rb)) QueueJoint(j);
     }
 
     // ---- stepping ------------------------------------------------------------------------------
@@ -521,8 +524,10 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
         SnapshotVelocities();
         world.Step(dt, false);
         substepImpulses.Clear();
-        AfterStep(dt);
+        // joint forces, projection and breaking before the poses go out, so that what is drawn and
+        // what game code reads is the projected pose
         for (int i = 0; i < joints.Count; i++) joints[i].PostStep(dt);
+        AfterStep(dt);
         CollectContacts();
         CollectTriggers();
         DispatchEvents();

@@ -50,10 +50,11 @@ public sealed class Gameplay : Component
                 BikeNum = 0;
             }
             if (Bicycle_Game.Length == 0) return;
-            Bicycle_Game[BikeNum]?.SetActive(true);
+            // publish the choice first: the rig's camera and rider read it as they come alive
             Bike_InGame = Bicycle_Game[BikeNum];
             Main_ThirdPerson_Biker = At(ThirdPerson_Biker, BikeNum);
             MainBiCycle_Camera = At(Camera_Main, BikeNum);
+            Bike_InGame?.SetActive(true);
             if (mRenderer is not null && Bike_InGame is not null)
                 mRenderer.CameraToShow = Bike_InGame.GetComponent<Camera>();
         }
@@ -61,8 +62,18 @@ public sealed class Gameplay : Component
         {
             Bike_InGame = At(Bicycle_Game, 0);
             MainBiCycle_Camera = At(Camera_Main, 0);
+            if (ActivateFirstRig) Bike_InGame?.SetActive(true);
         }
     }
+
+    /// <summary>
+    /// For scenes that hold every rig inactive (the jointed rigs): outside the open world, switch the
+    /// first rig on instead of leaving the scene without a bicycle.
+    /// </summary>
+    public bool ActivateFirstRig;
+
+    /// <summary>The name of the active bicycle (its rig object's name), or null.</summary>
+    public string? BikeName => Bike_InGame is { } b && !b.IsDestroyed ? b.Name : null;
 
     private static GameObject? At(GameObject?[] list, int i) => i >= 0 && i < list.Length ? list[i] : null;
 
@@ -146,6 +157,8 @@ public sealed class Gameplay : Component
         if (hub.WheelBike is { } w) speed = w.bikeSpeed;
         else if (hub.JointedBike is { } j) speed = j.MySpeedCheck * 3.6f;
         else speed = bike.GetComponent<Rigidbody>() is { } rb ? rb.Velocity.Length() * 3.6f : 0f;
-        return new PlayerProbe(bike.Transform.Position, bike.Transform.EulerAngles, speed);
+        // the jointed rigs are named after the shop's bicycles
+        string? name = hub.WheelBike is null && hub.JointedBike is not null ? bike.Name : null;
+        return new PlayerProbe(bike.Transform.Position, bike.Transform.EulerAngles, speed, name);
     }
 }

@@ -210,4 +210,60 @@ public class JointTests
         s.Seconds(1f);
         Assert.InRange(Mathf.DeltaAngle(0, wheel.Transform.EulerAngles.Y), 24f, 26f);
     }
+
+    [Fact]
+    public void MovingTheCentreOfMassKeepsJointedBodiesOnTheirAnchors()
+    {
+        // a frame with a wheel pinned below it, hanging from the world; moving the frame's centre of
+        // mass (as a bicycle does for stunts) must not drag the joint points apart
+        Rigidbody? frame = null, wheel = null;
+        ConfigurableJoint? pin = null;
+        using var s = new PhysicsScene(_ =>
+        {
+            var f = PhysicsScene.Box("frame", new Vector3(0, 2, 0), new Vector3(0.4f, 0.4f, 1f), mass: 10f);
+            frame = f.rb;
+            f.go.AddComponent<FixedJoint>();
+            var w = PhysicsScene.Box("wheel", new Vector3(0, 1.4f, 0), new Vector3(0.3f, 0.3f, 0.3f));
+            wheel = w.rb;
+            pin = w.go.AddComponent<ConfigurableJoint>();
+            pin.ConnectedBody = frame;
+            pin.XMotion = pin.YMotion = pin.ZMotion = ConfigurableJointMotion.Locked;
+            pin.AngularXMotion = ConfigurableJointMotion.Free;
+            pin.AngularYMotion = pin.AngularZMotion = ConfigurableJointMotion.Locked;
+        });
+        s.Seconds(0.5f);
+        frame!.CenterOfMass = new Vector3(0f, 0.3f, 0f);
+        s.Seconds(1f);
+        Assert.True(Vector3.Distance(wheel!.Position, new Vector3(0, 1.4f, 0)) < 0.01f, $"wheel at {wheel.Position}");
+        Assert.True(Vector3.Distance(frame.Position, new Vector3(0, 2, 0)) < 0.01f, $"frame at {frame.Position}");
+    }
+
+    [Fact]
+    public void AProjectedJointShowsTheProjectedPose()
+    {
+        // a heavy ball pinned by a light joint to a fixed point: the solver lets it sag, the projection
+        // pulls it back, and the transform must show where the projection left it
+        Rigidbody? ball = null;
+        ConfigurableJoint? pin = null;
+        using var s = new PhysicsScene(_ =>
+        {
+            var b = PhysicsScene.Box("ball", new Vector3(0, 2, 0), new Vector3(0.2f, 0.2f, 0.2f), mass: 50f);
+            ball = b.rb;
+            pin = b.go.AddComponent<ConfigurableJoint>();
+            pin.Anchor = new Vector3(0, 0.5f, 0);
+            pin.XMotion = pin.YMotion = pin.ZMotion = ConfigurableJointMotion.Locked;
+            pin.AngularXMotion = pin.AngularYMotion = pin.AngularZMotion = ConfigurableJointMotion.Free;
+            pin.ProjectionMode = JointProjectionMode.PositionAndRotation;
+            pin.ProjectionDistance = 0.001f;
+        });
+        Physics.Gravity = new Vector3(0, -400f, 0);
+        float worst = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            s.Seconds(0.02f);
+            worst = MathF.Max(worst, MathF.Abs(ball!.Transform.Position.Y + 0.5f - 2.5f));
+        }
+        Assert.True(worst < 0.0015f, $"the shown pose was {worst} off the anchor");
+        Assert.Equal(ball!.Position, ball.Transform.Position);
+    }
 }

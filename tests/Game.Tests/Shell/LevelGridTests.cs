@@ -226,6 +226,7 @@ public sealed class LevelGridTests
     public void AModeWhoseSceneIsMissingSaysSoAndTheMenuStaysUsable()
     {
         using var rig = new ShellRig();
+        rig.Runtime.Scenes.Unregister("OpenMode");
         var menu = rig.Menu;
         rig.Click("Play");
         rig.Seconds(MainMenuManager.PlayWait + 0.1);

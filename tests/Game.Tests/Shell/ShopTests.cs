@@ -122,6 +122,7 @@ public sealed class ShopTests
     public void SelectingWithoutTheOpenWorldInTheBuildKeepsTheShop()
     {
         using var rig = OpenShop();
+        rig.Runtime.Scenes.Unregister("OpenMode");
         rig.Click("SelectBtn");
         Assert.Contains(rig.Runtime.Log.Lines, l => l.StartsWith("Error: Scene 'OpenMode' couldn't be loaded", StringComparison.Ordinal));
         Assert.True(rig.Active(rig.Menu.Bicycle_Pannel));

@@ -1,0 +1,76 @@
+namespace Game;
+
+/// <summary>
+/// The open world's player rigs: one jointed bicycle per shop bicycle, in shop order, each with its
+/// follow camera and rider, and the rig hub that picks the one to ride.
+/// </summary>
+public static class OpenWorldRigs
+{
+    /// <summary>The shop's bicycles in shop order (index = "BicycleNum").</summary>
+    public static IReadOnlyList<(string Name, FrameStyle Style, Color Color, int Price)> Bicycles => MainMenuScene.Bicycles;
+
+    /// <summary>
+    /// Builds the rig hub <see cref="Gameplay"/> with one jointed rig per shop bicycle (shop order),
+    /// their follow cameras and rider models, placed at <paramref name="start"/> (a ground point) facing
+    /// <paramref name="heading"/> degrees. The hub activates the rig chosen by "BicycleNum" when
+    /// "OpenWorldMode" is 1 (rig 0 otherwise). Returns the hub.
+    /// </summary>
+    public static Gameplay Build(Scene scene, Vector3 start, float heading)
+    {
+        if (GameObject.Find(controlHub.ObjectName) is null)
+        {
+            var scenario = new GameObject(controlHub.ObjectName);
+            scenario.AddComponent<controlHub>();
+        }
+        var list = Bicycles;
+        var rigs = new GameObject?[list.Count];
+        var cams = new GameObject?[list.Count];
+        for (int i = 0; i < list.Count; i++)
+        {
+            var (name, style, colour, _) = list[i];
+            var parts = JointedBicycleRig.Build(name, style, colour, start, heading);
+            parts.Bike.SetActive(false);
+            rigs[i] = parts.Bike;
+            cams[i] = parts.CameraObject;
+        }
+        var hub = new GameObject("Gameplay").AddComponent<Gameplay>();
+        hub.GameObject.AddComponent<JointedPhysicsSettings>();
+        hub.Bicycle_Game = rigs;
+        hub.Camera_Main = cams;
+        hub.ThirdPerson_Biker = new GameObject?[list.Count];
+        hub.ActivateFirstRig = true;
+        return hub;
+    }
+}
+
+/// <summary>
+/// Runs the physics of a scene with jointed bicycles in four substeps a step instead of two, with
+/// more solver iterations: the
+/// wheels stay within a centimetre and a half of their axles through hard landings. The previous
+/// setting comes back when the scene goes.
+/// </summary>
+public sealed class JointedPhysicsSettings : Component
+{
+    public const int Substeps = 4, Iterations = 10;
+    private int previous, previousIterations;
+    private bool applied;
+
+    protected override void Awake()
+    {
+        var physics = Physics.Install(Runtime.Current);
+        previous = physics.SubstepOverride;
+        previousIterations = physics.SolverIterations;
+        physics.SubstepOverride = Substeps;
+        physics.SolverIterations = Iterations;
+        applied = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!applied || Runtime.CurrentOrNull is not { } rt) return;
+        var physics = Physics.Install(rt);
+        physics.SubstepOverride = previous;
+        physics.SolverIterations = previousIterations;
+        applied = false;
+    }
+}

@@ -1,0 +1,567 @@
+using System.Collections;
+
+namespace Game;
+
+/// <summary>
+/// The open world's manager: runs the ride's timed ad prompt, starts the challenge the player confirms
+/// in a start zone, pays for completions and cycles the stunt courses, remembers the player's
+/// position, and runs the pause, bicycle change, restart, home and mode buttons.
+/// </summary>
+public sealed partial class GameManager : Component, IOpenWorldFlow
+{
+    /// <summary>Seconds of riding before the ad notice, and seconds the notice shows before the ad.</summary>
+    public const float PromptDelay = 57f, NoticeTime = 3f;
+    /// <summary>Seconds every scene change waits behind the loading panel.</summary>
+    public const float LoadWait = 5f;
+    public const int ChallengeReward = 500;
+    /// <summary>The stunt courses are the resources "Level0" … "Level3".</summary>
+    public const string StuntResourcePrefix = "Level";
+    public const int StuntCourses = 4;
+
+    // panels
+    public GameObject? CompletePanel;
+    public GameObject? PausePanel;
+    public GameObject? FailPanel;
+    public GameObject? RevivePanel;
+    public GameObject? AdLoadingPanel;
+    public GameObject? Bicycle_Pannel;
+    public GameObject? FadeInOutPanel;
+    public GameObject? LoadingPanel;
+    public GameObject? CycleController { get; set; }
+    public GameObject? startposplayer;
+    public GameObject? Player;
+    public GameObject? GameCheckPoints;
+    public GameObject? ChallangeStartPanel { get; set; }
+    public Text? challangeNameTxt { get; set; }
+    public float timer = 500f;
+    public float GamePlayAds = 60f;
+    public bool levelTimeStarted;
+    public bool deliverystart;
+    public bool stuntstart;
+    public bool checkpoint;
+    public SkyMaterial?[] Skyboxs = Array.Empty<SkyMaterial?>();
+    public string challangeName { get; set; } = "";
+    public int challangeNo;
+    public int index_;
+    public float tempPos_x, tempPos_y, tempPos_z;
+    public GameObject? MiniMapsRoute { get; set; }
+    public GameObject?[] checkpoints = Array.Empty<GameObject?>();
+    public GameObject? trafficSpawner;
+    public GameObject? TrafficManager;
+    public GameObject? tempObjec { get; set; }
+    public GameObject? MiniMapRenderer;
+    public GameObject? Envirnoment;
+    // sounds
+    public AudioSource? BikeWheelSound;
+    public AudioSource? PassDropMale;
+    public AudioSource? PassDropFemale;
+    public AudioSource? StuntLevelSound;
+    public AudioSource? TaxiLevelSound;
+    public AudioSource? DeliveryLevelSound;
+    public AudioSource? GamePlaySound;
+    public AudioSource? LevelCompSound;
+    public AudioSource? ClickSound;
+    public Slider?[] sliders = Array.Empty<Slider?>();
+    public GameObject? MainCamera;
+    public Animator? MallDropAnim;
+    public GameObject? GamePlayAdText;
+    public GameObject? PauseBtn;
+    public GameObject? Loadingpause;
+    // music
+    public GameObject? m;
+    public GameObject?[] Music = Array.Empty<GameObject?>();
+    public GameObject? temp;
+    public int musicnumber;
+    public int Temp_music;
+    public bool MusicOrder = true;
+    public AsyncLoad? asyncOperation;
+    public string CheckModeName = "";
+
+    public static GameManager? Instance;
+    public static bool BackToGame;
+    public static bool WinFlag;
+    /// <summary>Raised once per completed challenge, cleared on home; nothing reads it.</summary>
+    public static int MedBannerCounter;
+
+    /// <summary>The copy of the stunt course being ridden, if any.</summary>
+    public GameObject? StuntCourse { get; private set; }
+
+    /// <summary>The manager of the running scene, or null (one left over from an earlier scene does not count).</summary>
+    public static GameManager? InScene
+        => RigLinks.InRunningScene(Instance) ? Instance : Runtime.CurrentOrNull is null ? null : FindObjectOfType<GameManager>();
+
+    private Rigidbody? Body => Player is { } p && !p.IsDestroyed ? p.GetComponent<Rigidbody>() : null;
+
+    private void SetKinematic(bool on)
+    {
+        if (Body is { } b) b.IsKinematic = on;
+    }
+
+    private static void Show(GameObject? go, bool on)
+    {
+        if (go is not null && !go.IsDestroyed) go.SetActive(on);
+    }
+
+    private void Click()
+    {
+        if (ClickSound is { } c && !c.IsDestroyed) c.PlayOneShot(c.Clip);
+    }
+
+    private static MediationHandler? Ads => AdService.Current;
+
+    // ---- creation --------------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        Screen.Orientation = ScreenOrientation.Landscape;
+        PlayerPrefs.SetInt("coins", 0);
+        Instance = this;
+        levelTimeStarted = true;
+        LevelWinFlag = true;
+        if (Music.Length > 0)
+        {
+            Show(Music[0], true);
+            temp = Music[0];
+            m = Music[0];
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (Skyboxs.Length > 0) SetSky(Skyboxs[0]);
+        var hub = Gameplay.instance is { } h && RigLinks.InRunningScene(h) ? h : FindObjectOfType<Gameplay>();
+        Player = hub?.Bike_InGame;
+        challangeName = "";
+        StartOneMinAd();
+    }
+
+    protected override void Start()
+    {
+        AudioListener.Volume = 1f;
+        BikeTriggerController.FadeInOutPanel = FadeInOutPanel;
+    }
+
+    private void SetSky(SkyMaterial? sky)
+    {
+        if (sky is null) return;
+        var settings = RenderSettings.For(GameObject.Scene);
+        settings.Skybox = sky;
+        settings.FogColor = sky.HorizonColor;
+    }
+
+    // ---- the timed ad prompt ---------------------------------------------------------------------
+
+    public void StartOneMinAd()
+    {
+        SetKinematic(false);
+        Show(PauseBtn, true);
+        Invoke(nameof(ShowAd), PromptDelay);
+        if (Ads is { } ads) ads.LoadInterstitial();
+    }
+
+    public void ShowAd()
+    {
+        Show(GamePlayAdText, true);
+        Invoke(nameof(ShowPanel), NoticeTime);
+    }
+
+    public void ShowPanel()
+    {
+        SetKinematic(true);
+        Show(GamePlayAdText, false);
+        Show(PauseBtn, false);
+        if (Ads is { } ads) ads.ShowInterstitial();
+        StartOneMinAd();
+    }
+
+    public void StopOneMinAd()
+    {
+        CancelInvoke(nameof(ShowPanel));
+        CancelInvoke(nameof(ShowAd));
+        Show(GamePlayAdText, false);
+    }
+
+    public void LoadAd()
+    {
+        Show(AdLoadingPanel, false);
+        SetKinematic(false);
+        Show(PauseBtn, true);
+        Show(GamePlayAdText, false);
+    }
+
+    public void RemainDataShowed()
+    {
+        Show(AdLoadingPanel, false);
+        Show(FadeInOutPanel, true);
+        Show(PauseBtn, true);
+        SetKinematic(false);
+        Invoke(nameof(ShowAd), PromptDelay);
+    }
+
+    // ---- challenges ------------------------------------------------------------------------------
+
+    public void StartChallange()
+    {
+        Show(ChallangeStartPanel, false);
+        var trigger = BikeTriggerController.instance is { } t && RigLinks.InRunningScene(t) ? t : null;
+        switch (challangeName)
+        {
+            case "delivery":
+                Play(DeliveryLevelSound);
+                ZoneOf(tempObjec)?.CpEnabaleDisable();
+                Show(trigger?.Direction_Arrow, true);
+                Show(trigger?.BackSeat, true);
+                Show(MiniMapsRoute, true);
+                SetRouteStart();
+                Show(FadeInOutPanel, true);
+                Show(GameCheckPoints, false);
+                StartCoroutine(ShowAfterTime("loading"));
+                SetRouteDestination();
+                ReleaseBrake();
+                break;
+            case "Taxi":
+                Play(TaxiLevelSound);
+                Show(MiniMapsRoute, true);
+                SetRouteStart();
+                Show(CycleController, true);
+                Show(trigger?.BackSeat, true);
+                StartCoroutine(ShowAfterTime("loading"));
+                SetRouteDestination();
+                ReleaseBrake();
+                break;
+            case "stunt":
+                if (Skyboxs.Length > 1) SetSky(Skyboxs[1]);
+                Play(StuntLevelSound);
+                var course = Resources.Load(StuntResourcePrefix + PlayerPrefs.GetInt("StuntCP").ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (course is not null) StuntCourse = Instantiate(course);
+                ZoneOf(tempObjec)?.CpEnabaleDisable();
+                var handler = FindObjectOfType<LevelHandler>();
+                if (handler?.startingPosition is { } start && Player is not null && !Player.IsDestroyed)
+                {
+                    Player.Transform.SetPositionAndRotation(start.Position, start.Rotation);
+                    if (Body is { } b) { b.Velocity = Vector3.Zero; b.AngularVelocity = Vector3.Zero; }
+                }
+                Show(FadeInOutPanel, true);
+                Show(MiniMapRenderer, false);
+                StartCoroutine(ShowAfterTime("loading"));
+                ReleaseBrake();
+                break;
+            default:
+                ReleaseBrake();
+                break;
+        }
+    }
+
+    private static TriggerHandler? ZoneOf(GameObject? zone) => zone is not null && !zone.IsDestroyed ? zone.GetComponent<TriggerHandler>() : null;
+
+    private static void Play(AudioSource? s)
+    {
+        if (s is not null && !s.IsDestroyed) s.Play();
+    }
+
+    private static void Stop(AudioSource? s)
+    {
+        if (s is not null && !s.IsDestroyed) s.Stop();
+    }
+
+    private IMinimapRoute? Route => MiniMapsRoute is { } r && !r.IsDestroyed ? r.GetComponent<IMinimapRoute>() : null;
+
+    private void SetRouteStart()
+    {
+        if (Route is { } route && Player is not null && !Player.IsDestroyed) route.StartPoint = Player.Transform;
+    }
+
+    private void SetRouteDestination()
+    {
+        if (Route is { } route) route.Destination = GameObject.FindWithTag("finish")?.Transform;
+    }
+
+    private static void ReleaseBrake() => FindObjectOfType<keyboardControls>()?.brakereleased();
+
+    public IEnumerator ShowAfterTime(string type)
+    {
+        switch (type)
+        {
+            case "loading":
+                yield return new WaitForSeconds(0.3f);
+                SetKinematic(false);
+                yield return new WaitForSeconds(3f);
+                Show(FadeInOutPanel, false);
+                break;
+            case "home":
+                yield return new WaitForSeconds(LoadWait);
+                Ads?.hideMediumBanner();
+                if (!SceneLoader.LoadScene("MainMenu")) Show(LoadingPanel, false);
+                break;
+            case "pause":
+                Show(PausePanel, true);
+                break;
+        }
+    }
+
+    public void OnCompleteChallange()
+    {
+        StopOneMinAd();
+        MedBannerCounter += 1;
+        SoundsOff();
+        Play(LevelCompSound);
+        StartCoroutine(CompleteChallange());
+        if (Ads is { } ads) ads.LoadInterstitial();
+    }
+
+    public void SoundsOff()
+    {
+        if (SoundManager.instance is { } sm && RigLinks.InRunningScene(sm)) Stop(sm.LevelCompleteVoice);
+        Stop(PassDropFemale);
+        Stop(PassDropMale);
+        Stop(StuntLevelSound);
+        Stop(TaxiLevelSound);
+        Stop(DeliveryLevelSound);
+    }
+
+    public IEnumerator CompleteChallange()
+    {
+        yield return new WaitForSeconds(5f);
+        Show(TrafficManager, true);
+        Show(ChallangeStartPanel, false);
+        Show(trafficSpawner, true);
+        Show(GameCheckPoints, true);
+        Show(MiniMapsRoute, false);
+        Show(Envirnoment, true);
+        Show(MiniMapRenderer, true);
+        deliverystart = false;
+        stuntstart = false;
+        if (challangeName == "stunt" && LevelWinFlag)
+        {
+            LevelWinFlag = false;
+            int cp = PlayerPrefs.GetInt("StuntCP") + 1;
+            PlayerPrefs.SetInt("StuntCP", cp);
+            Debug.Log("StuntCP " + cp);
+            if (cp == StuntCourses)
+            {
+                cp = 0;
+                PlayerPrefs.SetInt("StuntCP", cp);
+            }
+            Debug.Log("Stunt Level Completed: " + cp);
+        }
+        Show(CompletePanel, true);
+    }
+
+    // ---- the complete panel ------------------------------------------------------------------------
+
+    public void OnTapNext()
+    {
+        StopOneMinAd();
+        Click();
+        if (Skyboxs.Length > 0) SetSky(Skyboxs[0]);
+        Show(CycleController, true);
+        SetKinematic(false);
+        Show(CompletePanel, false);
+        Show(FadeInOutPanel, true);
+        PlayerPrefs.SetInt("playercurrency", PlayerPrefs.GetInt("playercurrency") + ChallengeReward);
+        OnTapRestart();
+    }
+
+    public void OnTapRestart()
+    {
+        StopOneMinAd();
+        Click();
+        Time.TimeScale = 1f;
+        Show(LoadingPanel, true);
+        LoadingPanel?.GetComponent<LoadingScreen>()?.Begin(LoadWait);
+        Ads?.ShowMbanner(BannerPosition.BottomLeft);
+        StartCoroutine(LoadGameScene());
+    }
+
+    public IEnumerator LoadGameScene()
+    {
+        yield return new WaitForSeconds(LoadWait);
+        Ads?.hideMediumBanner();
+        SceneLoader.LoadScene(SceneLoader.ActiveScene.BuildIndex);
+    }
+
+    public void CompleteFun()
+    {
+        SetKinematic(true);
+        Show(CompletePanel, true);
+        Show(CycleController, false);
+        AudioListener.Pause = true;
+        PlayerPrefs.SetInt("playercurrency", PlayerPrefs.GetInt("playercurrency") + ChallengeReward);
+        if (PlayerPrefs.GetInt("selectmode") == 0 && PlayerPrefs.GetInt("level_unlocked") <= 9 && LevelWinFlag)
+        {
+            PlayerPrefs.SetInt("level_unlocked", PlayerPrefs.GetInt("level_unlocked") + 1);
+            LevelWinFlag = false;
+        }
+    }
+
+    // ---- position memory ---------------------------------------------------------------------------
+
+    public void SavePlayerLastPosition()
+    {
+        if (Player is null || Player.IsDestroyed) return;
+        var t = Player.Transform;
+        var p = t.Position;
+        var e = Quat.ToEuler(t.Rotation);
+        PlayerPrefs.SetInt("LastPos", 1);
+        PlayerPrefs.SetFloat("PlayerPosX", p.X);
+        PlayerPrefs.SetFloat("PlayerPosY", p.Y);
+        PlayerPrefs.SetFloat("PlayerPosZ", p.Z);
+        PlayerPrefs.SetFloat("PlayerRotX", Wrap360(e.X));
+        PlayerPrefs.SetFloat("PlayerRotY", Wrap360(e.Y));
+        PlayerPrefs.SetFloat("PlayerRotZ", Wrap360(e.Z));
+    }
+
+    public void LoadPlayerOnLastPosition()
+    {
+        if (PlayerPrefs.GetInt("LastPos") != 1) return;
+        if (Player is null || Player.IsDestroyed) return;
+        var p = new Vector3(PlayerPrefs.GetFloat("PlayerPosX"), PlayerPrefs.GetFloat("PlayerPosY"), PlayerPrefs.GetFloat("PlayerPosZ"));
+        var r = Quat.Euler(PlayerPrefs.GetFloat("PlayerRotX"), PlayerPrefs.GetFloat("PlayerRotY"), PlayerPrefs.GetFloat("PlayerRotZ"));
+        Player.Transform.SetPositionAndRotation(p, r);
+    }
+
+    private static float Wrap360(float degrees)
+    {
+        float d = degrees % 360f;
+        return d < 0f ? d + 360f : d;
+    }
+
+    // ---- pause and the bicycle panel ----------------------------------------------------------------
+
+    public void OnTapPause()
+    {
+        Show(Loadingpause, true);
+        Click();
+        SetKinematic(true);
+        Show(CycleController, false);
+        StopOneMinAd();
+        Debug.Log("yes it is loading");
+        Invoke(nameof(TurningPauseOn), 3.5f);
+        Ads?.ShowMbanner(BannerPosition.BottomLeft);
+    }
+
+    public void TurningPauseOn()
+    {
+        Show(Loadingpause, false);
+        Show(PausePanel, true);
+    }
+
+    public void OnTapResume()
+    {
+        Click();
+        SetKinematic(false);
+        Time.TimeScale = 1f;
+        Show(PausePanel, false);
+        Show(CycleController, true);
+        Ads?.hideMediumBanner();
+        StartOneMinAd();
+    }
+
+    public void OnTapBiCyclePannel()
+    {
+        Show(Bicycle_Pannel, true);
+        Click();
+        SetKinematic(true);
+        Show(CycleController, false);
+        StopOneMinAd();
+    }
+
+    /// <summary>Closes the bicycle panel without a change (the panel's back button).</summary>
+    public void OnTapCloseBiCyclePannel()
+    {
+        Click();
+        Show(Bicycle_Pannel, false);
+        Show(CycleController, true);
+        SetKinematic(false);
+        StartOneMinAd();
+    }
+
+    public void OnTapRestart_BicycleChange(int num)
+    {
+        PlayerPrefs.SetInt("BicycleNum", num);
+        OnTapRestart();
+    }
+
+    // ---- leaving -----------------------------------------------------------------------------------
+
+    public void OnTapHome()
+    {
+        MedBannerCounter = 0;
+        StopOneMinAd();
+        Click();
+        Time.TimeScale = 1f;
+        Show(LoadingPanel, true);
+        LoadingPanel?.GetComponent<LoadingScreen>()?.Begin(LoadWait);
+        Ads?.ShowMbanner(BannerPosition.BottomLeft);
+        StartCoroutine(ShowAfterTime("home"));
+    }
+
+    public void OnTapModeButton(string ModeName)
+    {
+        if (ModeName is "PuzzleMode" or "OffroadMode" or "DeadlyMode")
+        {
+            GameplayModeName = ModeName;
+            GameplayModeSel = true;
+            PlayerPrefs.SetInt("OpenWorldMode", 0);
+            SceneLoader.LoadScene(1);
+            return;
+        }
+        if (ModeName == "OpenMode") PlayerPrefs.SetInt("OpenWorldMode", 1);
+        CheckModeName = ModeName ?? "";
+        asyncOperation = SceneLoader.LoadSceneAsync(CheckModeName);
+        if (asyncOperation is null) return; // not in the build: the engine has said so
+        asyncOperation.AllowSceneActivation = false;
+        StartCoroutine(LoadingOff("LoadScene"));
+    }
+
+    public IEnumerator LoadingOff(string PanelName)
+    {
+        if (PanelName != "LoadScene") yield break;
+        Show(LoadingPanel, true);
+        LoadingPanel?.GetComponent<LoadingScreen>()?.Begin(LoadWait, asyncOperation);
+        yield return new WaitForSeconds(LoadWait);
+        if (asyncOperation is not null) asyncOperation.AllowSceneActivation = true;
+    }
+
+    // ---- music -------------------------------------------------------------------------------------
+
+    public void MusicChalao() => mic();
+
+    public void mic()
+    {
+        if (Music.Length == 0) return;
+        int last = Music.Length - 1;
+        if (MusicOrder)
+        {
+            if (musicnumber < last)
+            {
+                Temp_music = musicnumber;
+                musicnumber += 1;
+            }
+            if (musicnumber == last) MusicOrder = false;
+        }
+        else
+        {
+            if (musicnumber > 0)
+            {
+                Temp_music = musicnumber;
+                musicnumber -= 1;
+            }
+            if (musicnumber == 0)
+            {
+                MusicOrder = true;
+                Debug.Log("yesssssssssssssssssssssssssssssssssssssss");
+            }
+        }
+        m = Music[musicnumber];
+        Show(m, true);
+        if (Temp_music != musicnumber) Show(Music[Temp_music], false);
+    }
+}
+
+/// <summary>The minimap route, as the open world's manager sets it up.</summary>
+public interface IMinimapRoute
+{
+    Transform? StartPoint { get; set; }
+    Transform? Destination { get; set; }
+}

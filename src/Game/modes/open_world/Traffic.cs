@@ -1,0 +1,291 @@
+namespace Game.Modes.OpenWorld;
+
+/// <summary>
+/// A city car on the street graph: drives its lane from junction to junction, stops at the stop line,
+/// crosses when the junction is free and the street it turns into has room, keeps its distance to
+/// the car ahead and stops for the rider. A kinematic body, so the rider bounces off it.
+/// </summary>
+public sealed class TrafficCar : Component
+{
+    public int from, to;
+    /// <summary>Distance driven along the street from <see cref="from"/>'s centre.</summary>
+    public float along;
+    public float speed;
+    /// <summary>Seconds stopped at the stop line so far.</summary>
+    public float waited;
+    /// <summary>While crossing: the street it turns into and how far along the turn it is (0..1).</summary>
+    public int next = -1;
+    public float turn;
+    public float turnLength;
+    public bool crossing;
+
+    internal TrafficSpawner? spawner;
+    private Rigidbody? body;
+    private MeshRenderer? look;
+
+    public Vector2 Position2 { get; private set; }
+    public Vector2 Forward2 { get; private set; } = Vector2.UnitY;
+
+    protected override void Awake()
+    {
+        body = GetComponent<Rigidbody>();
+        look = GetComponentInChildren<MeshRenderer>();
+    }
+
+    /// <summary>Puts the car on the street from one junction to the next, at a distance along it.</summary>
+    public void Place(int a, int b, float s, Color paint)
+    {
+        if (look is not null) look.Material!.Color = paint;
+        from = a;
+        to = b;
+        along = s;
+        speed = TrafficRules.Cruise * 0.6f;
+        crossing = false;
+        next = -1;
+        waited = 0f;
+        Pose(LanePoint(a, b, s), Dir(a, b), teleport: true);
+    }
+
+    private StreetGraph G => spawner!.Streets!;
+
+    private Vector2 Dir(int a, int b) => Vector2.Normalize(G.Node(b) - G.Node(a));
+
+    internal Vector2 LanePoint(int a, int b, float s)
+    {
+        var d = Dir(a, b);
+        return G.Node(a) + d * s + new Vector2(d.Y, -d.X) * CityPlan.LaneOffset;
+    }
+
+    internal float Length(int a, int b) => Vector2.Distance(G.Node(a), G.Node(b));
+
+    protected override void FixedUpdate()
+    {
+        if (spawner?.Streets is null) return;
+        float dt = Time.FixedDeltaTime;
+        var rider = spawner.RiderPosition;
+        float toRider = rider is { } r ? TrafficRules.RiderAhead(Position2, Forward2, r) : float.PositiveInfinity;
+
+        if (!crossing)
+        {
+            float len = Length(from, to);
+            float stopAt = len - TrafficRules.StopLine;
+            float toStop = stopAt - along;
+            float ahead = spawner.GapAhead(this);
+            float room = TrafficRules.Room(toStop, ahead, toRider);
+            speed = TrafficRules.Step(speed, TrafficRules.SpeedFor(room), dt);
+            along = MathF.Min(along + speed * dt, MathF.Max(along, stopAt));
+            if (stopAt - along < 0.05f && speed < 0.01f)
+            {
+                speed = 0f;
+                waited += dt;
+                if (waited >= TrafficRules.StopHold && toRider > TrafficRules.Gap) TryCross();
+            }
+            Pose(LanePoint(from, to, along), Dir(from, to));
+        }
+        else
+        {
+            float room = TrafficRules.Room(float.PositiveInfinity, float.PositiveInfinity, toRider);
+            speed = TrafficRules.Step(speed, MathF.Min(TrafficRules.SpeedFor(room), TrafficRules.Cruise * 0.6f), dt);
+            turn = MathF.Min(1f, turn + speed * dt / MathF.Max(1f, turnLength));
+            var (p, d) = TurnPose(turn);
+            Pose(p, d);
+            if (turn >= 1f)
+            {
+                spawner.Release(to, this);
+                from = to;
+                to = next;
+                along = TrafficRules.StopLine;
+                next = -1;
+                crossing = false;
+                waited = 0f;
+            }
+        }
+    }
+
+    private void TryCross()
+    {
+        // pick the way on: any street but the one it came along (a dead end turns it round)
+        var options = new List<int>();
+        foreach (int n in G.Neighbours(to)) if (n != from) options.Add(n);
+        if (options.Count == 0) options.Add(from);
+        int choice = next >= 0 && options.Contains(next) ? next : options[spawner!.Pick(options.Count)];
+        next = choice;
+        if (!spawner!.EntryClear(to, choice, this) || !spawner.Reserve(to, this)) return;
+        crossing = true;
+        turn = 0f;
+        var (p0, p1, p2) = TurnCurve();
+        turnLength = Vector2.Distance(p0, p1) + Vector2.Distance(p1, p2);
+    }
+
+    private (Vector2 p0, Vector2 p1, Vector2 p2) TurnCurve()
+    {
+        var p0 = LanePoint(from, to, Length(from, to) - TrafficRules.StopLine);
+        var p2 = LanePoint(to, next, TrafficRules.StopLine);
+        var d0 = Dir(from, to);
+        var d2 = Dir(to, next);
+        float cross = d0.X * d2.Y - d0.Y * d2.X;
+        Vector2 p1;
+        if (MathF.Abs(cross) < 1e-3f) p1 = (p0 + p2) / 2f;
+        else
+        {
+            // where the two lanes meet
+            float t = ((p2.X - p0.X) * d2.Y - (p2.Y - p0.Y) * d2.X) / cross;
+            p1 = p0 + d0 * t;
+            if (Vector2.Dot(d0, d2) < -0.5f) p1 = (p0 + p2) / 2f + d0 * 6f;
+        }
+        return (p0, p1, p2);
+    }
+
+    private (Vector2, Vector2) TurnPose(float t)
+    {
+        var (p0, p1, p2) = TurnCurve();
+        float u = 1f - t;
+        var p = u * u * p0 + 2f * u * t * p1 + t * t * p2;
+        var d = 2f * u * (p1 - p0) + 2f * t * (p2 - p1);
+        if (d.LengthSquared() < 1e-6f) d = p2 - p0;
+        return (p, Vector2.Normalize(d));
+    }
+
+    private void Pose(Vector2 p, Vector2 d, bool teleport = false)
+    {
+        Position2 = p;
+        Forward2 = d;
+        var pos = new Vector3(p.X, 0f, p.Y);
+        var rot = Quat.LookRotation(new Vector3(d.X, 0f, d.Y), Vector3.UnitY);
+        if (body is not null && !teleport && !body.IsDestroyed)
+        {
+            body.MovePosition(pos);
+            body.MoveRotation(rot);
+        }
+        else Transform.SetPositionAndRotation(pos, rot);
+    }
+
+    protected override void Update()
+    {
+        // far cars are not drawn
+        if (look is not null && spawner?.RiderPosition is { } r)
+            look.Enabled = Vector2.DistanceSquared(r, Position2) < spawner.drawDistance * spawner.drawDistance;
+    }
+}
+
+/// <summary>
+/// Keeps the city's traffic around the rider: takes cars from its pool and puts them on free stretches
+/// of lane a little way off, and returns cars that have fallen far behind. It also keeps the junction
+/// reservations that let only one car cross a junction at a time.
+/// </summary>
+public sealed class TrafficSpawner : Component
+{
+    public StreetGraph? Streets;
+    public ObjectPooling? pool;
+    /// <summary>The object the cars are put under (the scene's traffic manager).</summary>
+    public Transform? carsParent;
+    public int carCount = 22;
+    public float spawnMin = 70f, spawnMax = 260f, removeBeyond = 340f, drawDistance = 240f;
+    public int seed = 11;
+
+    public readonly List<TrafficCar> Cars = new();
+    private readonly Dictionary<int, TrafficCar> reserved = new();
+    private Random rng = new(11);
+    private Transform? rider;
+    private float sinceCheck = float.MaxValue;
+    private List<(int a, int b)>? streetList;
+
+    public Vector2? RiderPosition { get; private set; }
+
+    private static readonly Color[] Paints =
+        new[] { "#D62828", "#F77F00", "#FCBF49", "#2A9D8F", "#3A6EA5", "#E9ECEF", "#6A4C93", "#1D3557", "#8AB17D" }.Select(Color.FromHex).ToArray();
+
+    protected override void Awake() => rng = new Random(seed);
+
+    internal int Pick(int count) => rng.Next(count);
+
+    protected override void FixedUpdate()
+    {
+        if (rider is null || rider.GameObject.IsDestroyed || !rider.GameObject.ActiveInHierarchy)
+            rider = Gameplay.instance is { } hub && RigLinks.InRunningScene(hub) ? hub.Bike_InGame?.Transform : null;
+        RiderPosition = rider is null ? null : new Vector2(rider.Position.X, rider.Position.Z);
+
+        sinceCheck += Time.FixedDeltaTime;
+        if (sinceCheck < 0.5f || RiderPosition is not { } r || Streets is null) return;
+        sinceCheck = 0f;
+        for (int i = Cars.Count - 1; i >= 0; i--)
+        {
+            var car = Cars[i];
+            if (car.IsDestroyed) { Cars.RemoveAt(i); continue; }
+            if (Vector2.Distance(car.Position2, r) > removeBeyond) Remove(car);
+        }
+        for (int tries = 0; Cars.Count < carCount && tries < 40; tries++) TrySpawn(r);
+    }
+
+    private void Remove(TrafficCar car)
+    {
+        foreach (var key in reserved.Where(kv => kv.Value == car).Select(kv => kv.Key).ToList()) reserved.Remove(key);
+        Cars.Remove(car);
+        car.GameObject.SetActive(false);
+    }
+
+    private void TrySpawn(Vector2 r)
+    {
+        var edges = streetList ??= Streets!.Edges().ToList();
+        var (a, b) = edges[rng.Next(edges.Count)];
+        if (rng.Next(2) == 0) (a, b) = (b, a);
+        var g = Streets!;
+        float len = Vector2.Distance(g.Node(a), g.Node(b));
+        float s = TrafficRules.StopLine + 4f + (float)rng.NextDouble() * (len - 2f * TrafficRules.StopLine - 8f);
+        var d = Vector2.Normalize(g.Node(b) - g.Node(a));
+        var at = g.Node(a) + d * s + new Vector2(d.Y, -d.X) * CityPlan.LaneOffset;
+        float dist = Vector2.Distance(at, r);
+        if (dist < spawnMin || dist > spawnMax) return;
+        foreach (var other in Cars)
+            if (Vector2.Distance(other.Position2, at) < TrafficRules.CarLength * 3f) return;
+        var go = pool?.GetPooledObject();
+        if (go is null) return;
+        if (carsParent is not null) go.Transform.SetParent(carsParent, false);
+        var car = go.GetComponent<TrafficCar>()!;
+        car.spawner = this;
+        go.SetActive(true);
+        car.Place(a, b, s, Paints[rng.Next(Paints.Length)]);
+        Cars.Add(car);
+    }
+
+    /// <summary>Distance from a car to the car ahead of it in the same lane (centre to centre), or infinity.</summary>
+    internal float GapAhead(TrafficCar me)
+    {
+        float best = float.PositiveInfinity;
+        foreach (var o in Cars)
+        {
+            if (o == me) continue;
+            if (!o.crossing && o.from == me.from && o.to == me.to && o.along > me.along) best = MathF.Min(best, o.along - me.along);
+            else if (o.crossing && o.from == me.from && o.to == me.to)
+            {
+                // the car ahead is crossing the junction at the end of this street
+                best = MathF.Min(best, me.Length(me.from, me.to) - me.along);
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Whether the first stretch of the street from <paramref name="junction"/> to <paramref name="towards"/> has room for one more car.</summary>
+    internal bool EntryClear(int junction, int towards, TrafficCar me)
+    {
+        foreach (var o in Cars)
+        {
+            if (o == me) continue;
+            if (!o.crossing && o.from == junction && o.to == towards && o.along < TrafficRules.StopLine + TrafficRules.CarLength + TrafficRules.Gap + 2f) return false;
+            if (o.crossing && o.to == junction && o.next == towards) return false;
+        }
+        return true;
+    }
+
+    internal bool Reserve(int junction, TrafficCar car)
+    {
+        if (reserved.TryGetValue(junction, out var holder) && holder != car && !holder.IsDestroyed && holder.GameObject.ActiveInHierarchy) return false;
+        reserved[junction] = car;
+        return true;
+    }
+
+    internal void Release(int junction, TrafficCar car)
+    {
+        if (reserved.TryGetValue(junction, out var holder) && holder == car) reserved.Remove(junction);
+    }
+}
