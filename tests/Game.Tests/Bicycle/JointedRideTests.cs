@@ -112,6 +112,28 @@ public class JointedRideTests
     }
 
     [Fact]
+    public void TheSharedRiderInputRidesItWhenTheKeysRest()
+    {
+        using var rig = new OpenRig();
+        var hub = controlHub.Find()!;
+        Assert.Same(hub, rig.Bike.outsideControls);
+        hub.Vertical = 1f;
+        rig.Seconds(4);
+        Assert.True(rig.Speed > 6f, $"speed {rig.Speed}");
+        hub.Horizontal = 0.6f;
+        rig.Seconds(1.5);
+        Assert.InRange(rig.BikeObject.Transform.EulerAngles.Y, 20f, 180f); // turned right
+        // a held key wins over the shared input
+        rig.Key(KeyCode.LeftArrow, true);
+        rig.Frames(2);
+        Assert.True(rig.Bike.customSteerAxis < 0.9f, $"steer {rig.Bike.customSteerAxis}");
+        hub.Vertical = -1f;
+        hub.Horizontal = 0f;
+        rig.Key(KeyCode.LeftArrow, false);
+        Assert.True(rig.RunUntil(() => rig.Speed < 0.3f, 6), "brakes to a stop");
+    }
+
+    [Fact]
     public void TheHalfPipeWallSendsTheBicycleUpAndBack()
     {
         using var rig = new OpenRig(1, testGround: true);
