@@ -62,6 +62,26 @@ public class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void TheOpenRideGroundRidesTheSelectedBicycleThroughTheKeys()
+    {
+        // pedal with a sprint, drag the view round, steer left; the state names the bicycle ridden
+        var input = Script("ride.txt", "0.5 key down UpArrow\n0.5 key down LeftShift\n2.0 press 300 360\n2.2 move 700 360\n2.4 release\n"
+            + "3.5 key down LeftArrow\n3.7 key up LeftArrow\n");
+        string state = Path.Combine(dir, "ride.json");
+        Assert.Equal(0, Run("--headless", "--seconds", "4.5", "--scene", "RideTestOpen", "--set", "OpenWorldMode=1", "--set", "BicycleNum=3",
+            "--input", input, "--prefs", Path.Combine(dir, "p.json"), "--state", state));
+        using var doc = JsonDocument.Parse(File.ReadAllText(state));
+        var player = doc.RootElement.GetProperty("player");
+        Assert.Equal("MIDNIGHT PRO", player.GetProperty("bicycle").GetString());
+        Assert.True(player.GetProperty("speedKmh").GetDouble() > 25.0);
+        var p = player.GetProperty("position").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+        Assert.True(p[2] > 20.0, $"rode to {string.Join(", ", p)}");
+        double heading = player.GetProperty("rotation")[1].GetDouble();
+        Assert.InRange(heading, 280.0, 358.0); // turned left
+        Assert.Equal("MIDNIGHT PRO", doc.RootElement.GetProperty("texts").EnumerateObject().Single(t => t.Name.EndsWith("bikeName")).Value.GetString());
+    }
+
+    [Fact]
     public void UnknownSceneIsAUsageError()
     {
         Assert.Equal(2, Program.Main(new[] { "--headless", "--frames", "1", "--scene", "NoSuchScene", "--prefs", Path.Combine(dir, "p.json") }));

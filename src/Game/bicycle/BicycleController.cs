@@ -155,6 +155,7 @@ public sealed class BicycleController : Component, IJointedBicycle
         if (cycleGeometry.handles is { } h) initialHandlesRotation = h.Transform.LocalRotation;
         if (cycleGeometry.lowerFork is { } f) initialLowerForkLocalRotaion = f.Transform.LocalRotation;
         fPhysicsWheelConfigJoint = fPhysicsWheel?.GetComponent<ConfigurableJoint>();
+        outsideControls ??= controlHub.Find();
         rPhysicsWheelConfigJoint = rPhysicsWheel?.GetComponent<ConfigurableJoint>();
         if (wayPointSystem.recordingState != RecordingState.Playback)
         {
@@ -185,7 +186,26 @@ public sealed class BicycleController : Component, IJointedBicycle
     }
 
     public float CustomInput(string name, ref float axis, float sensitivity, float gravity, bool isRaw)
-        => Filter(Input.GetAxisRaw(name), ref axis, sensitivity, gravity, isRaw, Time.UnscaledDeltaTime);
+        => Filter(AxisValue(name), ref axis, sensitivity, gravity, isRaw, Time.UnscaledDeltaTime);
+
+    /// <summary>The scene's shared rider input; joysticks and the autopilot write it.</summary>
+    public controlHub? outsideControls;
+
+    /// <summary>
+    /// The raw value of a named axis; while the keys and stick behind it rest, the matching value of
+    /// the shared rider input stands in, so on-screen joysticks and the autopilot ride this bicycle too.
+    /// </summary>
+    private float AxisValue(string name)
+    {
+        float v = Input.GetAxisRaw(name);
+        if (v != 0f || outsideControls is not { } hub || hub.IsDestroyed) return v;
+        return name switch
+        {
+            "Horizontal" => Math.Clamp(hub.Horizontal, -1f, 1f),
+            "Vertical" => Math.Clamp(hub.Vertical, -1f, 1f),
+            _ => 0f,
+        };
+    }
 
     public float MobileInput(int instruction, ref float axis, float sensitivity, float gravity, bool isRaw)
         => Filter(2f * instruction, ref axis, sensitivity, gravity, isRaw, Time.UnscaledDeltaTime);
@@ -231,7 +251,7 @@ public sealed class BicycleController : Component, IJointedBicycle
             CustomInput("Horizontal", ref customSteerAxis, 5f, 5f, false);
             CustomInput("Vertical", ref customAccelerationAxis, 1f, 1f, false);
             CustomInput("Horizontal", ref customLeanAxis, 1f, 1f, false);
-            rawCustomAccelerationAxis = Input.GetAxisRaw("Vertical");
+            rawCustomAccelerationAxis = AxisValue("Vertical");
 
             if (mc.forward is not null && mc.backward is not null)
             {
@@ -268,7 +288,7 @@ public sealed class BicycleController : Component, IJointedBicycle
                 var p = Transform.Position;
                 wp.bicyclePositionTransform.Add(new Vector3(Round2(p.X), Round2(p.Y), Round2(p.Z)));
                 wp.bicycleRotationTransform.Add(Transform.Rotation);
-                wp.movementInstructionSet.Add(((int)Input.GetAxisRaw("Horizontal"), (int)Input.GetAxisRaw("Vertical")));
+                wp.movementInstructionSet.Add(((int)AxisValue("Horizontal"), (int)AxisValue("Vertical")));
                 wp.sprintInstructionSet.Add(sprint);
                 wp.bHopInstructionSet.Add(bunnyHopInputState);
             }

@@ -48,12 +48,14 @@ public sealed class BicycleSounds : Component
 
             if (free is not null)
             {
+                // kept within 0..1: unbounded, a long coast would leave the free wheel loud for as
+                // long again once the rider pedals
                 if (bike.rawCustomAccelerationAxis < 1f || bike.isAirborne)
                 {
                     free.Pitch = Math.Clamp(1f + 0.05f * v, 1f, 3f);
-                    free.Volume += 2f * dt;
+                    free.Volume = Math.Clamp(free.Volume + 2f * dt, 0f, 1f);
                 }
-                else free.Volume -= 2f * dt;
+                else free.Volume = Math.Clamp(free.Volume - 2f * dt, 0f, 1f);
             }
         }
         else

@@ -18,7 +18,7 @@ public static class JointedBicycleRig
     public const float FrameMass = 65f, WheelMass = 4f, LinkMass = 3f, ArmMass = 8f, ArmWidth = 0.6f;
     public const float TopSpeed = 13.5f, RelaxedSpeed = 0.8f, ReversingSpeed = 1.5f;
     public const float DriveTorque = 6f;
-    public const float HopStrength = 3.8f;
+    public const float HopStrength = 4.4f;
     public const float FrontSpring = 26000f, FrontDamper = 1800f, RearSpring = 9000f, RearDamper = 3000f;
     /// <summary>Sag of the sprung bicycles under their own weight, taken out by the drives' targets (metres, degrees).</summary>
     public const float FrontPreload = 0.035f, RearPreload = 5f;

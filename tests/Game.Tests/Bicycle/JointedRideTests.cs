@@ -112,6 +112,63 @@ public class JointedRideTests
     }
 
     [Fact]
+    public void TheSharedRiderInputRidesItWhenTheKeysRest()
+    {
+        using var rig = new OpenRig();
+        var hub = controlHub.Find()!;
+        Assert.Same(hub, rig.Bike.outsideControls);
+        hub.Vertical = 1f;
+        rig.Seconds(4);
+        Assert.True(rig.Speed > 6f, $"speed {rig.Speed}");
+        hub.Horizontal = 0.6f;
+        rig.Seconds(1.5);
+        Assert.InRange(rig.BikeObject.Transform.EulerAngles.Y, 20f, 180f); // turned right
+        // a held key wins over the shared input
+        rig.Key(KeyCode.LeftArrow, true);
+        rig.Frames(2);
+        Assert.True(rig.Bike.customSteerAxis < 0.9f, $"steer {rig.Bike.customSteerAxis}");
+        hub.Vertical = -1f;
+        hub.Horizontal = 0f;
+        rig.Key(KeyCode.LeftArrow, false);
+        Assert.True(rig.RunUntil(() => rig.Speed < 0.3f, 6), "brakes to a stop");
+    }
+
+    [Fact]
+    public void TheHalfPipeWallSendsTheBicycleUpAndBack()
+    {
+        using var rig = new OpenRig(1, testGround: true);
+        JointedBicycleRig.Place(rig.BikeObject, RideTestOpenScene.HalfPipeAt + new Vector3(-2.5f, 0f, -10f), 90f);
+        rig.Key(KeyCode.UpArrow, true);
+        rig.Seconds(1.3);
+        rig.Key(KeyCode.UpArrow, false);
+        float highest = 0f;
+        Assert.True(rig.RunUntil(() =>
+        {
+            highest = MathF.Max(highest, rig.Position.Y);
+            return highest > 0.4f && rig.Position.Y < 0.05f;
+        }, 8), "rolled back down into the bottom");
+        Assert.True(highest > 0.4f, $"climbed {highest}");
+        Assert.True(rig.Bike.isReversing);
+        Assert.InRange(rig.Roll, -10f, 10f);
+        Assert.Equal(0, EngineObject.FindObjectOfType<RideBounds>()!.respawns);
+    }
+
+    [Fact]
+    public void LeavingTheRideAreaPutsTheBicycleBackAtTheStart()
+    {
+        using var rig = new OpenRig(testGround: true);
+        JointedBicycleRig.Place(rig.BikeObject, new Vector3(0f, 0f, RideTestOpenScene.Bounds - 3f), 0f);
+        rig.Key(KeyCode.UpArrow, true);
+        var bounds = EngineObject.FindObjectOfType<RideBounds>()!;
+        Assert.True(rig.RunUntil(() => bounds.respawns == 1, 6));
+        rig.Key(KeyCode.UpArrow, false);
+        rig.Frames(2);
+        Assert.True(Vector3.Distance(RideTestOpenScene.StartPoint, rig.Position) < 0.5f, $"at {rig.Position}");
+        Assert.True(rig.Speed < 0.5f);
+        Assert.True(rig.AnchorErrors().front < 0.01f);
+    }
+
+    [Fact]
     public void SixtySecondsOfRandomInputKeepTheWheelsOnTheirAnchors()
     {
         using var rig = new OpenRig(1);

@@ -20,13 +20,26 @@ public class ShopRigTests
             ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
             OpenWorldRigs.Build(scene, new Vector3(5f, 0f, 5f), 90f);
         });
-        rig.Click("OpenShop");
-        for (int i = 0; i < 3; i++) rig.Click("OnRightClick");
+        // a player's taps on the menu, shop arrows, buy and select buttons
+        void Tap(string name)
+        {
+            var ui = UiSystem.Install(rig.Runtime);
+            ui.ForceLayout();
+            var target = ui.FindInteractable(name) ?? throw new InvalidOperationException($"'{name}' is not on screen");
+            rig.Runtime.Input.SetMouse(target.GetComponent<RectTransform>()!.ScreenCenter);
+            rig.Frames(1);
+            rig.Runtime.Input.SetKey(KeyCode.Mouse0, true);
+            rig.Frames(2);
+            rig.Runtime.Input.SetKey(KeyCode.Mouse0, false);
+            rig.Frames(2);
+        }
+        Tap("OpenShop");
+        for (int i = 0; i < 3; i++) Tap("OnRightClick");
         Assert.Equal(3, rig.Menu.i);
-        rig.Click("BuyBtn");
+        Tap("BuyBtn");
         Assert.Equal(1, rig.Prefs.GetInt("bike3"));
         Assert.True(rig.Menu.price[3] <= 3000);
-        rig.Click("SelectBtn");
+        Tap("SelectBtn");
         rig.Seconds(MainMenuManager.PanelWait + 0.5);
         Assert.Equal("OpenMode", rig.Runtime.Scenes.ActiveScene.Name);
 

@@ -120,6 +120,21 @@ public class SuspensionAndSoundTests
     }
 
     [Fact]
+    public void ALongCoastDoesNotKeepTheFreeWheelLoudOnceThePedalsTurn()
+    {
+        using var rig = new OpenRig();
+        var s = Sounds(rig);
+        var bike = rig.Bike;
+        bike.rawCustomAccelerationAxis = 0f;
+        for (int i = 0; i < 600; i++) s.Step(bike, 8f, 0.1f, 0f, 0f); // a minute of coasting
+        Assert.Equal(1f, s.freeWheelAudioSource!.Volume);
+        bike.rawCustomAccelerationAxis = 1f;
+        bike.customAccelerationAxis = 1f;
+        for (int i = 0; i < 5; i++) s.Step(bike, 8f, 0.1f, 0f, 0f);
+        Assert.Equal(0f, s.freeWheelAudioSource.Volume, 3);
+    }
+
+    [Fact]
     public void KnocksCoolDownAndTheHopMutesTheTyres()
     {
         using var rig = new OpenRig();
