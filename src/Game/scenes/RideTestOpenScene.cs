@@ -73,7 +73,7 @@ public static class RideTestOpenScene
 
         // the rigs, their hub, the bounds and the screen
         var hub = OpenWorldRigs.Build(scene, StartPoint, StartHeading);
-        var bounds = new GameObject("RideBounds").AddComponent<RideBounds>();
+        var bounds = new GameObject("RideBounds").AddComponent<OpenRideBounds>();
         bounds.halfSize = Bounds;
         bounds.respawnAt = StartPoint;
         bounds.respawnHeading = StartHeading;
@@ -133,7 +133,7 @@ public static class RideTestOpenScene
 }
 
 /// <summary>Puts the active bicycle back at the start when it leaves the ride area or falls below it.</summary>
-public sealed class RideBounds : Component
+public sealed class OpenRideBounds : Component
 {
     public float halfSize = 190f;
     public float floor = -10f;
@@ -149,6 +149,6 @@ public sealed class RideBounds : Component
         if (MathF.Abs(p.X) <= halfSize && MathF.Abs(p.Z) <= halfSize && p.Y >= floor) return;
         JointedBicycleRig.Place(bike, respawnAt, respawnHeading);
         respawns++;
-        Debug.Log($"RideBounds: {bike.Name} left the ride area and is back at the start.");
+        Debug.Log($"OpenRideBounds: {bike.Name} left the ride area and is back at the start.");
     }
 }

@@ -87,7 +87,7 @@ public class JointedRideTests
     public void TheJumpLandsUpright(int bicycle)
     {
         using var rig = new OpenRig(bicycle, testGround: true);
-        var bounds = EngineObject.FindObjectOfType<RideBounds>()!;
+        var bounds = EngineObject.FindObjectOfType<OpenRideBounds>()!;
         rig.Key(KeyCode.UpArrow, true);
         rig.Key(KeyCode.LeftShift, true);
         float highest = 0f, airTime = 0f;
@@ -150,7 +150,7 @@ public class JointedRideTests
         Assert.True(highest > 0.4f, $"climbed {highest}");
         Assert.True(rig.Bike.isReversing);
         Assert.InRange(rig.Roll, -10f, 10f);
-        Assert.Equal(0, EngineObject.FindObjectOfType<RideBounds>()!.respawns);
+        Assert.Equal(0, EngineObject.FindObjectOfType<OpenRideBounds>()!.respawns);
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public class JointedRideTests
         using var rig = new OpenRig(testGround: true);
         JointedBicycleRig.Place(rig.BikeObject, new Vector3(0f, 0f, RideTestOpenScene.Bounds - 3f), 0f);
         rig.Key(KeyCode.UpArrow, true);
-        var bounds = EngineObject.FindObjectOfType<RideBounds>()!;
+        var bounds = EngineObject.FindObjectOfType<OpenRideBounds>()!;
         Assert.True(rig.RunUntil(() => bounds.respawns == 1, 6));
         rig.Key(KeyCode.UpArrow, false);
         rig.Frames(2);
