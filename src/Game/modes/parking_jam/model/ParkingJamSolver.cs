@@ -9,6 +9,11 @@ public readonly record struct SolverMove(int Car, SwipeDirection Direction, bool
 /// <summary>What the solver found for a level.</summary>
 public sealed record SolverResult(bool Solved, int Par, IReadOnlyList<SolverMove> Moves, int StatesSearched, string? Problem)
 {
+    /// <summary>No swipe order clears the lot in fewer swipes than <see cref="Par"/>.</summary>
+    public bool Proven { get; init; }
+    /// <summary>Swipes that slide a car without it leaving.</summary>
+    public int Slides => Moves.Count(m => !m.Leaves);
+
     public override string ToString() => Solved ? $"par {Par} ({StatesSearched} states)" : $"unsolved: {Problem}";
 }
 
@@ -164,27 +169,43 @@ public sealed class ParkingBoard
 }
 
 /// <summary>
-/// Proves a level clearable and finds its par, the fewest swipes that clear it. Every car needs at
-/// least one swipe, so when the cars can leave one after another the par is the car count. Otherwise a
-/// best-first search over the cars' positions (each remaining car counting one swipe still to come)
-/// finds the fewest swipes, sliding cars out of each other's way, within a budget of states.
+/// Proves a level clearable and finds its par. Every car needs one swipe to leave, so when the cars can
+/// leave one after another the par is the car count, and that is the least possible. Otherwise some
+/// cars must first be slid out of the way: small lots are searched exhaustively for the fewest swipes
+/// (best first over the cars' positions); bigger ones breadth first over the slides alone, letting every
+/// car that can leave go before the next slide, which finds the fewest slides under that rule. Letting
+/// a car go never makes another leave harder, so one slide is always the least once the cars cannot
+/// simply leave in turn.
 /// </summary>
 public static class ParkingJamSolver
 {
     public const int DefaultBudget = 400_000;
+    /// <summary>Up to this many cars a lot that needs slides is searched over every swipe order.</summary>
+    public const int ExhaustiveCars = 10;
 
     public static SolverResult Solve(Level level, int budget = DefaultBudget)
     {
         var board = new ParkingBoard(level);
         var greedy = LeaveInTurn(board.Clone(), out var order);
-        if (greedy.IsClear) return new SolverResult(true, order.Count, order, order.Count, null);
-        return Search(board, budget);
+        if (greedy.IsClear) return new SolverResult(true, order.Count, order, order.Count, null) { Proven = true };
+        if (board.CarCount <= ExhaustiveCars)
+        {
+            var full = Search(board, budget);
+            if (full.Solved || full.StatesSearched <= budget) return full with { Proven = true };
+        }
+        return SearchSlides(board, budget);
     }
 
     /// <summary>Lets every car that can leave go, until none can; the board and the swipes made.</summary>
     public static ParkingBoard LeaveInTurn(ParkingBoard board, out List<SolverMove> moves)
     {
         moves = new List<SolverMove>();
+        LeaveInTurn(board, moves);
+        return board;
+    }
+
+    private static void LeaveInTurn(ParkingBoard board, List<SolverMove> moves)
+    {
         bool any = true;
         while (any)
         {
@@ -204,7 +225,6 @@ public static class ParkingJamSolver
                 }
             }
         }
-        return board;
     }
 
     private sealed class Node
@@ -212,6 +232,8 @@ public static class ParkingJamSolver
         public required ParkingBoard Board;
         public Node? Parent;
         public SolverMove Move;
+        /// <summary>The leaves that followed <see cref="Move"/> (slide search only).</summary>
+        public List<SolverMove>? Then;
         public int Swipes;
     }
 
@@ -259,6 +281,66 @@ public static class ParkingJamSolver
             }
         }
         return new SolverResult(false, 0, Array.Empty<SolverMove>(), searched, "the cars lock each other in: no swipe order clears the lot");
+    }
+
+    /// <summary>Breadth first over slides; after the start and after every slide all cars that can leave go.</summary>
+    private static SolverResult SearchSlides(ParkingBoard start, int budget)
+    {
+        var first = new List<SolverMove>();
+        var b0 = start.Clone();
+        LeaveInTurn(b0, first);
+        var root = new Node { Board = b0, Then = first, Swipes = first.Count };
+        var seen = new HashSet<byte[]>(KeyComparer.Instance) { b0.Key() };
+        var queue = new Queue<Node>();
+        queue.Enqueue(root);
+        int searched = 0;
+        while (queue.TryDequeue(out var node))
+        {
+            if (++searched > budget) return new SolverResult(false, 0, Array.Empty<SolverMove>(), searched, $"no solution within {budget} states");
+            var b = node.Board;
+            for (int car = 0; car < b.CarCount; car++)
+            {
+                if (b.IsGone(car)) continue;
+                foreach (var d in ParkingBoard.DirectionsFor(b.AxisOf(car)))
+                {
+                    if (b.Probe(car, d) is not { Leaves: false }) continue;
+                    var next = b.Clone();
+                    next.Apply(car, d);
+                    var then = new List<SolverMove>();
+                    LeaveInTurn(next, then);
+                    if (!seen.Add(next.Key())) continue;
+                    var child = new Node { Board = next, Parent = node, Move = new SolverMove(car, d, false), Then = then, Swipes = node.Swipes + 1 + then.Count };
+                    if (next.IsClear)
+                    {
+                        int slides = SlidesOf(child);
+                        return new SolverResult(true, child.Swipes, SlidePath(child), searched, null) { Proven = slides == 1 };
+                    }
+                    queue.Enqueue(child);
+                }
+            }
+        }
+        return new SolverResult(false, 0, Array.Empty<SolverMove>(), searched, "the cars lock each other in: no swipe order clears the lot");
+    }
+
+    private static int SlidesOf(Node n)
+    {
+        int k = 0;
+        for (var x = n; x.Parent is not null; x = x.Parent) k++;
+        return k;
+    }
+
+    private static List<SolverMove> SlidePath(Node n)
+    {
+        var chain = new List<Node>();
+        for (var k = n; k is not null; k = k.Parent) chain.Add(k);
+        chain.Reverse();
+        var list = new List<SolverMove>();
+        foreach (var k in chain)
+        {
+            if (k.Parent is not null) list.Add(k.Move);
+            list.AddRange(k.Then!);
+        }
+        return list;
     }
 
     private static List<SolverMove> Path(Node n)
