@@ -21,6 +21,10 @@ public sealed class Runtime : IDisposable
     [ThreadStatic] private static Runtime? current;
 
     private readonly List<EngineSystem> systems = new();
+    // the frame walks a copy: a system added by game code mid-frame (the first tween started from a
+    // button press, say) joins at the next phase instead of breaking the walk
+    private EngineSystem[]? frameSystems;
+    private EngineSystem[] FrameSystems => frameSystems ??= systems.ToArray();
     private bool quitRequested;
 
     public Runtime(RuntimeOptions? options = null)
@@ -84,6 +88,7 @@ public sealed class Runtime : IDisposable
         system.runtime = this;
         systems.Add(system);
         systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        frameSystems = null;
         return system;
     }
 
@@ -119,7 +124,7 @@ public sealed class Runtime : IDisposable
 
         // 1. input and pointer events
         Input.BeginFrame();
-        foreach (var s in systems) s.EarlyUpdate();
+        foreach (var s in FrameSystems) s.EarlyUpdate();
         Lifecycle.RunPendingStarts();
 
         // 2. physics steps
@@ -134,7 +139,7 @@ public sealed class Runtime : IDisposable
             t.inFixedStep = true;
             t.fixedTime += t.FixedDeltaTime;
             Lifecycle.RunPhase(Lifecycle.PhaseFixed);
-            foreach (var s in systems) s.FixedStep(t.FixedDeltaTime);
+            foreach (var s in FrameSystems) s.FixedStep(t.FixedDeltaTime);
             t.inFixedStep = false;
             t.fixedStepCount++;
             steps++;
@@ -147,9 +152,9 @@ public sealed class Runtime : IDisposable
         Lifecycle.RunPhase(Lifecycle.PhaseUpdate);
         Routines.Tick();
         Invokes.Tick();
-        foreach (var s in systems) s.Update();
+        foreach (var s in FrameSystems) s.Update();
         Lifecycle.RunPhase(Lifecycle.PhaseLate);
-        foreach (var s in systems) s.LateUpdate();
+        foreach (var s in FrameSystems) s.LateUpdate();
         double updateEnd = clock.Elapsed.TotalMilliseconds;
 
         // 4. render
@@ -161,7 +166,7 @@ public sealed class Runtime : IDisposable
         Lifecycle.FlushDestroyQueue();
         Scenes.ProcessEndOfFrame();
         Lifecycle.FlushDestroyQueue();
-        foreach (var s in systems) s.EndOfFrame();
+        foreach (var s in FrameSystems) s.EndOfFrame();
         Audio.Tick(unscaledDt);
         Prefs.Tick(t.unscaledTime);
         Input.EndFrame();

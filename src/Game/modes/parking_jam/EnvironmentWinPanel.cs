@@ -98,6 +98,7 @@ public sealed class EnvironmentWinPanel : Component
         WaitsForPlayer = false;
         foreach (var c in flying.ToList()) ReturnCoin(c);
         flying.Clear();
+        ParkGatherTrigger();
         winCanvas?.SetActive(false);
     }
 
@@ -141,9 +142,24 @@ public sealed class EnvironmentWinPanel : Component
         }
         else ray = cam.ScreenPointToRay(screen);
         coinsGatherTrigger.Transform.Position = ray.Origin + ray.Direction * gatherDistance;
+        coinsGatherTrigger.Enabled = true;
     }
 
     public Vector3 GatherPoint => coinsGatherTrigger?.Transform.Position ?? Vector3.Zero;
+
+    /// <summary>
+    /// Where the gather trigger waits while no coins fly: far below the ground, away from every road, and
+    /// switched off, so a leaving car never takes it for a road.
+    /// </summary>
+    public static readonly Vector3 ParkedGatherPoint = new(0f, -500f, 0f);
+
+    /// <summary>Puts the gather trigger away until the next win.</summary>
+    public void ParkGatherTrigger()
+    {
+        if (coinsGatherTrigger is null) return;
+        coinsGatherTrigger.Enabled = false;
+        coinsGatherTrigger.Transform.Position = ParkedGatherPoint;
+    }
 
     /// <summary>Throws <paramref name="count"/> coins down onto the roads around the lot.</summary>
     public void Rain(int count)
@@ -230,6 +246,8 @@ public sealed class EnvironmentWinPanel : Component
             .SetTarget(t);
     }
 
+    protected override void Start() => ParkGatherTrigger();
+
     protected override void Update()
     {
         // a coin that never lands (or is stuck) must not hold the player on this panel
@@ -286,6 +304,7 @@ public sealed class EnvironmentWinPanel : Component
         if (moving) return;
         moving = true;
         WaitsForPlayer = false;
+        ParkGatherTrigger();
         // one tap moves on once: touch stays off until the next level is on the lot
         TouchHandler.Enabled = false;
         var gc = GameController.instance;

@@ -77,6 +77,16 @@ public sealed class ParkingBoard
     public bool IsClear => cars.All(c => c.Gone);
     public bool IsGone(int car) => cars[car].Gone;
     public LotAxis AxisOf(int car) => cars[car].Axis;
+    /// <summary>The cells a car covers now.</summary>
+    public (int Column, int Row, int Columns, int Rows) FootprintOf(int car) => (cars[car].Column, cars[car].Row, cars[car].Columns, cars[car].Rows);
+
+    /// <summary>The centre of a car's cells on the ground (x, z), as the scene places it.</summary>
+    public (float X, float Z) CentreOf(int car)
+    {
+        var s = cars[car];
+        return (s.Column + s.Columns * 0.5f, rows - (s.Row + s.Rows * 0.5f));
+    }
+
     /// <summary>The car's position along its axis (its first column or row).</summary>
     public int PositionOf(int car) => cars[car].Axis == LotAxis.X ? cars[car].Column : cars[car].Row;
 
@@ -186,6 +196,24 @@ public static class ParkingJamSolver
     public static SolverResult Solve(Level level, int budget = DefaultBudget)
     {
         var board = new ParkingBoard(level);
+        if (level.HasTutorial)
+        {
+            // a tutorial level is solved the way its hand shows, then on from there
+            var taught = new List<SolverMove>();
+            foreach (var step in level.tutorial)
+            {
+                if (board.Probe(step.car, step.direction) is not { } p || !board.Apply(step.car, step.direction))
+                    return new SolverResult(false, 0, Array.Empty<SolverMove>(), 0, $"the tutorial's swipe of car {step.car} {step.direction} does nothing");
+                taught.Add(new SolverMove(step.car, step.direction, p.Leaves));
+            }
+            var rest = Solve(board, budget);
+            return rest with { Par = rest.Par + taught.Count, Moves = taught.Concat(rest.Moves).ToList(), Proven = rest.Proven && taught.All(m => m.Leaves) };
+        }
+        return Solve(board, budget);
+    }
+
+    private static SolverResult Solve(ParkingBoard board, int budget)
+    {
         var greedy = LeaveInTurn(board.Clone(), out var order);
         if (greedy.IsClear) return new SolverResult(true, order.Count, order, order.Count, null) { Proven = true };
         if (board.CarCount <= ExhaustiveCars)
