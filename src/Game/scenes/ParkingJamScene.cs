@@ -18,7 +18,7 @@ public static class ParkingJamScene
         var runtime = Runtime.Current;
         ParkingJamContentSet? content = null;
         string? problem = null;
-        try { content = ParkingJamContent.Load(); }
+        try { content = ParkingJamContent.LoadForPlay(); }
         catch (ParkingJamContentException e) { problem = e.Message; }
         if (content is not null) RegisterTemplates(runtime, content.Database);
 
@@ -64,6 +64,8 @@ public static class ParkingJamScene
             ui.ShowContentError(problem);
         }
         else managers.AddComponent<ParkingJamStart>();
+        foreach (var broken in content?.Database.levels.Where(l => !l.IsPlayable) ?? Enumerable.Empty<Level>())
+            Debug.LogError("Parking jam content: " + broken.problem + " (the level is left out)");
     }
 
     // ---- templates -----------------------------------------------------------------------------
@@ -344,6 +346,7 @@ public static class ParkingJamScene
         ui.Exit = BuildExit(root, ui);
         BuildDevPanel(root, ui);
         BuildContentError(root, ui);
+        BuildLevelProblem(root, ui);
 
         var toast = Theme.Label(root, "toastText", "", Theme.BodySize, Theme.TextLight, bold: true);
         toast.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 150f), new Vector2(640f, 60f));
@@ -583,6 +586,22 @@ public static class ParkingJamScene
         ui.contentErrorPanel = frame.GameObject;
         ui.contentErrorText = text;
         frame.GameObject.SetActive(false);
+    }
+
+    private static void BuildLevelProblem(Transform root, GameUIController ui)
+    {
+        var card = Theme.Dialog(root, "levelProblemPanel", "THIS LEVEL CANNOT OPEN", new Vector2(620f, 560f), out var panel);
+        panel.AddComponent<UiPanel>();
+        var text = Theme.Label(card.Transform, "levelProblemText", "", Theme.SmallSize, Theme.TextLight);
+        text.RectTransform.Stretch(36f, 130f, 36f, 150f);
+        text.Wrap = true;
+        var hint = Theme.Label(card.Transform, "Hint", "Pick another level from LEVELS.", Theme.SmallSize, Theme.TextMuted);
+        hint.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 130f), new Vector2(560f, 40f));
+        Theme.Button(card.Transform, "HideLevelProblem", "OK", ui.HideLevelProblem, ButtonStyle.Primary, SpriteShape.Check)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 40f), new Vector2(300f, Theme.ButtonHeight));
+        ui.levelProblemPanel = panel;
+        ui.levelProblemText = text;
+        panel.SetActive(false);
     }
 
     private static void BuildWinPanel(EnvironmentController env)
