@@ -23,13 +23,15 @@ internal sealed class ParkingJamRig : IDisposable
     public Runtime R { get; }
     public UiSystem Ui { get; }
 
-    public ParkingJamRig(Action<Runtime>? beforeLoad = null, bool withAdService = false, int seed = 7)
+    public ParkingJamRig(Action<Runtime>? beforeLoad = null, bool withAdService = false, int seed = 7, bool consentGiven = true)
     {
         R = new Runtime(new RuntimeOptions { LogToStdout = false, Seed = seed }) { RethrowComponentErrors = true };
         GameSetup.Install(R);
         // an ad service left published by an earlier test's engine is not this engine's
         if (!withAdService) AdmobAdsManager.Instance = null;
         if (withAdService) GameSetup.CreateProcessServices(R);
+        // the consent question of the first entry is answered unless a test asks it
+        if (consentGiven) R.Prefs.SetInt("GDPR", 1);
         beforeLoad?.Invoke(R);
         R.Scenes.LoadScene(ParkingJamScene.SceneName);
         Frames(2);
