@@ -683,7 +683,8 @@ public static class ParkingJamScene
         root.Stretch();
         root.GameObject.AddComponent<CanvasGroup>();
         var caption = Theme.Label(root.Transform, "startPanelText", "", 64f, Theme.TextLight, bold: true);
-        caption.RectTransform.Place(TextAnchor.MiddleCenter, new Vector2(0f, 80f), new Vector2(640f, 100f));
+        // over the lot, between the title at the top and the menu's card below
+        caption.RectTransform.Place(TextAnchor.MiddleCenter, new Vector2(0f, 235f), new Vector2(640f, 100f));
         env.startPanel = root.GameObject;
         env.startPanelText = caption;
         root.GameObject.SetActive(false);

@@ -74,13 +74,13 @@ public sealed class Coin_Pj : Component
     {
         if (!forceEnabled) return;
         timeAlive += Time.DeltaTime;
-        // a fast coin may cross the gather point between two steps: once it is close and no longer
-        // closing in, it has arrived (pulled on, it would fly through the camera)
+        // a fast coin may cross the gather point between two steps: once it is that near the camera it
+        // has arrived (pulled on, it would fly past the point and through the lens)
         if (panel is not null && coinRigidbody is not null)
         {
             var to = panel.GatherPoint - Transform.Position;
             float reach = ArrivalDistance + coinRigidbody.Velocity.Length() * Time.DeltaTime;
-            if (to.Length() < reach || (timeAlive > 0.05f && to.Length() < 4f && Vector3.Dot(coinRigidbody.Velocity, to) < 0f))
+            if (to.Length() < reach || panel.IsPastGatherPoint(Transform.Position))
             {
                 forceEnabled = false;
                 triggerable = false;
