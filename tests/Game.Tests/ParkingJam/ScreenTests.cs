@@ -59,4 +59,49 @@ public sealed class ScreenTests
         Assert.Equal((30 + won).ToString(System.Globalization.CultureInfo.InvariantCulture), Text(rig, "coinsAmountText"));
         Assert.Equal((30 + won).ToString(System.Globalization.CultureInfo.InvariantCulture), rig.R.Prefs.GetString("settings_coins_count_id"));
     }
+
+    [Theory]
+    [InlineData("AcceptConsent", 1)]
+    [InlineData("RefuseConsent", 0)]
+    public void TheFirstEntryAsksForConsentOnceAndKeepsTheAnswer(string answer, int stored)
+    {
+        using var rig = new ParkingJamRig(consentGiven: false);
+        Assert.False(rig.R.Prefs.HasKey("GDPR"));
+        Assert.Contains("GameUICanvas/consentPanel", rig.Ui.ActivePanels());
+        // the question comes first: the menu under it cannot be used
+        rig.Tap("PlayBtn");
+        Assert.Equal(0, rig.Spawner.MovablesCount);
+        Assert.False(TouchHandler.Enabled);
+
+        rig.Tap(answer);
+        Assert.Equal(stored, rig.R.Prefs.GetInt("GDPR"));
+        Assert.DoesNotContain("GameUICanvas/consentPanel", rig.Ui.ActivePanels());
+
+        // back to the mode later: not asked again
+        rig.R.Scenes.LoadScene(ParkingJamScene.SceneName);
+        rig.Frames(3);
+        Assert.DoesNotContain("GameUICanvas/consentPanel", rig.Ui.ActivePanels());
+        Assert.Equal(stored, rig.R.Prefs.GetInt("GDPR"));
+        rig.Tap("PlayBtn");
+        rig.Until(() => TouchHandler.Enabled, 5, "level 1");
+    }
+
+    [Fact]
+    public void TheLevelGridShowsEachLevelsParAndExplainsItsRedFrames()
+    {
+        using var rig = new ParkingJamRig(r => r.Prefs.SetInt("Unlock_Levels_ParkJam", 50));
+        var db = rig.Game.levelDatabase!;
+        rig.Tap("ShowLevelSelection");
+        var texts = rig.Ui.ActiveTexts();
+        foreach (int n in new[] { 1, 7, 15, 50 })
+        {
+            string par = texts.Single(kv => kv.Key.EndsWith($"/LevelSelect:{n}/Number/Par", StringComparison.Ordinal)).Value;
+            Assert.Equal("PAR " + db.GetLevel(n - 1)!.par, par);
+        }
+        Assert.Contains(texts, kv => kv.Key.EndsWith("/BossLegend", StringComparison.Ordinal) && kv.Value.Contains("boss", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(texts, kv => kv.Key.EndsWith("/ParLegend", StringComparison.Ordinal) && kv.Value.StartsWith("PAR", StringComparison.Ordinal));
+        rig.Tap("ModeSelect:1");
+        string bossPar = rig.Ui.ActiveTexts().Single(kv => kv.Key.EndsWith("/BossSelect:1/Number/Par", StringComparison.Ordinal)).Value;
+        Assert.Equal("PAR " + db.GetLevel(4)!.par, bossPar);
+    }
 }

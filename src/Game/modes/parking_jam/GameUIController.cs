@@ -345,6 +345,32 @@ public sealed class GameUIController : UIController
         toastLeft = 2.5f;
     }
 
+    public GameObject? consentPanel;
+
+    /// <summary>The player's answer to the consent question: 1 accepted, 0 refused; none yet counts as refused.</summary>
+    public const string ConsentKey = "GDPR";
+
+    public static bool ConsentAccepted => PlayerPrefs.GetInt(ConsentKey) == 1;
+
+    /// <summary>The first time the mode opens, it asks for consent before anything else.</summary>
+    public void AskConsentIfNeeded()
+    {
+        if (PlayerPrefs.HasKey(ConsentKey) || consentPanel is null) return;
+        consentPanel.SetActive(true);
+    }
+
+    public void AcceptConsent() => AnswerConsent(1);
+
+    public void RefuseConsent() => AnswerConsent(0);
+
+    private void AnswerConsent(int answer)
+    {
+        PlayerPrefs.SetInt(ConsentKey, answer);
+        PlayerPrefs.Save();
+        consentPanel?.SetActive(false);
+        AudioController.Button();
+    }
+
     public GameObject? levelProblemPanel;
     public Text? levelProblemText;
 
