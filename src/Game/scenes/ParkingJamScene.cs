@@ -484,7 +484,7 @@ public static class ParkingJamScene
         int levels = db?.LevelsCount ?? 0;
         var grid = Theme.Node(t, "LevelsBtn_Parent");
         grid.Place(TextAnchor.UpperCenter, new Vector2(0f, -230f), new Vector2(640f, 900f));
-        UiBuilder.Grid(grid, new Vector2(112f, 76f), new Vector2(20f, 8f), 5);
+        UiBuilder.Grid(grid, new Vector2(112f, 66f), new Vector2(20f, 6f), 5);
         var buttons = new List<GameObject>();
         for (int n = 1; n <= levels; n++)
         {
@@ -534,10 +534,10 @@ public static class ParkingJamScene
         face.OutlineColor = boss ? Theme.Danger : Theme.CardLight;
         bool big = boss && caption.Length > 3;
         var number = Theme.Label(b.Transform, "Number", caption, big ? 38f : 32f, Theme.TextLight, bold: true);
-        number.RectTransform.Stretch(4f, 4f, 4f, big ? 34f : 22f);
+        number.RectTransform.Stretch(4f, big ? 38f : 24f, 4f, 0f);
         // the par rides with the number: shown when the level is open
-        var par = Theme.Label(number.Transform, "Par", level is { IsPlayable: true } ? "PAR " + level.par.ToString(CultureInfo.InvariantCulture) : "!", big ? 20f : 15f, Theme.Gold, bold: true);
-        par.RectTransform.StretchHorizontally(0f, big ? 30f : 20f, big ? -30f : -20f, 0f, 0f);
+        var par = Theme.Label(number.Transform, "Par", level is { IsPlayable: true } ? "PAR " + level.par.ToString(CultureInfo.InvariantCulture) : "!", big ? 22f : 15f, Theme.Gold, bold: true);
+        par.RectTransform.StretchHorizontally(0f, big ? 28f : 18f, big ? -32f : -20f, 0f, 0f);
         var shine = Theme.Panel(b.Transform, "Shine", new Color(1f, 1f, 1f, 0.08f), 12f);
         shine.RaycastTarget = false;
         shine.RectTransform.StretchHorizontally(1f, 18f, -6f, 8f, 8f);
@@ -617,9 +617,9 @@ public static class ParkingJamScene
         var text = Theme.Label(card.Transform, "consentText",
             "The parking lot shows ads to stay free. With your consent, the ad partners may use data from this device "
             + "to choose ads that suit you and to measure them. Without it you still play every level, and the ads "
-            + "are not chosen for you. You can change your mind in the game's privacy settings.",
+            + "are not chosen for you. The answer is kept on this device.",
             Theme.SmallSize + 2f, Theme.TextLight);
-        text.RectTransform.Stretch(40f, 120f, 40f, 250f);
+        text.RectTransform.Stretch(40f, 250f, 40f, 100f);
         text.Wrap = true;
         Theme.Button(card.Transform, "AcceptConsent", "ACCEPT", ui.AcceptConsent, ButtonStyle.Primary, SpriteShape.Check)
             .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 140f), new Vector2(440f, Theme.ButtonHeight));
@@ -634,7 +634,7 @@ public static class ParkingJamScene
         var card = Theme.Dialog(root, "levelProblemPanel", "THIS LEVEL CANNOT OPEN", new Vector2(620f, 560f), out var panel);
         panel.AddComponent<UiPanel>();
         var text = Theme.Label(card.Transform, "levelProblemText", "", Theme.SmallSize, Theme.TextLight);
-        text.RectTransform.Stretch(36f, 130f, 36f, 150f);
+        text.RectTransform.Stretch(36f, 180f, 36f, 100f);
         text.Wrap = true;
         var hint = Theme.Label(card.Transform, "Hint", "Pick another level from LEVELS.", Theme.SmallSize, Theme.TextMuted);
         hint.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 130f), new Vector2(560f, 40f));
