@@ -631,7 +631,7 @@ public static class ParkingJamScene
 
     private static void BuildLevelProblem(Transform root, GameUIController ui)
     {
-        var card = Theme.Dialog(root, "levelProblemPanel", "THIS LEVEL CANNOT OPEN", new Vector2(620f, 560f), out var panel);
+        var card = Theme.Dialog(root, "levelProblemPanel", "LEVEL CANNOT OPEN", new Vector2(660f, 560f), out var panel);
         panel.AddComponent<UiPanel>();
         var text = Theme.Label(card.Transform, "levelProblemText", "", Theme.SmallSize, Theme.TextLight);
         text.RectTransform.Stretch(36f, 180f, 36f, 100f);

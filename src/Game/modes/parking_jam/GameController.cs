@@ -195,8 +195,13 @@ public sealed class GameController : Component
         var level = LevelFor(levelId, out bool inDatabase);
         if (!level.IsPlayable)
         {
-            // the start screen of a broken level: an empty lot under the menu; PLAY says why
-            if (!withLogo) Refuse(level);
+            if (!withLogo) { Refuse(level); return; }
+            // the start screen of a broken level shows a lot that can be read; PLAY says why
+            var stand = Enumerable.Range(0, levelDatabase.LevelsCount).Select(levelDatabase.GetLevel).FirstOrDefault(l => l is { IsPlayable: true });
+            if (stand is null) return;
+            levelController.InitLevelWithLogo(stand);
+            cameraController?.SetMenuFraming(stand);
+            ShowLevelNumber(levelId);
             return;
         }
         if (withLogo) levelController.InitLevelWithLogo(level);
