@@ -47,6 +47,9 @@ public sealed class SolutionReplayTests
             if (move.Leaves)
             {
                 // on its way out once it has turned onto the road (or is already gone)
+                rig.Until(() => car.IsFinishing || !car.GameObject.ActiveSelf, 5, $"level {number}, swipe {i + 1} ({move}) to reach a road");
+                // it leaves by one of the roads around the lot, nothing else
+                Assert.True(car.Road?.GameObject.Tag == "Road", $"level {number}, swipe {i + 1} ({move}): left by \"{car.Road?.GameObject.Name}\"");
                 rig.Until(() => !car.GameObject.ActiveSelf || (car.IsFinishing && car.finishSnap.stage >= 2), 40, $"level {number}, swipe {i + 1} ({move}) to leave the lot");
             }
             else
