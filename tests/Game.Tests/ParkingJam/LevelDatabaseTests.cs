@@ -39,8 +39,10 @@ public sealed class LevelDatabaseTests
         Assert.Contains(slideLevels, n => n <= 10);
         Assert.Contains(slideLevels, n => n > 10 && n <= 25);
         Assert.Contains(slideLevels, n => n > 25 && n <= 40);
-        // and their par counts the slide
+        // and their par counts the slides, which grow toward the end of the ladder
         Assert.All(slideLevels, n => Assert.True(db.GetLevel(n - 1)!.par > db.GetLevel(n - 1)!.movableObjects.Length, $"level {n}"));
+        int Slides(int n) => db.GetLevel(n - 1)!.par - db.GetLevel(n - 1)!.movableObjects.Length;
+        Assert.True(slideLevels.Where(n => n <= 25).Max(Slides) < slideLevels.Where(n => n >= 35).Max(Slides));
     }
 
     [Fact]

@@ -150,6 +150,28 @@ public sealed class ParkingBoard
         return (moved, false);
     }
 
+    /// <summary>The other cars in a car's lane ahead of it in a direction, nearest first.</summary>
+    public List<int> CarsAhead(int car, SwipeDirection d)
+    {
+        var s = cars[car];
+        var found = new List<int>();
+        int dc = d == SwipeDirection.Right ? 1 : d == SwipeDirection.Left ? -1 : 0;
+        int dr = d == SwipeDirection.Top ? -1 : d == SwipeDirection.Down ? 1 : 0;
+        for (int step = 0; ; step++)
+        {
+            int c0, r0, cw, rh;
+            if (dc != 0) { c0 = dc > 0 ? s.Column + s.Columns + step : s.Column - 1 - step; r0 = s.Row; cw = 1; rh = s.Rows; }
+            else { r0 = dr > 0 ? s.Row + s.Rows + step : s.Row - 1 - step; c0 = s.Column; rh = 1; cw = s.Columns; }
+            if (c0 < 0 || r0 < 0 || c0 >= cols || r0 >= rows) return found;
+            for (int c = c0; c < c0 + cw; c++)
+                for (int r = r0; r < r0 + rh; r++)
+                {
+                    int v = cells[r * cols + c];
+                    if (v >= 0 && v != car && !found.Contains(v)) found.Add(v);
+                }
+        }
+    }
+
     /// <summary>Carries out a swipe; false (and nothing changes) when it does nothing.</summary>
     public bool Apply(int car, SwipeDirection d)
     {
@@ -232,7 +254,7 @@ public static class ParkingJamSolver
         return board;
     }
 
-    private static void LeaveInTurn(ParkingBoard board, List<SolverMove> moves)
+    private static void LeaveInTurn(ParkingBoard board, List<SolverMove> moves, int keep1 = -1, int keep2 = -1)
     {
         bool any = true;
         while (any)
@@ -240,7 +262,7 @@ public static class ParkingJamSolver
             any = false;
             for (int car = 0; car < board.CarCount; car++)
             {
-                if (board.IsGone(car)) continue;
+                if (board.IsGone(car) || car == keep1 || car == keep2) continue;
                 foreach (var d in ParkingBoard.DirectionsFor(board.AxisOf(car)))
                 {
                     if (board.Probe(car, d) is { Leaves: true })
@@ -341,13 +363,44 @@ public static class ParkingJamSolver
                     if (next.IsClear)
                     {
                         int slides = SlidesOf(child);
-                        return new SolverResult(true, child.Swipes, SlidePath(child), searched, null) { Proven = slides == 1 };
+                        bool proven = slides == 1 || (slides == 2 && !OneSlideClears(start));
+                        return new SolverResult(true, child.Swipes, SlidePath(child), searched, null) { Proven = proven };
                     }
                     queue.Enqueue(child);
                 }
             }
         }
         return new SolverResult(false, 0, Array.Empty<SolverMove>(), searched, "the cars lock each other in: no swipe order clears the lot");
+    }
+
+    /// <summary>
+    /// Whether some swipe order clears the lot with a single slide, whatever the cars that leave before
+    /// it. Letting cars go only frees cells, so before the slide it is enough to let every car go except
+    /// the slid car and the one it is to stop against (the nearest car left in its lane); after the slide
+    /// every car that can leave goes. Each slide is tried against each car in its lane and against none.
+    /// </summary>
+    public static bool OneSlideClears(ParkingBoard start)
+    {
+        var scratch = new List<SolverMove>();
+        for (int car = 0; car < start.CarCount; car++)
+        {
+            if (start.IsGone(car)) continue;
+            foreach (var d in ParkingBoard.DirectionsFor(start.AxisOf(car)))
+            {
+                var stoppers = start.CarsAhead(car, d);
+                stoppers.Add(-1);
+                foreach (int stopper in stoppers)
+                {
+                    var b = start.Clone();
+                    LeaveInTurn(b, scratch, car, stopper);
+                    if (b.Probe(car, d) is not { Leaves: false }) continue;
+                    b.Apply(car, d);
+                    LeaveInTurn(b, scratch);
+                    if (b.IsClear) return true;
+                }
+            }
+        }
+        return false;
     }
 
     private static int SlidesOf(Node n)
