@@ -17,6 +17,7 @@ public sealed class AdOverlay : Component
     private static readonly Color BannerInk = new(0.15f, 0.13f, 0.05f);
 
     private readonly Dictionary<SdkBanner, Button> bannerViews = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SdkBanner, Text> bannerLabels = new(ReferenceEqualityComparer.Instance);
     private AdSimulator sim = null!;
     private RectTransform bannerLayer = null!;
     private GameObject fullScreen = null!;
@@ -89,6 +90,7 @@ public sealed class AdOverlay : Component
         {
             if (!banner.IsDestroyed) continue;
             bannerViews.Remove(banner);
+            bannerLabels.Remove(banner);
             Destroy(view.GameObject);
         }
         var screen = Runtime.Current.Screen.ReferenceResolution;
@@ -105,7 +107,19 @@ public sealed class AdOverlay : Component
             if (!show) continue;
             float w = MathF.Min(banner.Size.Width, screen.X), h = MathF.Min(banner.Size.Height, screen.Y);
             view.At(ToTextAnchor(banner.Anchor), 0, 0, w, h);
+            // the label names the size the banner takes on this screen (a wide banner shown on a
+            // portrait screen is cut to its width)
+            if (bannerLabels.TryGetValue(banner, out var label)) label.Value = LabelFor(banner.Size, (int)w, (int)h);
         }
+    }
+
+    /// <summary>"TEST AD  |  Adaptive banner 720x64": the banner's kind and the size it is drawn at.</summary>
+    public static string LabelFor(AdDimensions size, int width, int height)
+    {
+        string kind = size.Label;
+        int space = kind.LastIndexOf(' ');
+        if (space > 0 && kind[(space + 1)..].Contains('x')) kind = kind[..space];
+        return $"TEST AD  |  {kind} {width}x{height}";
     }
 
     private Button BuildBannerView(SdkBanner banner)
@@ -116,7 +130,9 @@ public sealed class AdOverlay : Component
         img.OutlineColor = Accent;
         img.OutlineThickness = 3;
         float font = Math.Clamp(banner.Size.Height * 0.36f, 14, 30);
-        UiBuilder.Text(b.Transform, "Label", "TEST AD  |  " + banner.Size.Label, font, BannerInk, bold: true).Wrap = true;
+        var label = UiBuilder.Text(b.Transform, "Label", LabelFor(banner.Size, banner.Size.Width, banner.Size.Height), font, BannerInk, bold: true);
+        label.Wrap = true;
+        bannerLabels[banner] = label;
         return b;
     }
 

@@ -18,7 +18,7 @@ public static class ParkingJamScene
         var runtime = Runtime.Current;
         ParkingJamContentSet? content = null;
         string? problem = null;
-        try { content = ParkingJamContent.Load(); }
+        try { content = ParkingJamContent.LoadForPlay(); }
         catch (ParkingJamContentException e) { problem = e.Message; }
         if (content is not null) RegisterTemplates(runtime, content.Database);
 
@@ -63,7 +63,13 @@ public static class ParkingJamScene
             Debug.LogError("Parking jam content: " + problem);
             ui.ShowContentError(problem);
         }
-        else managers.AddComponent<ParkingJamStart>();
+        else
+        {
+            managers.AddComponent<ParkingJamStart>();
+            ui.AskConsentIfNeeded();
+        }
+        foreach (var broken in content?.Database.levels.Where(l => !l.IsPlayable) ?? Enumerable.Empty<Level>())
+            Debug.LogError("Parking jam content: " + broken.problem + " (the level is left out)");
     }
 
     // ---- templates -----------------------------------------------------------------------------
@@ -344,6 +350,8 @@ public static class ParkingJamScene
         ui.Exit = BuildExit(root, ui);
         BuildDevPanel(root, ui);
         BuildContentError(root, ui);
+        BuildLevelProblem(root, ui);
+        BuildConsent(root, ui);
 
         var toast = Theme.Label(root, "toastText", "", Theme.BodySize, Theme.TextLight, bold: true);
         toast.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 150f), new Vector2(640f, 60f));
@@ -476,13 +484,13 @@ public static class ParkingJamScene
         int levels = db?.LevelsCount ?? 0;
         var grid = Theme.Node(t, "LevelsBtn_Parent");
         grid.Place(TextAnchor.UpperCenter, new Vector2(0f, -230f), new Vector2(640f, 900f));
-        UiBuilder.Grid(grid, new Vector2(112f, 76f), new Vector2(20f, 8f), 5);
+        UiBuilder.Grid(grid, new Vector2(112f, 66f), new Vector2(20f, 6f), 5);
         var buttons = new List<GameObject>();
         for (int n = 1; n <= levels; n++)
         {
             int level = n;
             bool boss = n % 5 == 0;
-            buttons.Add(LevelButton(grid.Transform, "LevelSelect:" + n.ToString(CultureInfo.InvariantCulture), n.ToString(CultureInfo.InvariantCulture), () => ui.LevelSelect(level), boss));
+            buttons.Add(LevelButton(grid.Transform, "LevelSelect:" + n.ToString(CultureInfo.InvariantCulture), n.ToString(CultureInfo.InvariantCulture), () => ui.LevelSelect(level), boss, db!.GetLevel(n - 1)));
         }
         ui.LevelsBtn = buttons.ToArray();
         ui.LevelsBtn_Parent = grid.GameObject;
@@ -495,10 +503,23 @@ public static class ParkingJamScene
         for (int b = 1; b <= bosses; b++)
         {
             int boss = b;
-            bossButtons.Add(LevelButton(bossGrid.Transform, "BossSelect:" + b.ToString(CultureInfo.InvariantCulture), "BOSS " + b.ToString(CultureInfo.InvariantCulture), () => ui.BossSelect(boss), true));
+            bossButtons.Add(LevelButton(bossGrid.Transform, "BossSelect:" + b.ToString(CultureInfo.InvariantCulture), "BOSS " + b.ToString(CultureInfo.InvariantCulture), () => ui.BossSelect(boss), true, db!.GetLevel(LevelDatabase.BossLevelId(b))));
         }
         ui.BossLevelsBtn = bossButtons.ToArray();
         ui.BossLevelsBtn_Parent = bossGrid.GameObject;
+
+        // what the grid's marks mean
+        var legend = Theme.Node(t, "Legend");
+        legend.Place(TextAnchor.LowerCenter, new Vector2(0f, 215f), new Vector2(660f, 80f));
+        var swatch = Theme.Panel(legend.Transform, "BossSwatch", Theme.Card, 8f);
+        swatch.OutlineColor = Theme.Danger;
+        swatch.OutlineThickness = 4f;
+        swatch.RaycastTarget = false;
+        swatch.RectTransform.Place(TextAnchor.UpperLeft, new Vector2(20f, -4f), new Vector2(40f, 30f));
+        Theme.Label(legend.Transform, "BossLegend", "Red frame: a boss level - every fifth level is one", Theme.SmallSize, Theme.TextLight, TextAnchor.MiddleLeft)
+            .RectTransform.Place(TextAnchor.UpperLeft, new Vector2(74f, 0f), new Vector2(580f, 38f));
+        Theme.Label(legend.Transform, "ParLegend", "PAR: the fewest swipes that clear the lot", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleLeft)
+            .RectTransform.Place(TextAnchor.UpperLeft, new Vector2(74f, -42f), new Vector2(580f, 38f));
 
         Theme.Button(t, "HideLevelSelection", "BACK", ui.HideLevelSelection, ButtonStyle.Ghost, SpriteShape.ArrowLeft)
             .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 112f), new Vector2(300f, Theme.ButtonHeight));
@@ -506,13 +527,17 @@ public static class ParkingJamScene
     }
 
     /// <summary>A level button: its first three children decorate it when unlocked, the fourth is its lock.</summary>
-    private static GameObject LevelButton(Transform parent, string name, string caption, Action onClick, bool boss)
+    private static GameObject LevelButton(Transform parent, string name, string caption, Action onClick, bool boss, Level? level)
     {
         var b = Theme.Button(parent, name, "", onClick, ButtonStyle.Card);
         var face = b.GetComponent<Image>()!;
         face.OutlineColor = boss ? Theme.Danger : Theme.CardLight;
-        var number = Theme.Label(b.Transform, "Number", caption, boss && caption.Length > 3 ? 38f : 34f, Theme.TextLight, bold: true);
-        number.RectTransform.Stretch(4f, 4f, 4f, 4f);
+        bool big = boss && caption.Length > 3;
+        var number = Theme.Label(b.Transform, "Number", caption, big ? 38f : 32f, Theme.TextLight, bold: true);
+        number.RectTransform.Stretch(4f, big ? 38f : 24f, 4f, 0f);
+        // the par rides with the number: shown when the level is open
+        var par = Theme.Label(number.Transform, "Par", level is { IsPlayable: true } ? "PAR " + level.par.ToString(CultureInfo.InvariantCulture) : "!", big ? 22f : 15f, Theme.Gold, bold: true);
+        par.RectTransform.StretchHorizontally(0f, big ? 28f : 18f, big ? -32f : -20f, 0f, 0f);
         var shine = Theme.Panel(b.Transform, "Shine", new Color(1f, 1f, 1f, 0.08f), 12f);
         shine.RaycastTarget = false;
         shine.RectTransform.StretchHorizontally(1f, 18f, -6f, 8f, 8f);
@@ -584,6 +609,41 @@ public static class ParkingJamScene
         ui.contentErrorPanel = frame.GameObject;
         ui.contentErrorText = text;
         frame.GameObject.SetActive(false);
+    }
+
+    private static void BuildConsent(Transform root, GameUIController ui)
+    {
+        var card = Theme.Dialog(root, "consentPanel", "YOUR PRIVACY", new Vector2(640f, 700f), out var panel);
+        panel.AddComponent<UiPanel>();
+        var text = Theme.Label(card.Transform, "consentText",
+            "The parking lot shows ads to stay free. With your consent, the ad partners may use data from this device "
+            + "to choose ads that suit you and to measure them. Without it you still play every level, and the ads "
+            + "are not chosen for you. The answer is kept on this device.",
+            Theme.SmallSize + 2f, Theme.TextLight);
+        text.RectTransform.Stretch(40f, 250f, 40f, 100f);
+        text.Wrap = true;
+        Theme.Button(card.Transform, "AcceptConsent", "ACCEPT", ui.AcceptConsent, ButtonStyle.Primary, SpriteShape.Check)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 140f), new Vector2(440f, Theme.ButtonHeight));
+        Theme.Button(card.Transform, "RefuseConsent", "NO, THANKS", ui.RefuseConsent, ButtonStyle.Ghost, SpriteShape.Cross)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 40f), new Vector2(440f, Theme.ButtonHeight));
+        ui.consentPanel = panel;
+        panel.SetActive(false);
+    }
+
+    private static void BuildLevelProblem(Transform root, GameUIController ui)
+    {
+        var card = Theme.Dialog(root, "levelProblemPanel", "LEVEL CANNOT OPEN", new Vector2(660f, 560f), out var panel);
+        panel.AddComponent<UiPanel>();
+        var text = Theme.Label(card.Transform, "levelProblemText", "", Theme.SmallSize, Theme.TextLight);
+        text.RectTransform.Stretch(36f, 180f, 36f, 100f);
+        text.Wrap = true;
+        var hint = Theme.Label(card.Transform, "Hint", "Pick another level from LEVELS.", Theme.SmallSize, Theme.TextMuted);
+        hint.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 130f), new Vector2(560f, 40f));
+        Theme.Button(card.Transform, "HideLevelProblem", "OK", ui.HideLevelProblem, ButtonStyle.Primary, SpriteShape.Check)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 40f), new Vector2(300f, Theme.ButtonHeight));
+        ui.levelProblemPanel = panel;
+        ui.levelProblemText = text;
+        panel.SetActive(false);
     }
 
     private static void BuildWinPanel(EnvironmentController env)
@@ -665,7 +725,8 @@ public static class ParkingJamScene
         root.Stretch();
         root.GameObject.AddComponent<CanvasGroup>();
         var caption = Theme.Label(root.Transform, "startPanelText", "", 64f, Theme.TextLight, bold: true);
-        caption.RectTransform.Place(TextAnchor.MiddleCenter, new Vector2(0f, 80f), new Vector2(640f, 100f));
+        // over the lot, between the title at the top and the menu's card below
+        caption.RectTransform.Place(TextAnchor.MiddleCenter, new Vector2(0f, 235f), new Vector2(640f, 100f));
         env.startPanel = root.GameObject;
         env.startPanelText = caption;
         root.GameObject.SetActive(false);

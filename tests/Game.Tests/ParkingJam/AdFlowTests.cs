@@ -145,4 +145,40 @@ public sealed class AdFlowTests
         s.WatchAndClose();
         Assert.Equal(500, rig.R.Prefs.GetInt("playercurrency"));
     }
+
+    [Fact]
+    public void TheModesBannerIsLabelledWithItsSizeOnScreenAndGoesWhenThePlayerLeaves()
+    {
+        using var scene = new AdScene();
+        var rig = scene.Rig;
+        rig.Play();
+        rig.Until(() => scene.Sim.Banners.Any(b => b.IsVisible && b.IsFilled && b.Anchor == AdAnchor.Bottom), 5, "the mode's banner");
+        rig.Frames(2);
+        // the portrait screen is 720 wide: that is the width the banner is drawn at and labelled with
+        var label = rig.Ui.ActiveTexts().Single(kv => kv.Key.EndsWith("/TestBanner/Label", StringComparison.Ordinal)).Value;
+        var banner = scene.Sim.Banners.Single(b => b.IsVisible && b.IsFilled && b.Anchor == AdAnchor.Bottom);
+        Assert.Equal(AdOverlay.LabelFor(banner.Size, Math.Min(720, banner.Size.Width), banner.Size.Height), label);
+
+        // a banner loaded on the landscape main menu (1280 wide) shown on this portrait screen is drawn
+        // 720 wide, and says so
+        banner.Hide();
+        var wide = new SdkBanner("wide-test", AdDimensions.AnchoredAdaptive(ScreenOrientation.Landscape, 1280), AdAnchor.Bottom);
+        wide.Load(new AdLoadRequest());
+        wide.Show();
+        rig.Frames(3);
+        label = rig.Ui.ActiveTexts().Single(kv => kv.Key.EndsWith("/TestBanner/Label", StringComparison.Ordinal)).Value;
+        Assert.Equal("TEST AD  |  Adaptive banner 720x64", label);
+        wide.Destroy();
+        banner.Show();
+
+        // pause, back to the mode's menu, exit to the game's main menu: the mode's banner is gone
+        rig.Tap("Pausebtn");
+        rig.Tap("Home");
+        rig.Frames(3);
+        rig.Tap("ExitBtn");
+        rig.Tap("Exit_Yes");
+        rig.Frames(5);
+        Assert.Equal("MainMenu", rig.R.Scenes.ActiveScene.Name);
+        Assert.DoesNotContain(scene.Sim.Banners, b => b.IsVisible && b.Anchor == AdAnchor.Bottom);
+    }
 }

@@ -328,21 +328,114 @@ public sealed class FlowTests
     }
 
     [Fact]
-    public void ABrokenLevelFileLeavesTheSceneOnAClearMessage()
+    public void ABrokenDatabaseLeavesTheSceneOnAClearMessage()
     {
         using var content = ContentFixture.CopyOfGame();
-        content.Write("levels/level_03.json", content.Read("levels/level_03.json").Replace("\"angle\": 90", "\"angle\": 91"));
+        content.Write("database.json", content.Read("database.json").Replace("\"size\": [1, 3]", "\"size\": [2, 3]"));
         ParkingJamContent.Folder = content.Folder;
         using var rig = new ParkingJamRig();
         Assert.Contains("GameUICanvas/contentErrorPanel", rig.Ui.ActivePanels());
         var message = rig.Ui.ActiveTexts().Single(kv => kv.Key.EndsWith("/contentErrorText", StringComparison.Ordinal)).Value;
-        Assert.Contains("levels/level_03.json", message);
-        Assert.Contains("angle", message);
+        Assert.Contains("database.json", message);
         Assert.DoesNotContain("GameUICanvas/MainMenu", rig.Ui.ActivePanels());
         Assert.Null(rig.Ui.FindInteractable("PlayBtn"));
         rig.Seconds(1);
         rig.Click("mainMenu");
         rig.Frames(2);
         Assert.Equal("MainMenu", rig.R.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void ABrokenLevelFileRefusesOnlyThatLevel()
+    {
+        using var content = ContentFixture.CopyOfGame();
+        content.Write("levels/level_03.json", content.Read("levels/level_03.json").Replace("\"angle\": 90", "\"angle\": 91"));
+        ParkingJamContent.Folder = content.Folder;
+        using var rig = new ParkingJamRig(r =>
+        {
+            r.Prefs.SetInt("GDPR", 1);
+            r.Prefs.SetInt("Levels_ParkJam", 3);
+            r.Prefs.SetInt("Unlock_Levels_ParkJam", 4);
+        });
+        Assert.Contains("GameUICanvas/MainMenu", rig.Ui.ActivePanels());
+        Assert.Contains(rig.Lines, l => l.Contains("levels/level_03.json") && l.Contains("angle"));
+
+        // PLAY on the broken level says why and stays on the menu
+        rig.Tap("PlayBtn");
+        rig.Frames(2);
+        Assert.Contains("GameUICanvas/levelProblemPanel", rig.Ui.ActivePanels());
+        Assert.Contains("levels/level_03.json", Text(rig, "levelProblemText"));
+        Assert.Equal(0, rig.Spawner.MovablesCount);
+        rig.Tap("HideLevelProblem");
+
+        // its button cannot be pressed; the levels around it play
+        rig.Tap("ShowLevelSelection");
+        Assert.Null(rig.Ui.FindInteractable("LevelSelect:3"));
+        rig.Tap("LevelSelect:4");
+        rig.Until(() => TouchHandler.Enabled && !rig.Spawner.IsPopping, 5, "level 4");
+        Assert.Same(rig.Game.levelDatabase!.GetLevel(3), LevelController_Pg.CurrentLevel);
+        Assert.Equal("LEVEL 4", Text(rig, "levelText"));
+    }
+
+    [Fact]
+    public void WinningTheLevelBeforeABrokenOneStepsOverIt()
+    {
+        using var content = ContentFixture.CopyOfGame();
+        content.Write("levels/level_02.json", "{ broken");
+        ParkingJamContent.Folder = content.Folder;
+        using var rig = new ParkingJamRig(r => r.Prefs.SetInt("GDPR", 1));
+        rig.Play();
+        rig.Game.SkipLevel();
+        TakeCoinsAndGoOn(rig);
+        Assert.Equal(3, rig.R.Prefs.GetInt("Levels_ParkJam"));
+        Assert.Same(rig.Game.levelDatabase!.GetLevel(2), LevelController_Pg.CurrentLevel);
+        Assert.Contains(rig.Lines, l => l.Contains("level 2 is left out"));
+    }
+
+    public static IEnumerable<object[]> OutOfRangeLadders() => new[]
+    {
+        // key, stored value, unlocked normal levels, what is kept, the caption after PLAY
+        new object[] { "Levels_ParkJam", 0, 1, 1, "LEVEL 1" },
+        new object[] { "Levels_ParkJam", -1, 1, 1, "LEVEL 1" },
+        new object[] { "Levels_ParkJam", 9, 4, 4, "LEVEL 4" },
+        new object[] { "BossLevels_ParkJam", 429496729, 1, 10, "BOSS LEVEL 10" },
+        new object[] { "BossLevels_ParkJam", 0, 1, 1, "BOSS LEVEL 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRangeLadders))]
+    public void StoredLadderValuesOutOfRangeAreClampedWithAWarning(string key, int stored, int unlocked, int kept, string caption)
+    {
+        using var rig = new ParkingJamRig(r =>
+        {
+            r.Prefs.SetInt("GDPR", 1);
+            r.Prefs.SetInt("Mode_ParkJam", key.StartsWith("Boss", StringComparison.Ordinal) ? 1 : 0);
+            r.Prefs.SetInt("Unlock_Levels_ParkJam", unlocked);
+            r.Prefs.SetInt("Unlock_BossLevels_ParkJam", 1);
+            r.Prefs.SetInt("Levels_ParkJam", 1);
+            r.Prefs.SetInt("BossLevels_ParkJam", 1);
+            r.Prefs.SetInt(key, stored);
+        });
+        Assert.Equal(kept, rig.R.Prefs.GetInt(key));
+        Assert.Contains(rig.Lines, l => l.Contains(key) && l.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture)) && l.Contains("out of range"));
+        Assert.Equal(caption, Text(rig, "playLevelText"));
+        rig.Play();
+        Assert.Equal(caption, Text(rig, "levelText"));
+    }
+
+    [Fact]
+    public void ALadderPastTheLastLevelIsKeptAndPlaysALevelAtRandom()
+    {
+        using var rig = new ParkingJamRig(r =>
+        {
+            r.Prefs.SetInt("GDPR", 1);
+            r.Prefs.SetInt("Unlock_Levels_ParkJam", 53);
+            r.Prefs.SetInt("Levels_ParkJam", 53);
+        });
+        Assert.Equal(53, rig.R.Prefs.GetInt("Levels_ParkJam"));
+        Assert.DoesNotContain(rig.Lines, l => l.Contains("out of range"));
+        rig.Play();
+        Assert.Equal("LEVEL 53", Text(rig, "levelText"));
+        Assert.Contains(LevelController_Pg.CurrentLevel, rig.Game.levelDatabase!.levels);
     }
 }

@@ -17,10 +17,32 @@ public sealed class LevelDatabaseTests
         var result = ParkingJamSolver.Solve(level);
         Assert.True(result.Solved, $"{level.source}: {result.Problem}");
         Assert.Equal(level.par, result.Par);
+        Assert.True(result.Proven, $"{level.source}: par {result.Par} is not proven the least");
         // the solution replays on a fresh lot, every swipe doing something, and clears it
         var board = new ParkingBoard(level);
         foreach (var move in result.Moves) Assert.True(board.Apply(move.Car, move.Direction), $"{level.source}: {move} does nothing");
         Assert.True(board.IsClear);
+    }
+
+    [Fact]
+    public void LevelsThatNeedACarSlidOutOfTheWayRiseThroughTheLadder()
+    {
+        var db = Content.Value.Database;
+        bool NeedsSlide(Level l) => !ParkingJamSolver.LeaveInTurn(new ParkingBoard(l), out _).IsClear;
+        var slideLevels = Enumerable.Range(1, db.LevelsCount).Where(n => NeedsSlide(db.GetLevel(n - 1)!)).ToList();
+        Assert.True(slideLevels.Count >= 15, $"only levels {string.Join(", ", slideLevels)} need a slide");
+        // the first levels teach plain leaving; from the third boss on every boss needs a slide
+        Assert.DoesNotContain(1, slideLevels);
+        for (int boss = 3; boss <= db.BossLevelsCount; boss++)
+            Assert.Contains(LevelDatabase.BossLevelId(boss) + 1, slideLevels);
+        // spread along the ladder, not bunched at one end
+        Assert.Contains(slideLevels, n => n <= 10);
+        Assert.Contains(slideLevels, n => n > 10 && n <= 25);
+        Assert.Contains(slideLevels, n => n > 25 && n <= 40);
+        // and their par counts the slides, which grow toward the end of the ladder
+        Assert.All(slideLevels, n => Assert.True(db.GetLevel(n - 1)!.par > db.GetLevel(n - 1)!.movableObjects.Length, $"level {n}"));
+        int Slides(int n) => db.GetLevel(n - 1)!.par - db.GetLevel(n - 1)!.movableObjects.Length;
+        Assert.True(slideLevels.Where(n => n <= 25).Max(Slides) < slideLevels.Where(n => n >= 35).Max(Slides));
     }
 
     [Fact]

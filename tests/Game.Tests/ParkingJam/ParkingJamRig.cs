@@ -23,13 +23,15 @@ internal sealed class ParkingJamRig : IDisposable
     public Runtime R { get; }
     public UiSystem Ui { get; }
 
-    public ParkingJamRig(Action<Runtime>? beforeLoad = null, bool withAdService = false, int seed = 7)
+    public ParkingJamRig(Action<Runtime>? beforeLoad = null, bool withAdService = false, int seed = 7, bool consentGiven = true)
     {
         R = new Runtime(new RuntimeOptions { LogToStdout = false, Seed = seed }) { RethrowComponentErrors = true };
         GameSetup.Install(R);
         // an ad service left published by an earlier test's engine is not this engine's
         if (!withAdService) AdmobAdsManager.Instance = null;
         if (withAdService) GameSetup.CreateProcessServices(R);
+        // the consent question of the first entry is answered unless a test asks it
+        if (consentGiven) R.Prefs.SetInt("GDPR", 1);
         beforeLoad?.Invoke(R);
         R.Scenes.LoadScene(ParkingJamScene.SceneName);
         Frames(2);
@@ -62,6 +64,15 @@ internal sealed class ParkingJamRig : IDisposable
     }
 
     public void Click(string name) => Assert.True(Ui.Click(name), $"no clickable '{name}'");
+
+    /// <summary>Presses and releases the pointer over a named element, through the frame loop as a player's tap.</summary>
+    public void Tap(string name)
+    {
+        var go = Ui.FindInteractable(name) ?? throw new InvalidOperationException($"no element '{name}' to tap");
+        var at = go.GetComponent<RectTransform>()!.ScreenCenter;
+        Press(at);
+        Release();
+    }
 
     /// <summary>Starts the stored level from the mode's menu and waits until touch is on.</summary>
     public void Play()
@@ -102,10 +113,25 @@ internal sealed class ParkingJamRig : IDisposable
         R.Frame(Dt);
     }
 
+    /// <summary>
+    /// Where a player would put a finger on a car: its roof, or, when a button covers that, another
+    /// part of its roof that the interface leaves free.
+    /// </summary>
+    public Vector2 PressPoint(MovableController car)
+    {
+        float half = car.Data.movableObject.size.y / 2f;
+        foreach (float along in new[] { 0f, 0.6f, -0.6f, 0.9f, -0.9f })
+        {
+            var at = OnScreen(car.Position + car.Transform.Forward * (along * half) + new Vector3(0f, 0.5f, 0f));
+            if (Ui.Raycast(at) is null) return at;
+        }
+        return CarOnScreen(car);
+    }
+
     /// <summary>Presses on a car, drags <paramref name="pixels"/> in a screen direction in a few steps and lets go.</summary>
     public void Swipe(MovableController car, Vector2 direction, float pixels = 120f)
     {
-        var start = CarOnScreen(car);
+        var start = PressPoint(car);
         Press(start);
         var step = Vector2.Normalize(direction) * (pixels / 4f);
         for (int i = 1; i <= 4; i++) MoveTo(start + step * i);

@@ -67,4 +67,39 @@ public sealed class SolverTests
         var cone = Lot(5, 5, new[] { Car(2, 3, 0) }, Obstacle("cone", 2, 0));
         Assert.Equal((2, false), new ParkingBoard(cone).Probe(0, SwipeDirection.Top));
     }
+
+    /// <summary>The four-car ring above, at a column and row offset, with its four cones.</summary>
+    private static (MovableObjectData[] cars, ObstacleData[] cones) Ring(int dc, int dr)
+        => (new[] { Car(2 + dc, 1 + dr, 90), Car(3 + dc, 2 + dr, 180), Car(2 + dc, 3 + dr, 0), Car(4 + dc, 3 + dr, 90) },
+            new[] { Obstacle("cone", 0 + dc, 1 + dr), Obstacle("cone", 3 + dc, 0 + dr), Obstacle("cone", 2 + dc, 5 + dr), Obstacle("cone", 6 + dc, 3 + dr) });
+
+    [Theory]
+    [InlineData(1, 14)]
+    [InlineData(2, 19)]
+    public void OnABigLotEachLockedRingCostsOneSlideAndTheParIsProven(int rings, int par)
+    {
+        // rings down the lot's diagonal, each needing its own slide, beside cars that simply drive off
+        var cars = new List<MovableObjectData>();
+        var cones = new List<ObstacleData>();
+        for (int i = 0; i < rings; i++)
+        {
+            var (c, o) = Ring(7 * i, 7 * i);
+            cars.AddRange(c);
+            cones.AddRange(o);
+        }
+        for (int c = 11; c <= 13; c++)
+            for (int r = 0; r < 6; r += 2) cars.Add(Car(c, r, 0));
+        var lot = Lot(14, 14, cars.ToArray(), cones.ToArray());
+        Assert.True(cars.Count > ParkingJamSolver.ExhaustiveCars, "the lot must be too big for the exhaustive search");
+
+        var result = ParkingJamSolver.Solve(lot);
+        Assert.True(result.Solved, result.Problem);
+        Assert.Equal(rings, result.Slides);
+        Assert.Equal(par, result.Par);
+        Assert.True(result.Proven);
+        Assert.Equal(rings == 1, ParkingJamSolver.OneSlideClears(new ParkingBoard(lot)));
+        var board = new ParkingBoard(lot);
+        foreach (var m in result.Moves) Assert.True(board.Apply(m.Car, m.Direction), m.ToString());
+        Assert.True(board.IsClear);
+    }
 }

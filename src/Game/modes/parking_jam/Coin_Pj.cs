@@ -22,6 +22,9 @@ public sealed class Coin_Pj : Component
 
     private bool shrinking;
 
+    /// <summary>The gather trigger's reach: a coin this close has arrived.</summary>
+    public const float ArrivalDistance = 1.1f;
+
     public void Init(Vector3 initialVelocity, Vector3 position, Quaternion rotation)
     {
         CancelInvoke();
@@ -33,6 +36,7 @@ public sealed class Coin_Pj : Component
         if (coinConstantForce is not null) coinConstantForce.Force = Vector3.Zero;
         if (coinRigidbody is not null)
         {
+            coinRigidbody.UseGravity = true;
             coinRigidbody.Position = position;
             coinRigidbody.Rotation = rotation;
             coinRigidbody.Velocity = initialVelocity;
@@ -70,6 +74,20 @@ public sealed class Coin_Pj : Component
     {
         if (!forceEnabled) return;
         timeAlive += Time.DeltaTime;
+        // a fast coin may cross the gather point between two steps: once it is that near the camera it
+        // has arrived (pulled on, it would fly past the point and through the lens)
+        if (panel is not null && coinRigidbody is not null)
+        {
+            var to = panel.GatherPoint - Transform.Position;
+            float reach = ArrivalDistance + coinRigidbody.Velocity.Length() * Time.DeltaTime;
+            if (to.Length() < reach || panel.IsPastGatherPoint(Transform.Position))
+            {
+                forceEnabled = false;
+                triggerable = false;
+                Shrink();
+                return;
+            }
+        }
         if (coinConstantForce is not null) coinConstantForce.Force = Toward() * (20f + 15f * timeAlive);
         if (timeAlive > 2f)
         {
@@ -92,6 +110,12 @@ public sealed class Coin_Pj : Component
         if (shrinking) return;
         shrinking = true;
         if (coinConstantForce is not null) coinConstantForce.Force = Vector3.Zero;
+        // it shrinks where it arrived instead of flying on
+        if (coinRigidbody is not null)
+        {
+            coinRigidbody.Velocity = Vector3.Zero;
+            coinRigidbody.UseGravity = false;
+        }
         Tweens.Scale(Transform, 0f, 0.15f).SetEase(Ease.InQuad).OnComplete(Counted);
     }
 
@@ -110,6 +134,7 @@ public sealed class Coin_Pj : Component
         forceEnabled = collided = triggerable = shrinking = false;
         timeAlive = 0f;
         if (coinConstantForce is not null) coinConstantForce.Force = Vector3.Zero;
+        if (coinRigidbody is not null) coinRigidbody.UseGravity = true;
         Transform.LocalScale = Vector3.One;
     }
 }

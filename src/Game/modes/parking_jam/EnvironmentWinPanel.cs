@@ -98,6 +98,7 @@ public sealed class EnvironmentWinPanel : Component
         WaitsForPlayer = false;
         foreach (var c in flying.ToList()) ReturnCoin(c);
         flying.Clear();
+        ParkGatherTrigger();
         winCanvas?.SetActive(false);
     }
 
@@ -141,9 +142,32 @@ public sealed class EnvironmentWinPanel : Component
         }
         else ray = cam.ScreenPointToRay(screen);
         coinsGatherTrigger.Transform.Position = ray.Origin + ray.Direction * gatherDistance;
+        coinsGatherTrigger.Enabled = true;
     }
 
     public Vector3 GatherPoint => coinsGatherTrigger?.Transform.Position ?? Vector3.Zero;
+
+    /// <summary>Whether a point is as near the camera as the gather point, or nearer.</summary>
+    public bool IsPastGatherPoint(Vector3 p)
+    {
+        var cam = cameraController?.cam ?? Camera.Main;
+        if (cam is null || coinsGatherTrigger is null || !coinsGatherTrigger.Enabled) return false;
+        return Vector3.Dot(p - GatherPoint, cam.Transform.Forward) <= 0f;
+    }
+
+    /// <summary>
+    /// Where the gather trigger waits while no coins fly: far below the ground, away from every road, and
+    /// switched off, so a leaving car never takes it for a road.
+    /// </summary>
+    public static readonly Vector3 ParkedGatherPoint = new(0f, -500f, 0f);
+
+    /// <summary>Puts the gather trigger away until the next win.</summary>
+    public void ParkGatherTrigger()
+    {
+        if (coinsGatherTrigger is null) return;
+        coinsGatherTrigger.Enabled = false;
+        coinsGatherTrigger.Transform.Position = ParkedGatherPoint;
+    }
 
     /// <summary>Throws <paramref name="count"/> coins down onto the roads around the lot.</summary>
     public void Rain(int count)
@@ -155,12 +179,46 @@ public sealed class EnvironmentWinPanel : Component
             var coin = go.GetComponent<Coin_Pj>();
             if (coin is null) { Pool.Release(go); continue; }
             coin.panel = this;
-            var (x, z) = RoadPoint(lot);
-            var position = new Vector3(x, Rand.Range(6f, 11f), z);
+            var position = RainPoint(lot);
             var velocity = new Vector3(Rand.Range(-1.5f, 1.5f), Rand.Range(-9f, -5f), Rand.Range(-1.5f, 1.5f));
             coin.Init(velocity, position, Quat.Euler(Rand.Range(0f, 360f), Rand.Range(0f, 360f), Rand.Range(0f, 360f)));
             flying.Add(coin);
         }
+    }
+
+    /// <summary>How far in front of the camera's win framing a coin starts to fall, at the least.</summary>
+    public float rainClearance = 9f;
+
+    /// <summary>A point above the roads to drop a coin from, well in front of the camera (the rain falls
+    /// into view, never from in front of the lens).</summary>
+    private Vector3 RainPoint(Vector2Int lot)
+    {
+        var (eye, forward) = WinCameraPose();
+        Vector3 p = default;
+        for (int attempt = 0; attempt < 12; attempt++)
+        {
+            var (x, z) = RoadPoint(lot);
+            p = new Vector3(x, Rand.Range(6f, 11f), z);
+            if (forward == Vector3.Zero || Vector3.Dot(p - eye, forward) >= rainClearance) return p;
+        }
+        // the road right under the camera: drop it from low down instead
+        p.Y = 2f;
+        return p;
+    }
+
+    /// <summary>Where the camera will be once it has turned to its win framing, and where it looks.</summary>
+    private (Vector3 eye, Vector3 forward) WinCameraPose()
+    {
+        var cam = cameraController?.cam ?? Camera.Main;
+        var level = LevelController_Pg.CurrentLevel;
+        if (cam is null) return (Vector3.Zero, Vector3.Zero);
+        if (cameraController is null || level is null) return (cam.Transform.Position, cam.Transform.Forward);
+        var (p, r) = cameraController.Framing(level, play: false);
+        var saved = (cameraController.Transform.Position, cameraController.Transform.Rotation);
+        cameraController.Transform.SetPositionAndRotation(p, r);
+        var pose = (cam.Transform.Position, cam.Transform.Forward);
+        cameraController.Transform.SetPositionAndRotation(saved.Position, saved.Rotation);
+        return pose;
     }
 
     private static (float x, float z) RoadPoint(Vector2Int lot)
@@ -198,6 +256,8 @@ public sealed class EnvironmentWinPanel : Component
         AudioController.instance?.PlayCoinCollect(0.75f + 0.5f * collectedAmount / Math.Max(1, winAmountOfCoins));
         BounceCoin();
         SetCount(collectedAmount);
+        // the balance at the top counts along: it shows what the player holds once they go on
+        UIController.Instance?.SetCoinsAmount(GameController.CoinsCount + collectedAmount);
         if (collectedAmount < winAmountOfCoins) return;
         counting = false;
         if (additionalCoinsAnimation)
@@ -229,6 +289,8 @@ public sealed class EnvironmentWinPanel : Component
             .AppendCallback(() => isBouncingCoin = false)
             .SetTarget(t);
     }
+
+    protected override void Start() => ParkGatherTrigger();
 
     protected override void Update()
     {
@@ -286,6 +348,7 @@ public sealed class EnvironmentWinPanel : Component
         if (moving) return;
         moving = true;
         WaitsForPlayer = false;
+        ParkGatherTrigger();
         // one tap moves on once: touch stays off until the next level is on the lot
         TouchHandler.Enabled = false;
         var gc = GameController.instance;

@@ -103,9 +103,16 @@ public sealed class GameController : Component
     public void LevelStart()
     {
         if (levelDatabase is null || levelDatabase.LevelsCount == 0) return;
+        ClampLadder(levelDatabase);
+        int chosen = BossLadder ? PlayerPrefs.GetInt(BossLevelsKey) * 5 - 1 : PlayerPrefs.GetInt(LevelsKey) - 1;
+        if (levelDatabase.GetLevel(chosen) is { IsPlayable: false } broken)
+        {
+            Refuse(broken);
+            return;
+        }
         TurnsAfterRewardVideo = 5;
         Spawner?.InitPools();
-        ActualLevelId = BossLadder ? PlayerPrefs.GetInt(BossLevelsKey) * 5 - 1 : PlayerPrefs.GetInt(LevelsKey) - 1;
+        ActualLevelId = chosen;
         CurrentLevelId = ActualLevelId;
         Debug.Log("ActualLevelId__" + ActualLevelId);
         Debug.Log("Levels_ParkJam__" + PlayerPrefs.GetInt(LevelsKey));
@@ -120,6 +127,39 @@ public sealed class GameController : Component
             adsManager.ShowBanner();
         }
         StartGame();
+    }
+
+    /// <summary>A level whose file is broken is not played: the player hears why and goes back to the menu.</summary>
+    private void Refuse(Level broken)
+    {
+        Debug.LogError("Parking jam: " + broken.problem);
+        GameUIController.instance?.ShowLevelProblem(broken.problem ?? "");
+    }
+
+    /// <summary>
+    /// Brings stored ladder values that no play can produce back into range, with a warning: the level
+    /// being played is at least 1 (and no more than the unlocked count), a boss level no more than the
+    /// bosses there are, and the unlocked counts at least 1. A normal ladder past the last level is
+    /// allowed: it plays levels drawn at random.
+    /// </summary>
+    public static void ClampLadder(LevelDatabase db)
+    {
+        static int Clamp(string key, int min, int max)
+        {
+            if (!PlayerPrefs.HasKey(key)) return 0;
+            int v = PlayerPrefs.GetInt(key);
+            int c = Math.Clamp(v, min, Math.Max(min, max));
+            if (c != v)
+            {
+                Debug.LogWarning($"Parking jam: the stored {key} = {v} is out of range; using {c}.");
+                PlayerPrefs.SetInt(key, c);
+            }
+            return c;
+        }
+        int unlocked = Clamp(UnlockLevelsKey, 1, int.MaxValue - 1);
+        Clamp(LevelsKey, 1, Math.Max(1, unlocked));
+        Clamp(UnlockBossLevelsKey, 1, int.MaxValue - 1);
+        Clamp(BossLevelsKey, 1, Math.Max(1, db.BossLevelsCount));
     }
 
     /// <summary>
@@ -140,10 +180,12 @@ public sealed class GameController : Component
 
     private int RandomLevelId(int previous)
     {
-        int n = levelDatabase!.LevelsCount;
-        if (n <= 1) return 0;
+        var db = levelDatabase!;
+        var playable = Enumerable.Range(0, db.LevelsCount).Where(db.IsPlayable).ToList();
+        if (playable.Count == 0) return previous;
+        if (playable.Count == 1) return playable[0];
         int pick;
-        do pick = Rand.Range(0, n); while (pick == previous);
+        do pick = playable[Rand.Range(0, playable.Count)]; while (pick == previous);
         return pick;
     }
 
@@ -151,6 +193,17 @@ public sealed class GameController : Component
     {
         if (levelDatabase is null || levelController is null) return;
         var level = LevelFor(levelId, out bool inDatabase);
+        if (!level.IsPlayable)
+        {
+            if (!withLogo) { Refuse(level); return; }
+            // the start screen of a broken level shows a lot that can be read; PLAY says why
+            var stand = Enumerable.Range(0, levelDatabase.LevelsCount).Select(levelDatabase.GetLevel).FirstOrDefault(l => l is { IsPlayable: true });
+            if (stand is null) return;
+            levelController.InitLevelWithLogo(stand);
+            cameraController?.SetMenuFraming(stand);
+            ShowLevelNumber(levelId);
+            return;
+        }
         if (withLogo) levelController.InitLevelWithLogo(level);
         else levelController.InitLevel(level);
         cameraController?.SetMenuFraming(level);
@@ -161,6 +214,7 @@ public sealed class GameController : Component
     {
         if (levelDatabase is null || levelController is null) return;
         var level = LevelFor(levelId, out bool inDatabase);
+        if (!level.IsPlayable) { Refuse(level); return; }
         levelController.InitLevelWithTransition(level);
         ShowLevelNumber(inDatabase ? levelId : CurrentLevelId);
         WinStage = false;
@@ -237,6 +291,15 @@ public sealed class GameController : Component
                 PlayerPrefs.SetInt(UnlockLevelsKey, PlayerPrefs.GetInt(LevelsKey));
             Debug.Log("Levels_ParkJam" + PlayerPrefs.GetInt(LevelsKey));
             Debug.Log("Unlock_Levels_ParkJam" + PlayerPrefs.GetInt(UnlockLevelsKey));
+            // a level whose file is broken is stepped over, so the ladder goes on past it
+            while (levelDatabase.GetLevel(PlayerPrefs.GetInt(LevelsKey) - 1) is { IsPlayable: false } broken)
+            {
+                Debug.LogWarning($"Parking jam: level {PlayerPrefs.GetInt(LevelsKey)} is left out ({broken.source} cannot be read).");
+                CurrentLevelId += 1;
+                PlayerPrefs.SetInt(LevelsKey, PlayerPrefs.GetInt(LevelsKey) + 1);
+                if (PlayerPrefs.GetInt(UnlockLevelsKey) < PlayerPrefs.GetInt(LevelsKey))
+                    PlayerPrefs.SetInt(UnlockLevelsKey, PlayerPrefs.GetInt(LevelsKey));
+            }
         }
 
         if (CurrentLevelId < levelDatabase.LevelsCount) ActualLevelId = CurrentLevelId;

@@ -71,6 +71,7 @@ public sealed class GameUIController : UIController
 
     public void LevelUnlock()
     {
+        if (gameController?.levelDatabase is { } db) GameController.ClampLadder(db);
         ApplyMode(PlayerPrefs.GetInt(GameController.ModeKey));
         if (!PlayerPrefs.HasKey(GameController.UnlockLevelsKey))
         {
@@ -82,12 +83,15 @@ public sealed class GameUIController : UIController
             PlayerPrefs.SetInt(GameController.BossLevelsKey, 1);
             PlayerPrefs.SetInt(GameController.UnlockBossLevelsKey, 1);
         }
-        Unlock(LevelsBtn, PlayerPrefs.GetInt(GameController.UnlockLevelsKey), PlayerPrefs.GetInt(GameController.LevelsKey));
-        Unlock(BossLevelsBtn, PlayerPrefs.GetInt(GameController.UnlockBossLevelsKey), PlayerPrefs.GetInt(GameController.BossLevelsKey));
+        var levels = gameController?.levelDatabase;
+        Unlock(LevelsBtn, PlayerPrefs.GetInt(GameController.UnlockLevelsKey), PlayerPrefs.GetInt(GameController.LevelsKey),
+            i => levels?.IsPlayable(LevelDatabase.NormalLevelId(i + 1)) ?? true);
+        Unlock(BossLevelsBtn, PlayerPrefs.GetInt(GameController.UnlockBossLevelsKey), PlayerPrefs.GetInt(GameController.BossLevelsKey),
+            i => levels?.IsPlayable(LevelDatabase.BossLevelId(i + 1)) ?? true);
     }
 
     /// <summary>The first <paramref name="unlocked"/> buttons (never more than there are) can be pressed and show their decorations.</summary>
-    private static void Unlock(GameObject[] buttons, int unlocked, int current)
+    private static void Unlock(GameObject[] buttons, int unlocked, int current, Func<int, bool> playable)
     {
         int n = Math.Clamp(unlocked, 0, buttons.Length);
         for (int i = 0; i < buttons.Length; i++)
@@ -95,7 +99,8 @@ public sealed class GameUIController : UIController
             var b = buttons[i];
             if (b is null) continue;
             bool open = i < n;
-            if (b.GetComponent<Button>() is { } button) button.Interactable = open;
+            // a level whose file is broken cannot be pressed even when unlocked
+            if (b.GetComponent<Button>() is { } button) button.Interactable = open && playable(i);
             var t = b.Transform;
             for (int k = 0; k < t.ChildCount; k++)
             {
@@ -338,6 +343,53 @@ public sealed class GameUIController : UIController
         toastText.Value = message;
         toastText.GameObject.SetActive(true);
         toastLeft = 2.5f;
+    }
+
+    public GameObject? consentPanel;
+
+    /// <summary>The player's answer to the consent question: 1 accepted, 0 refused; none yet counts as refused.</summary>
+    public const string ConsentKey = "GDPR";
+
+    public static bool ConsentAccepted => PlayerPrefs.GetInt(ConsentKey) == 1;
+
+    /// <summary>The first time the mode opens, it asks for consent before anything else.</summary>
+    public void AskConsentIfNeeded()
+    {
+        if (PlayerPrefs.HasKey(ConsentKey) || consentPanel is null) return;
+        consentPanel.SetActive(true);
+    }
+
+    public void AcceptConsent() => AnswerConsent(1);
+
+    public void RefuseConsent() => AnswerConsent(0);
+
+    private void AnswerConsent(int answer)
+    {
+        PlayerPrefs.SetInt(ConsentKey, answer);
+        PlayerPrefs.Save();
+        consentPanel?.SetActive(false);
+        AudioController.Button();
+    }
+
+    public GameObject? levelProblemPanel;
+    public Text? levelProblemText;
+
+    /// <summary>A chosen level cannot be read: says why over the mode's menu.</summary>
+    public void ShowLevelProblem(string message)
+    {
+        GamePlay?.SetActive(false);
+        LevelSelection?.SetActive(false);
+        MainMenu?.SetActive(true);
+        RefreshMenu();
+        if (levelProblemText is not null) levelProblemText.Value = message;
+        levelProblemPanel?.SetActive(true);
+    }
+
+    /// <summary>Closes the broken-level message.</summary>
+    public void HideLevelProblem()
+    {
+        levelProblemPanel?.SetActive(false);
+        AudioController.Button();
     }
 
     public void ShowContentError(string message)

@@ -85,6 +85,10 @@ public sealed class Level
     public TutorialStep[] tutorial = Array.Empty<TutorialStep>();
     /// <summary>The file the level came from.</summary>
     public string source = "";
+    /// <summary>Why the level's file cannot be played; null for a good level. A broken level stays in its
+    /// place in the ladder (so the ids of the others do not shift) and is refused when chosen.</summary>
+    public string? problem;
+    public bool IsPlayable => problem is null;
 
     public Vector2Int Size => size;
     public int ObstaclesCount => obstacles.Length;
@@ -123,6 +127,9 @@ public sealed class LevelDatabase
 
     /// <summary>Level id of boss level <paramref name="b"/>, counted from 1: every fifth level doubles as a boss.</summary>
     public static int BossLevelId(int b) => 5 * b - 1;
+
+    /// <summary>Whether the level with this id exists and its file could be read.</summary>
+    public bool IsPlayable(int index) => GetLevel(index) is { IsPlayable: true };
 
     /// <summary>How many boss levels the database holds.</summary>
     public int BossLevelsCount => levels.Length / 5;

@@ -57,13 +57,27 @@ public static class ParkingJamContent
 
     public static ParkingJamContentSet Load() => Load(Folder);
 
-    public static ParkingJamContentSet Load(string folder)
+    /// <summary>What the game loads: every good level, the broken ones marked.</summary>
+    public static ParkingJamContentSet LoadForPlay() => Load(Folder, keepGoodLevels: true);
+
+    /// <summary>
+    /// Reads everything. A broken database or configuration always throws. A broken level throws too,
+    /// unless <paramref name="keepGoodLevels"/> is set: then the level keeps its place, marked with its
+    /// problem (<see cref="Level.problem"/>), and the others load as usual.
+    /// </summary>
+    public static ParkingJamContentSet Load(string folder, bool keepGoodLevels = false)
     {
         var config = ParseConfiguration(Read(folder, ConfigurationFile), ConfigurationFile);
         var db = ParseDatabase(Read(folder, DatabaseFile), DatabaseFile, out var files);
         var levels = new Level[files.Count];
         for (int i = 0; i < files.Count; i++)
-            levels[i] = ParseLevel(Read(folder, files[i]), files[i], db);
+        {
+            try { levels[i] = ParseLevel(Read(folder, files[i]), files[i], db); }
+            catch (ParkingJamContentException e) when (keepGoodLevels)
+            {
+                levels[i] = new Level { source = files[i], problem = e.Message, size = new Vector2Int(MinLotSize, MinLotSize) };
+            }
+        }
         db.levels = levels;
         return new ParkingJamContentSet(db, config);
     }

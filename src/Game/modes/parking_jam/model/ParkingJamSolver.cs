@@ -9,6 +9,11 @@ public readonly record struct SolverMove(int Car, SwipeDirection Direction, bool
 /// <summary>What the solver found for a level.</summary>
 public sealed record SolverResult(bool Solved, int Par, IReadOnlyList<SolverMove> Moves, int StatesSearched, string? Problem)
 {
+    /// <summary>No swipe order clears the lot in fewer swipes than <see cref="Par"/>.</summary>
+    public bool Proven { get; init; }
+    /// <summary>Swipes that slide a car without it leaving.</summary>
+    public int Slides => Moves.Count(m => !m.Leaves);
+
     public override string ToString() => Solved ? $"par {Par} ({StatesSearched} states)" : $"unsolved: {Problem}";
 }
 
@@ -72,6 +77,16 @@ public sealed class ParkingBoard
     public bool IsClear => cars.All(c => c.Gone);
     public bool IsGone(int car) => cars[car].Gone;
     public LotAxis AxisOf(int car) => cars[car].Axis;
+    /// <summary>The cells a car covers now.</summary>
+    public (int Column, int Row, int Columns, int Rows) FootprintOf(int car) => (cars[car].Column, cars[car].Row, cars[car].Columns, cars[car].Rows);
+
+    /// <summary>The centre of a car's cells on the ground (x, z), as the scene places it.</summary>
+    public (float X, float Z) CentreOf(int car)
+    {
+        var s = cars[car];
+        return (s.Column + s.Columns * 0.5f, rows - (s.Row + s.Rows * 0.5f));
+    }
+
     /// <summary>The car's position along its axis (its first column or row).</summary>
     public int PositionOf(int car) => cars[car].Axis == LotAxis.X ? cars[car].Column : cars[car].Row;
 
@@ -135,6 +150,28 @@ public sealed class ParkingBoard
         return (moved, false);
     }
 
+    /// <summary>The other cars in a car's lane ahead of it in a direction, nearest first.</summary>
+    public List<int> CarsAhead(int car, SwipeDirection d)
+    {
+        var s = cars[car];
+        var found = new List<int>();
+        int dc = d == SwipeDirection.Right ? 1 : d == SwipeDirection.Left ? -1 : 0;
+        int dr = d == SwipeDirection.Top ? -1 : d == SwipeDirection.Down ? 1 : 0;
+        for (int step = 0; ; step++)
+        {
+            int c0, r0, cw, rh;
+            if (dc != 0) { c0 = dc > 0 ? s.Column + s.Columns + step : s.Column - 1 - step; r0 = s.Row; cw = 1; rh = s.Rows; }
+            else { r0 = dr > 0 ? s.Row + s.Rows + step : s.Row - 1 - step; c0 = s.Column; rh = 1; cw = s.Columns; }
+            if (c0 < 0 || r0 < 0 || c0 >= cols || r0 >= rows) return found;
+            for (int c = c0; c < c0 + cw; c++)
+                for (int r = r0; r < r0 + rh; r++)
+                {
+                    int v = cells[r * cols + c];
+                    if (v >= 0 && v != car && !found.Contains(v)) found.Add(v);
+                }
+        }
+    }
+
     /// <summary>Carries out a swipe; false (and nothing changes) when it does nothing.</summary>
     public bool Apply(int car, SwipeDirection d)
     {
@@ -164,34 +201,68 @@ public sealed class ParkingBoard
 }
 
 /// <summary>
-/// Proves a level clearable and finds its par, the fewest swipes that clear it. Every car needs at
-/// least one swipe, so when the cars can leave one after another the par is the car count. Otherwise a
-/// best-first search over the cars' positions (each remaining car counting one swipe still to come)
-/// finds the fewest swipes, sliding cars out of each other's way, within a budget of states.
+/// Proves a level clearable and finds its par. Every car needs one swipe to leave, so when the cars can
+/// leave one after another the par is the car count, and that is the least possible. Otherwise some
+/// cars must first be slid out of the way: small lots are searched exhaustively for the fewest swipes
+/// (best first over the cars' positions); bigger ones breadth first over the slides alone, letting every
+/// car that can leave go before the next slide, which finds the fewest slides under that rule. Letting
+/// a car go never makes another leave harder, so one slide is always the least once the cars cannot
+/// simply leave in turn.
 /// </summary>
 public static class ParkingJamSolver
 {
     public const int DefaultBudget = 400_000;
+    /// <summary>Up to this many cars a lot that needs slides is searched over every swipe order.</summary>
+    public const int ExhaustiveCars = 10;
 
     public static SolverResult Solve(Level level, int budget = DefaultBudget)
     {
         var board = new ParkingBoard(level);
+        if (level.HasTutorial)
+        {
+            // a tutorial level is solved the way its hand shows, then on from there
+            var taught = new List<SolverMove>();
+            foreach (var step in level.tutorial)
+            {
+                if (board.Probe(step.car, step.direction) is not { } p || !board.Apply(step.car, step.direction))
+                    return new SolverResult(false, 0, Array.Empty<SolverMove>(), 0, $"the tutorial's swipe of car {step.car} {step.direction} does nothing");
+                taught.Add(new SolverMove(step.car, step.direction, p.Leaves));
+            }
+            var rest = Solve(board, budget);
+            return rest with { Par = rest.Par + taught.Count, Moves = taught.Concat(rest.Moves).ToList(), Proven = rest.Proven && taught.All(m => m.Leaves) };
+        }
+        return Solve(board, budget);
+    }
+
+    private static SolverResult Solve(ParkingBoard board, int budget)
+    {
         var greedy = LeaveInTurn(board.Clone(), out var order);
-        if (greedy.IsClear) return new SolverResult(true, order.Count, order, order.Count, null);
-        return Search(board, budget);
+        if (greedy.IsClear) return new SolverResult(true, order.Count, order, order.Count, null) { Proven = true };
+        if (board.CarCount <= ExhaustiveCars)
+        {
+            var full = Search(board, budget);
+            if (full.Solved || full.StatesSearched <= budget) return full with { Proven = true };
+        }
+        return SearchSlides(board, budget);
     }
 
     /// <summary>Lets every car that can leave go, until none can; the board and the swipes made.</summary>
     public static ParkingBoard LeaveInTurn(ParkingBoard board, out List<SolverMove> moves)
     {
         moves = new List<SolverMove>();
+        LeaveInTurn(board, moves);
+        return board;
+    }
+
+    private static void LeaveInTurn(ParkingBoard board, List<SolverMove> moves, int keep1 = -1, int keep2 = -1)
+    {
         bool any = true;
         while (any)
         {
             any = false;
             for (int car = 0; car < board.CarCount; car++)
             {
-                if (board.IsGone(car)) continue;
+                if (board.IsGone(car) || car == keep1 || car == keep2) continue;
                 foreach (var d in ParkingBoard.DirectionsFor(board.AxisOf(car)))
                 {
                     if (board.Probe(car, d) is { Leaves: true })
@@ -204,7 +275,6 @@ public static class ParkingJamSolver
                 }
             }
         }
-        return board;
     }
 
     private sealed class Node
@@ -212,6 +282,8 @@ public static class ParkingJamSolver
         public required ParkingBoard Board;
         public Node? Parent;
         public SolverMove Move;
+        /// <summary>The leaves that followed <see cref="Move"/> (slide search only).</summary>
+        public List<SolverMove>? Then;
         public int Swipes;
     }
 
@@ -259,6 +331,97 @@ public static class ParkingJamSolver
             }
         }
         return new SolverResult(false, 0, Array.Empty<SolverMove>(), searched, "the cars lock each other in: no swipe order clears the lot");
+    }
+
+    /// <summary>Breadth first over slides; after the start and after every slide all cars that can leave go.</summary>
+    private static SolverResult SearchSlides(ParkingBoard start, int budget)
+    {
+        var first = new List<SolverMove>();
+        var b0 = start.Clone();
+        LeaveInTurn(b0, first);
+        var root = new Node { Board = b0, Then = first, Swipes = first.Count };
+        var seen = new HashSet<byte[]>(KeyComparer.Instance) { b0.Key() };
+        var queue = new Queue<Node>();
+        queue.Enqueue(root);
+        int searched = 0;
+        while (queue.TryDequeue(out var node))
+        {
+            if (++searched > budget) return new SolverResult(false, 0, Array.Empty<SolverMove>(), searched, $"no solution within {budget} states");
+            var b = node.Board;
+            for (int car = 0; car < b.CarCount; car++)
+            {
+                if (b.IsGone(car)) continue;
+                foreach (var d in ParkingBoard.DirectionsFor(b.AxisOf(car)))
+                {
+                    if (b.Probe(car, d) is not { Leaves: false }) continue;
+                    var next = b.Clone();
+                    next.Apply(car, d);
+                    var then = new List<SolverMove>();
+                    LeaveInTurn(next, then);
+                    if (!seen.Add(next.Key())) continue;
+                    var child = new Node { Board = next, Parent = node, Move = new SolverMove(car, d, false), Then = then, Swipes = node.Swipes + 1 + then.Count };
+                    if (next.IsClear)
+                    {
+                        int slides = SlidesOf(child);
+                        bool proven = slides == 1 || (slides == 2 && !OneSlideClears(start));
+                        return new SolverResult(true, child.Swipes, SlidePath(child), searched, null) { Proven = proven };
+                    }
+                    queue.Enqueue(child);
+                }
+            }
+        }
+        return new SolverResult(false, 0, Array.Empty<SolverMove>(), searched, "the cars lock each other in: no swipe order clears the lot");
+    }
+
+    /// <summary>
+    /// Whether some swipe order clears the lot with a single slide, whatever the cars that leave before
+    /// it. Letting cars go only frees cells, so before the slide it is enough to let every car go except
+    /// the slid car and the one it is to stop against (the nearest car left in its lane); after the slide
+    /// every car that can leave goes. Each slide is tried against each car in its lane and against none.
+    /// </summary>
+    public static bool OneSlideClears(ParkingBoard start)
+    {
+        var scratch = new List<SolverMove>();
+        for (int car = 0; car < start.CarCount; car++)
+        {
+            if (start.IsGone(car)) continue;
+            foreach (var d in ParkingBoard.DirectionsFor(start.AxisOf(car)))
+            {
+                var stoppers = start.CarsAhead(car, d);
+                stoppers.Add(-1);
+                foreach (int stopper in stoppers)
+                {
+                    var b = start.Clone();
+                    LeaveInTurn(b, scratch, car, stopper);
+                    if (b.Probe(car, d) is not { Leaves: false }) continue;
+                    b.Apply(car, d);
+                    LeaveInTurn(b, scratch);
+                    if (b.IsClear) return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    private static int SlidesOf(Node n)
+    {
+        int k = 0;
+        for (var x = n; x.Parent is not null; x = x.Parent) k++;
+        return k;
+    }
+
+    private static List<SolverMove> SlidePath(Node n)
+    {
+        var chain = new List<Node>();
+        for (var k = n; k is not null; k = k.Parent) chain.Add(k);
+        chain.Reverse();
+        var list = new List<SolverMove>();
+        foreach (var k in chain)
+        {
+            if (k.Parent is not null) list.Add(k.Move);
+            list.AddRange(k.Then!);
+        }
+        return list;
     }
 
     private static List<SolverMove> Path(Node n)

@@ -54,7 +54,11 @@ public sealed class AdsManager : Component
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+        // the mode's banner goes with the mode: the next scene shows its own, or none
+        if (bannerShown) HideBanner();
     }
+
+    private bool bannerShown;
 
     protected override void Update()
     {
@@ -75,9 +79,18 @@ public sealed class AdsManager : Component
         else Service?.LoadRewardedVideo();
     }
 
-    public void ShowBanner() => Service?.ShowSmallAdaptiveBanner(BannerPosition.Bottom);
+    public void ShowBanner()
+    {
+        if (Service is not { } service) return;
+        bannerShown = true;
+        service.ShowSmallAdaptiveBanner(BannerPosition.Bottom);
+    }
 
-    public void HideBanner() => Service?.HideSmallAdaptiveBanner();
+    public void HideBanner()
+    {
+        bannerShown = false;
+        Service?.HideSmallAdaptiveBanner();
+    }
 
     /// <summary>Whether every extra condition allows an interstitial now.</summary>
     public bool InterstitialAllowed()
