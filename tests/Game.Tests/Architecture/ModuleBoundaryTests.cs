@@ -60,10 +60,22 @@ public class ModuleBoundaryTests(ITestOutputHelper output)
         Assert.Equal("puzzle", map.ModeOf(typeof(PuzzleScene)));           // the entry, still in scenes/
         Assert.Equal("parking_jam", map.ModeOf(typeof(Game.ParkingJam.GameController)));
         Assert.Null(map.ModeOf(typeof(MainMenuManager)));
+        Assert.Equal("ads", map.FolderOf(typeof(AdmobAdsManager)));
+        Assert.Equal("platform", map.FolderOf(typeof(Game.Platform.AdSimulator)));
         Assert.True(map.IsEntry(typeof(PuzzleScene)));
         Assert.False(map.IsEntry(typeof(PuzzleGameManager)));
         // the IL is read: the menu opens the puzzle through its scene name only, but the first scene builds the ad service
         Assert.Contains(typeof(AdServiceObject), map.UsesOf(typeof(FirstScene)));
+    }
+
+    [Fact]
+    public void The_ad_sdk_stand_in_never_uses_the_ad_service()
+    {
+        var map = new ModuleMap(typeof(GameSetup).Assembly);
+        var sdk = map.TypesIn("platform").ToList();
+        Assert.Contains(typeof(Game.Platform.AdmobId), sdk);
+        var back = sdk.SelectMany(t => map.UsesOf(t).Where(u => map.FolderOf(u) == "ads").Select(u => $"{t.FullName} -> {u.FullName}")).ToList();
+        Assert.True(back.Count == 0, "the SDK stand-in uses its client:\n  " + string.Join("\n  ", back));
     }
 
     [Fact]
@@ -89,6 +101,21 @@ public class ModuleBoundaryTests(ITestOutputHelper output)
             foreach (var t in assembly.GetTypes().Where(t => t.DeclaringType is null))
                 mode[t] = PlaceOf(t);
         }
+
+        /// <summary>The folder under src/Game/ that holds the type's source ("ads", "platform", "modes" …), or none.</summary>
+        public string? FolderOf(Type t)
+        {
+            if (!files.TryGetValue(Outer(t), out var paths)) return null;
+            foreach (var p in paths)
+            {
+                var parts = p.Replace('\\', '/').Split('/');
+                int i = Array.LastIndexOf(parts, "Game");
+                if (i > 0 && parts[i - 1] == "src" && i + 2 < parts.Length) return parts[i + 1];
+            }
+            return null;
+        }
+
+        public IEnumerable<Type> TypesIn(string folder) => mode.Keys.Where(t => FolderOf(t) == folder);
 
         public string? ModeOf(Type t) => mode.TryGetValue(Outer(t), out var m) ? m : null;
 
