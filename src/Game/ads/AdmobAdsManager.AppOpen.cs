@@ -7,15 +7,19 @@ public sealed partial class AdmobAdsManager
     public SdkAppOpen? appOpenAdHigh, appOpenAdMedium, appOpenAdLow;
     public bool appopenHighECPMLoaded, appopenMediumECPMLoaded, appopenLowECPMLoaded;
 
-    public static bool appOpen_High = true, appOpen_Medium, appOpen_Low;
-    public static readonly FollowUpList appOpenMediumECPM = new(), appOpenLowECPM = new();
+    /// <summary>The app-open ad's tiers.</summary>
+    public static readonly AdWaterfall AppOpenFall = new();
+
+    public static bool appOpen_High { get => AppOpenFall.High; set => AppOpenFall.High = value; }
+    public static bool appOpen_Medium { get => AppOpenFall.Medium; set => AppOpenFall.Medium = value; }
+    public static bool appOpen_Low { get => AppOpenFall.Low; set => AppOpenFall.Low = value; }
+    public static FollowUpList appOpenMediumECPM => AppOpenFall.MediumList;
+    public static FollowUpList appOpenLowECPM => AppOpenFall.LowList;
 
     /// <summary>How long a delivered app-open ad counts as fresh.</summary>
     public const double AppOpenMaxAgeHours = 4.0;
 
-    private static AdTier? AppOpenTier => Tiers.Active(appOpen_High, appOpen_Medium, appOpen_Low);
-
-    private static FollowUpList? AppOpenListBelow(AdTier t) => Tiers.Pick<FollowUpList?>(t, appOpenMediumECPM, appOpenLowECPM, null);
+    private static AdTier? AppOpenTier => AppOpenFall.Active;
 
     private SdkAppOpen? AppOpenOf(AdTier t) => Tiers.Pick(t, appOpenAdHigh, appOpenAdMedium, appOpenAdLow);
 
@@ -61,16 +65,7 @@ public sealed partial class AdmobAdsManager
         if (!Online) return;
         if (AppOpenTier is not { } t) return;
 
-        if (t == AdTier.High)
-        {
-            appOpenMediumECPM.Add(LoadAppOpenAd);
-            appOpenLowECPM.Remove();
-        }
-        else if (t == AdTier.Medium)
-        {
-            appOpenLowECPM.Add(LoadAppOpenAd);
-            appOpenMediumECPM.Remove();
-        }
+        AppOpenFall.BookRequest(t, LoadAppOpenAd, dropFromOther: true);
         Logging.Log("ZQ >> Admob:aoad:LoadRequest_" + Tiers.Letter(t) + "_Ecpm");
         AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.LoadAppOpenHighAd, t));
         SdkAppOpen.Load(AppOpenUnit(t), ScreenOrientation.Landscape, PlainRequest, (ad, error) => AppOpenLoadAnswered(t, ad, error));
@@ -91,7 +86,7 @@ public sealed partial class AdmobAdsManager
         }
         foreach (var t in new[] { AdTier.High, AdTier.Medium, AdTier.Low })
         {
-            bool flag = Tiers.Pick(t, appOpen_High, appOpen_Medium, appOpen_Low);
+            bool flag = AppOpenFall.IsSet(t);
             var ad = AppOpenOf(t);
             if (!flag || !AppOpenLoadedFlag(t) || ad is null) continue;
             string e = Tiers.Letter(t);
@@ -159,21 +154,7 @@ public sealed partial class AdmobAdsManager
                 aoAdStatus = AdLoadingStatus.NoInventory;
                 Logging.Log("ZQ >> Admob:aoad:NoInventory_" + Tiers.Letter(t) + "_Ecpm :: " + (error?.ToString() ?? reason));
                 AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.AppOpenAdNoInventoryHigh, t));
-                switch (t)
-                {
-                    case AdTier.High:
-                        appOpen_High = false;
-                        appOpen_Medium = true;
-                        appOpenMediumECPM.Run();
-                        break;
-                    case AdTier.Medium:
-                        Tiers.Only(AdTier.Low, ref appOpen_High, ref appOpen_Medium, ref appOpen_Low);
-                        appOpenLowECPM.Run();
-                        break;
-                    default:
-                        Tiers.Only(AdTier.High, ref appOpen_High, ref appOpen_Medium, ref appOpen_Low);
-                        break;
-                }
+                AppOpenFall.NoFill(t);
             });
             return;
         }
@@ -190,9 +171,9 @@ public sealed partial class AdmobAdsManager
             aoAdStatus = AdLoadingStatus.Loaded;
             Logging.Log("ZQ >> Admob:aoad:Loaded_" + Tiers.Letter(t) + "_Ecpm");
             AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.AppOpenAdLoadedHigh, t));
-            AppOpenListBelow(t)?.Remove();
+            AppOpenFall.ListBelow(t)?.Remove();
             SetAppOpenLoaded(t, true);
-            Tiers.Only(t, ref appOpen_High, ref appOpen_Medium, ref appOpen_Low);
+            AppOpenFall.Only(t);
         });
     }
 
@@ -221,7 +202,7 @@ public sealed partial class AdmobAdsManager
         Logging.Log("Displayed app open ad");
         AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.AppOpenAdDisplayedHigh, t));
         Logging.Log("ZQ >> Admob:aoad:Displayed_" + Tiers.Letter(t) + "_Ecpm");
-        AppOpenListBelow(t)?.Remove();
+        AppOpenFall.ListBelow(t)?.Remove();
         isShowingAppOpenAd = true;
     }
 
@@ -234,9 +215,9 @@ public sealed partial class AdmobAdsManager
         aoAdStatus = AdLoadingStatus.NotLoaded;
         if (AppOpenTier == t)
         {
-            AppOpenListBelow(t)?.Remove();
+            AppOpenFall.ListBelow(t)?.Remove();
             SetAppOpenLoaded(t, false);
-            Tiers.Only(AdTier.High, ref appOpen_High, ref appOpen_Medium, ref appOpen_Low);
+            AppOpenFall.BackToHigh();
             Logging.Log("ZQ >> Admob:aoad:Closed_" + Tiers.Letter(t) + "_Ecpm");
             hideLoading();
         }
@@ -252,8 +233,8 @@ public sealed partial class AdmobAdsManager
         aoAdStatus = AdLoadingStatus.NotLoaded;
         if (AppOpenTier == t)
         {
-            AppOpenListBelow(t)?.Remove();
-            Tiers.Only(AdTier.High, ref appOpen_High, ref appOpen_Medium, ref appOpen_Low);
+            AppOpenFall.ListBelow(t)?.Remove();
+            AppOpenFall.BackToHigh();
             Logging.Log("ZQ >> Admob:aoad:FailedToShow_" + Tiers.Letter(t) + "_Ecpm");
         }
         // nothing came on screen, so the cover raised for it must come down

@@ -6,15 +6,19 @@ public sealed partial class AdmobAdsManager
 {
     private enum BannerKind { Small, Adaptive, Smart, Medium }
 
-    /// <summary>One banner format across its three tiers: objects, tier flags, follow-up lists and delivered flag.</summary>
+    /// <summary>One banner format across its three tiers: objects, its waterfall and delivered flag.</summary>
     private sealed class BannerChannel(BannerKind kind, string tag, string errorPrefix, AdAnchor requestAnchor, AdmobGAEvents firstCode)
     {
         public readonly BannerKind Kind = kind;
         public readonly string Tag = tag;
         public readonly string ErrorPrefix = errorPrefix;
         public readonly AdAnchor RequestAnchor = requestAnchor;
-        public bool High = true, Medium, Low;
-        public readonly FollowUpList MediumList = new(), LowList = new();
+        public readonly AdWaterfall Fall = new();
+        public bool High { get => Fall.High; set => Fall.High = value; }
+        public bool Medium { get => Fall.Medium; set => Fall.Medium = value; }
+        public bool Low { get => Fall.Low; set => Fall.Low = value; }
+        public FollowUpList MediumList => Fall.MediumList;
+        public FollowUpList LowList => Fall.LowList;
         public bool Delivered;
         public readonly SdkBanner?[] Objects = new SdkBanner?[3];
 
@@ -29,9 +33,9 @@ public sealed partial class AdmobAdsManager
         public AdmobGAEvents ClosedCode(AdTier t) => Step(AdmobGAEvents.SmallBannerClosed_H_Ecpm, t);
         public AdmobGAEvents ClickedCode => (AdmobGAEvents)((int)AdmobGAEvents.SmallBannerClicked + offset / 3);
 
-        public AdTier? Active => Tiers.Active(High, Medium, Low);
-        public void Only(AdTier t) => Tiers.Only(t, ref High, ref Medium, ref Low);
-        public FollowUpList? ListBelow(AdTier t) => Tiers.Pick<FollowUpList?>(t, MediumList, LowList, null);
+        public AdTier? Active => Fall.Active;
+        public void Only(AdTier t) => Fall.Only(t);
+        public FollowUpList? ListBelow(AdTier t) => Fall.ListBelow(t);
 
         public AdLoadingStatus Status
         {
@@ -56,9 +60,7 @@ public sealed partial class AdmobAdsManager
 
         public void Reset()
         {
-            High = true; Medium = false; Low = false;
-            MediumList.Clear();
-            LowList.Clear();
+            Fall.Reset();
             Delivered = false;
             Array.Clear(Objects);
         }
@@ -169,8 +171,7 @@ public sealed partial class AdmobAdsManager
         Logging.Log(c.Kind == BannerKind.Smart && t == AdTier.High
             ? "ZQ >> Admob:smallSmartBanner:LoadRequest"
             : "ZQ >> Admob:" + c.Tag + ":LoadRequest_" + Tiers.Letter(t) + "_Ecpm");
-        if (t == AdTier.High) c.MediumList.Add(load);
-        else if (t == AdTier.Medium) c.LowList.Add(load);
+        c.Fall.BookRequest(t, load, dropFromOther: false);
         AdmobGA_Helper.GA_Log(c.LoadCode(t));
 
         // The object this request replaces goes away with it: left alive, a banner that was on
@@ -295,22 +296,8 @@ public sealed partial class AdmobAdsManager
         Logging.Log("ZQ >> Admob:" + c.Tag + ":NoInventory_" + Tiers.Letter(t) + "_Ecpm :: " + error);
         AdmobGA_Helper.GA_Log(c.NoFillCode(t));
         c.Delivered = false;
-        switch (t)
-        {
-            case AdTier.High:
-                c.High = false;
-                c.Medium = true;
-                c.MediumList.Run();
-                break;
-            case AdTier.Medium:
-                c.Only(AdTier.Low);
-                c.LowList.Run();
-                break;
-            default:
-                // the adaptive and smart banners stay on the low tier once they reach it
-                if (c.Kind is BannerKind.Small or BannerKind.Medium) c.Only(AdTier.High);
-                break;
-        }
+        // the adaptive and smart banners stay on the low tier once they reach it
+        c.Fall.NoFill(t, lowStaysLow: c.Kind is BannerKind.Adaptive or BannerKind.Smart);
     }
 
     private static void BannerOpening(BannerChannel c, AdTier t)

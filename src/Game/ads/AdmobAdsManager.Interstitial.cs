@@ -6,14 +6,18 @@ public sealed partial class AdmobAdsManager
 {
     public SdkInterstitial? interstitial, interstitial2, interstitial3;
 
-    public static bool Interstitial_High = true, Interstitial_Medium, Interstitial_Low;
-    public static readonly FollowUpList mediumECPM = new(), lowEcpm = new();
+    /// <summary>The interstitial's tiers.</summary>
+    public static readonly AdWaterfall InterstitialFall = new();
 
-    private static AdTier? InterstitialTier => Tiers.Active(Interstitial_High, Interstitial_Medium, Interstitial_Low);
+    public static bool Interstitial_High { get => InterstitialFall.High; set => InterstitialFall.High = value; }
+    public static bool Interstitial_Medium { get => InterstitialFall.Medium; set => InterstitialFall.Medium = value; }
+    public static bool Interstitial_Low { get => InterstitialFall.Low; set => InterstitialFall.Low = value; }
+    public static FollowUpList mediumECPM => InterstitialFall.MediumList;
+    public static FollowUpList lowEcpm => InterstitialFall.LowList;
+
+    private static AdTier? InterstitialTier => InterstitialFall.Active;
 
     private SdkInterstitial? InterstitialOf(AdTier t) => Tiers.Pick(t, interstitial, interstitial2, interstitial3);
-
-    private static FollowUpList? InterstitialListBelow(AdTier t) => Tiers.Pick<FollowUpList?>(t, mediumECPM, lowEcpm, null);
 
     public override bool IsInterstitialAdReady()
         => InterstitialTier is { } t && InterstitialOf(t) is { } ad && ad.IsLoaded();
@@ -27,8 +31,7 @@ public sealed partial class AdmobAdsManager
         if (ad is null) return;
 
         Logging.Log("ZQ >> Admob:iad:LoadRequest_" + Tiers.Letter(t) + "_Ecpm");
-        if (t == AdTier.High) mediumECPM.Add(LoadInterstitial);
-        else if (t == AdTier.Medium) lowEcpm.Add(LoadInterstitial);
+        InterstitialFall.BookRequest(t, LoadInterstitial, dropFromOther: false);
         AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.LoadInterstitialHighAd, t));
         switch (t)
         {
@@ -66,8 +69,12 @@ public sealed partial class AdmobAdsManager
     // The video interstitial is declared by the interface, but nothing in the game requests it and
     // start-up makes none of its objects, so it stays inert.
     public SdkInterstitial? videoAd, videoAd2, videoAd3;
-    public static bool Video_High_Ecpm = true, Video_Medium_Ecpm, Video_Low_Ecpm;
-    public static readonly FollowUpList videomediumEcpm = new(), videoLowEcpm = new();
+    public static readonly AdWaterfall VideoFall = new();
+    public static bool Video_High_Ecpm { get => VideoFall.High; set => VideoFall.High = value; }
+    public static bool Video_Medium_Ecpm { get => VideoFall.Medium; set => VideoFall.Medium = value; }
+    public static bool Video_Low_Ecpm { get => VideoFall.Low; set => VideoFall.Low = value; }
+    public static FollowUpList videomediumEcpm => VideoFall.MediumList;
+    public static FollowUpList videoLowEcpm => VideoFall.LowList;
 
     public override bool IsVideoAdReady() => false;
     public override void LoadVideo() { }
@@ -99,8 +106,8 @@ public sealed partial class AdmobAdsManager
         iAdStatus = AdLoadingStatus.Loaded;
         Logging.Log("ZQ >> Admob:iad:Loaded_" + Tiers.Letter(t) + "_Ecpm");
         AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.InterstitialAdLoadedHigh, t));
-        InterstitialListBelow(t)?.Remove();
-        Tiers.Only(t, ref Interstitial_High, ref Interstitial_Medium, ref Interstitial_Low);
+        InterstitialFall.ListBelow(t)?.Remove();
+        InterstitialFall.Only(t);
     }
 
     private void InterstitialFailedToLoad(AdTier t, AdLoadError error)
@@ -109,21 +116,7 @@ public sealed partial class AdmobAdsManager
         iAdStatus = AdLoadingStatus.NoInventory;
         Logging.Log("ZQ >> Admob:iad:NoInventory_" + Tiers.Letter(t) + "_Ecpm :: " + error);
         AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.InterstitialAdNoInventoryHigh, t));
-        switch (t)
-        {
-            case AdTier.High:
-                Interstitial_High = false;
-                Interstitial_Medium = true;
-                mediumECPM.Run();
-                break;
-            case AdTier.Medium:
-                Tiers.Only(AdTier.Low, ref Interstitial_High, ref Interstitial_Medium, ref Interstitial_Low);
-                lowEcpm.Run();
-                break;
-            default:
-                Tiers.Only(AdTier.High, ref Interstitial_High, ref Interstitial_Medium, ref Interstitial_Low);
-                break;
-        }
+        InterstitialFall.NoFill(t);
     }
 
     private void InterstitialOpening(AdTier t)
@@ -133,7 +126,7 @@ public sealed partial class AdmobAdsManager
         if (InterstitialTier != t) return;
         AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.InterstitialAdDisplayedHigh, t));
         Logging.Log("ZQ >> Admob:iad:Displayed_" + Tiers.Letter(t) + "_Ecpm");
-        InterstitialListBelow(t)?.Remove();
+        InterstitialFall.ListBelow(t)?.Remove();
     }
 
     private void InterstitialClosed(AdTier t)
@@ -154,8 +147,8 @@ public sealed partial class AdmobAdsManager
                 default: interstitial3 = fresh; break;
             }
         }
-        InterstitialListBelow(t)?.Remove();
-        Tiers.Only(AdTier.High, ref Interstitial_High, ref Interstitial_Medium, ref Interstitial_Low);
+        InterstitialFall.ListBelow(t)?.Remove();
+        InterstitialFall.BackToHigh();
         Logging.Log("ZQ >> Admob:iad:Closed_" + Tiers.Letter(t) + "_Ecpm");
     }
 }

@@ -6,14 +6,18 @@ public sealed partial class AdmobAdsManager
 {
     public SdkRewarded? rewardBasedVideoHighEcpm, rewardBasedVideoMediumEcpm, rewardBasedVideoLowEcpm;
 
-    public static bool RewardVideo_High_ECPM = true, RewardVideo_Medium_Ecpm, RewardVideo_Low_Ecpm;
-    public static readonly FollowUpList RewardVideoMediumECPM = new(), RewardVideoLowECPM = new();
+    /// <summary>The rewarded video's tiers.</summary>
+    public static readonly AdWaterfall RewardedFall = new();
 
-    private static AdTier? RewardedTier => Tiers.Active(RewardVideo_High_ECPM, RewardVideo_Medium_Ecpm, RewardVideo_Low_Ecpm);
+    public static bool RewardVideo_High_ECPM { get => RewardedFall.High; set => RewardedFall.High = value; }
+    public static bool RewardVideo_Medium_Ecpm { get => RewardedFall.Medium; set => RewardedFall.Medium = value; }
+    public static bool RewardVideo_Low_Ecpm { get => RewardedFall.Low; set => RewardedFall.Low = value; }
+    public static FollowUpList RewardVideoMediumECPM => RewardedFall.MediumList;
+    public static FollowUpList RewardVideoLowECPM => RewardedFall.LowList;
+
+    private static AdTier? RewardedTier => RewardedFall.Active;
 
     private SdkRewarded? RewardedOf(AdTier t) => Tiers.Pick(t, rewardBasedVideoHighEcpm, rewardBasedVideoMediumEcpm, rewardBasedVideoLowEcpm);
-
-    private static FollowUpList? RewardedListBelow(AdTier t) => Tiers.Pick<FollowUpList?>(t, RewardVideoMediumECPM, RewardVideoLowECPM, null);
 
     private void SetRewarded(AdTier t, SdkRewarded ad)
     {
@@ -37,16 +41,7 @@ public sealed partial class AdmobAdsManager
         if (ad is null) return;
 
         Logging.Log("ZQ >> Admob:rad:LoadRequest_" + Tiers.Letter(t) + "_Ecpm");
-        if (t == AdTier.High)
-        {
-            RewardVideoMediumECPM.Add(LoadRewardedVideo);
-            RewardVideoLowECPM.Remove();
-        }
-        else if (t == AdTier.Medium)
-        {
-            RewardVideoLowECPM.Add(LoadRewardedVideo);
-            RewardVideoMediumECPM.Remove();
-        }
+        RewardedFall.BookRequest(t, LoadRewardedVideo, dropFromOther: true);
         AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.LoadRewardedAd_H_Ecpm, t));
         switch (t)
         {
@@ -102,11 +97,11 @@ public sealed partial class AdmobAdsManager
     private void RewardedLoaded(AdTier t)
     {
         if (RewardedTier != t) return;
-        RewardedListBelow(t)?.Remove();
+        RewardedFall.ListBelow(t)?.Remove();
         rAdStatus = AdLoadingStatus.Loaded;
         Logging.Log("ZQ >> Admob:rad:Loaded_" + Tiers.Letter(t) + "_Ecpm");
         AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.RewardedAdLoaded_H_Ecpm, t));
-        Tiers.Only(t, ref RewardVideo_High_ECPM, ref RewardVideo_Medium_Ecpm, ref RewardVideo_Low_Ecpm);
+        RewardedFall.Only(t);
     }
 
     private void RewardedFailedToLoad(AdTier t, AdLoadError error)
@@ -115,29 +110,15 @@ public sealed partial class AdmobAdsManager
         rAdStatus = AdLoadingStatus.NoInventory;
         Logging.Log("ZQ >> Admob:rad:NoInventory_" + Tiers.Letter(t) + "_Ecpm :: " + error);
         AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.RewardedAdNoInventory_H_ECPM, t));
-        switch (t)
-        {
-            case AdTier.High:
-                RewardVideo_High_ECPM = false;
-                RewardVideo_Medium_Ecpm = true;
-                RewardVideoMediumECPM.Run();
-                break;
-            case AdTier.Medium:
-                RewardVideo_Medium_Ecpm = false;
-                RewardVideo_Low_Ecpm = true;
-                RewardVideoLowECPM.Run();
-                break;
-            default:
-                RenewRewarded(AdTier.Low);
-                Tiers.Only(AdTier.High, ref RewardVideo_High_ECPM, ref RewardVideo_Medium_Ecpm, ref RewardVideo_Low_Ecpm);
-                break;
-        }
+        // the low tier's object is spent on a no fill: a fresh one waits for the next round
+        if (t == AdTier.Low) RenewRewarded(AdTier.Low);
+        RewardedFall.NoFill(t);
     }
 
     private void RewardedOpening(AdTier t)
     {
         if (RewardedTier != t) return;
-        RewardedListBelow(t)?.Remove();
+        RewardedFall.ListBelow(t)?.Remove();
         rAdStatus = AdLoadingStatus.NotLoaded;
         Logging.Log(Tiers.Pick(t, "ZQ >> Admob:rad:Displayed_H_Ecpm", "ZQ >> Admob:rad:Displayed_M_Ecpm", "ZQ >> Admob:rad:Displayed_L_ecpm"));
         AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.RewardedAdDisplayed_H_Ecpm, t));
@@ -149,28 +130,28 @@ public sealed partial class AdmobAdsManager
         rAdStatus = AdLoadingStatus.NotLoaded;
         Logging.Log("ZQ >> Admob:rad:FailedToShow");
         AdmobGA_Helper.GA_Log(AdmobGAEvents.RewardedAdFailedToShow);
-        if (t == AdTier.Low) Tiers.Only(AdTier.Low, ref RewardVideo_High_ECPM, ref RewardVideo_Medium_Ecpm, ref RewardVideo_Low_Ecpm);
+        if (t == AdTier.Low) RewardedFall.Only(AdTier.Low);
     }
 
     private void RewardedEarned(AdTier t)
     {
         if (RewardedTier != t) return;
-        RewardedListBelow(t)?.Remove();
+        RewardedFall.ListBelow(t)?.Remove();
         Logging.Log("ZQ >> give reward to user after watching rAd_" + Tiers.Letter(t) + "_Ecpm");
         NotifyReward?.Invoke();
         AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.RewardedAdReward_H_ECPM, t));
-        if (t != AdTier.Low) Tiers.Only(t, ref RewardVideo_High_ECPM, ref RewardVideo_Medium_Ecpm, ref RewardVideo_Low_Ecpm);
+        if (t != AdTier.Low) RewardedFall.Only(t);
     }
 
     private void RewardedClosed(AdTier t)
     {
         if (RewardedTier != t) return;
-        RewardedListBelow(t)?.Remove();
+        RewardedFall.ListBelow(t)?.Remove();
         rAdStatus = AdLoadingStatus.NotLoaded;
         Logging.Log(Tiers.Pick(t, "ZQ >> Admob:rad:Closed_H_Ecpm", "ZQ >> Admob:rad:Closed", "ZQ >> Admob:rad:Closed_L_Ecpm"));
         AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.RewardedAdClosed_H_ECPM, t));
         RenewRewarded(t);
-        Tiers.Only(AdTier.High, ref RewardVideo_High_ECPM, ref RewardVideo_Medium_Ecpm, ref RewardVideo_Low_Ecpm);
+        RewardedFall.BackToHigh();
         LoadRewardedVideo();
     }
 }

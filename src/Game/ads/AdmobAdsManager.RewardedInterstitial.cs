@@ -7,14 +7,16 @@ public sealed partial class AdmobAdsManager
     public SdkRewardedInterstitial? rewardedInterstitialAdHighECPM, rewardedInterstitialAdMediumECPM, rewardedInterstitialAdLowECPM;
     public bool rewardedInterstitialHighECPMLoaded, rewardedInterstitialMediumECPMLoaded, rewardedInterstitialLowECPMLoaded;
 
-    public static bool RewardInterstitial_High_ECPM = true, RewardInterstitial_Medium_Ecpm, RewardInterstitial_Low_Ecpm;
-    public static readonly FollowUpList RewardInterstitialMediumECPM = new(), RewardInterstitialLowECPM = new();
+    /// <summary>The rewarded interstitial's tiers.</summary>
+    public static readonly AdWaterfall RewardedInterstitialFall = new();
 
-    private static AdTier? RewardedInterstitialTier
-        => Tiers.Active(RewardInterstitial_High_ECPM, RewardInterstitial_Medium_Ecpm, RewardInterstitial_Low_Ecpm);
+    public static bool RewardInterstitial_High_ECPM { get => RewardedInterstitialFall.High; set => RewardedInterstitialFall.High = value; }
+    public static bool RewardInterstitial_Medium_Ecpm { get => RewardedInterstitialFall.Medium; set => RewardedInterstitialFall.Medium = value; }
+    public static bool RewardInterstitial_Low_Ecpm { get => RewardedInterstitialFall.Low; set => RewardedInterstitialFall.Low = value; }
+    public static FollowUpList RewardInterstitialMediumECPM => RewardedInterstitialFall.MediumList;
+    public static FollowUpList RewardInterstitialLowECPM => RewardedInterstitialFall.LowList;
 
-    private static FollowUpList? RewardedInterstitialListBelow(AdTier t)
-        => Tiers.Pick<FollowUpList?>(t, RewardInterstitialMediumECPM, RewardInterstitialLowECPM, null);
+    private static AdTier? RewardedInterstitialTier => RewardedInterstitialFall.Active;
 
     private SdkRewardedInterstitial? RewardedInterstitialOf(AdTier t)
         => Tiers.Pick(t, rewardedInterstitialAdHighECPM, rewardedInterstitialAdMediumECPM, rewardedInterstitialAdLowECPM);
@@ -49,16 +51,7 @@ public sealed partial class AdmobAdsManager
         if (RewardedInterstitialTier is not { } t) return;
 
         Logging.Log("ZQ >> Admob:riad:LoadRequest_" + Tiers.Letter(t) + "_Ecpm");
-        if (t == AdTier.High)
-        {
-            RewardInterstitialMediumECPM.Add(LoadRewardedInterstitial);
-            RewardInterstitialLowECPM.Remove();
-        }
-        else if (t == AdTier.Medium)
-        {
-            RewardInterstitialLowECPM.Add(LoadRewardedInterstitial);
-            RewardInterstitialMediumECPM.Remove();
-        }
+        RewardedInterstitialFall.BookRequest(t, LoadRewardedInterstitial, dropFromOther: true);
         AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.LoadRewardedInterstitialAd_H_ECPM, t));
         Action<SdkRewardedInterstitial?, AdLoadError?> callback = t switch
         {
@@ -104,21 +97,7 @@ public sealed partial class AdmobAdsManager
                 riAdStatus = AdLoadingStatus.NoInventory;
                 Logging.Log("ZQ >> Admob:riad:NoInventory_" + Tiers.Letter(t) + "_Ecpm :: " + (error?.ToString() ?? reason));
                 AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.RewardedInterstitialNoInventory_H_ECPM, t));
-                switch (t)
-                {
-                    case AdTier.High:
-                        RewardInterstitial_High_ECPM = false;
-                        RewardInterstitial_Medium_Ecpm = true;
-                        RewardInterstitialMediumECPM.Run();
-                        break;
-                    case AdTier.Medium:
-                        Tiers.Only(AdTier.Low, ref RewardInterstitial_High_ECPM, ref RewardInterstitial_Medium_Ecpm, ref RewardInterstitial_Low_Ecpm);
-                        RewardInterstitialLowECPM.Run();
-                        break;
-                    default:
-                        Tiers.Only(AdTier.High, ref RewardInterstitial_High_ECPM, ref RewardInterstitial_Medium_Ecpm, ref RewardInterstitial_Low_Ecpm);
-                        break;
-                }
+                RewardedInterstitialFall.NoFill(t);
             });
             return;
         }
@@ -154,7 +133,7 @@ public sealed partial class AdmobAdsManager
     private void RewardedInterstitialPresented(AdTier t)
     {
         if (RewardedInterstitialTier != t) return;
-        RewardedInterstitialListBelow(t)?.Remove();
+        RewardedInterstitialFall.ListBelow(t)?.Remove();
         riAdStatus = AdLoadingStatus.NotLoaded;
         Logging.Log("ZQ >> Admob:riad:Displayed_" + Tiers.Letter(t) + "_Ecpm");
         AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.RewardedInterstitialAdDisplayed_H_ECPM, t));
@@ -163,10 +142,10 @@ public sealed partial class AdmobAdsManager
     private void RewardedInterstitialPaid(AdTier t)
     {
         if (RewardedInterstitialTier != t) return;
-        RewardedInterstitialListBelow(t)?.Remove();
+        RewardedInterstitialFall.ListBelow(t)?.Remove();
         Logging.Log("ZQ >> give reward to user after watching riAd_" + Tiers.Letter(t) + "_Ecpm");
         AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.RewardedInterstitialAdReward_H_ECPM, t));
-        Tiers.Only(t, ref RewardInterstitial_High_ECPM, ref RewardInterstitial_Medium_Ecpm, ref RewardInterstitial_Low_Ecpm);
+        RewardedInterstitialFall.Only(t);
     }
 
     private void RewardedInterstitialDismissed(AdTier t, SdkRewardedInterstitial ad)
@@ -174,12 +153,12 @@ public sealed partial class AdmobAdsManager
         if (RewardedInterstitialTier != t) return;
         // the shown ad is used up: drop it so the next request can go out
         ReleaseRewardedInterstitial(t, ad);
-        RewardedInterstitialListBelow(t)?.Remove();
+        RewardedInterstitialFall.ListBelow(t)?.Remove();
         riAdStatus = AdLoadingStatus.NotLoaded;
         Logging.Log("ZQ >> Admob:riad:Closed_" + Tiers.Letter(t) + "_Ecpm");
         AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.RewardedInterstitialAdClosed_H_ECPM, t));
         NotifyReward?.Invoke();
-        Tiers.Only(AdTier.High, ref RewardInterstitial_High_ECPM, ref RewardInterstitial_Medium_Ecpm, ref RewardInterstitial_Low_Ecpm);
+        RewardedInterstitialFall.BackToHigh();
         LoadRewardedInterstitial();
     }
 

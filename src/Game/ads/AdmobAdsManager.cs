@@ -198,14 +198,7 @@ public sealed partial class AdmobAdsManager : MediationHandler
     {
         iAdStatus = smallBannerStatus = smallAdaptiveBannerStatus = smallSmartBannerStatus = mediumBannerStatus =
             vAdStatus = rAdStatus = riAdStatus = aoAdStatus = AdLoadingStatus.NotLoaded;
-        Interstitial_High = true; Interstitial_Medium = false; Interstitial_Low = false;
-        Video_High_Ecpm = true; Video_Medium_Ecpm = false; Video_Low_Ecpm = false;
-        RewardVideo_High_ECPM = true; RewardVideo_Medium_Ecpm = false; RewardVideo_Low_Ecpm = false;
-        RewardInterstitial_High_ECPM = true; RewardInterstitial_Medium_Ecpm = false; RewardInterstitial_Low_Ecpm = false;
-        appOpen_High = true; appOpen_Medium = false; appOpen_Low = false;
-        foreach (var list in new[] { mediumECPM, lowEcpm, videomediumEcpm, videoLowEcpm, RewardVideoMediumECPM, RewardVideoLowECPM,
-                     RewardInterstitialMediumECPM, RewardInterstitialLowECPM, appOpenMediumECPM, appOpenLowECPM })
-            list.Clear();
+        foreach (var fall in new[] { InterstitialFall, VideoFall, RewardedFall, RewardedInterstitialFall, AppOpenFall }) fall.Reset();
         ResetBannerState();
         NotifyReward = null;
         interShowCheck = false;

@@ -54,6 +54,24 @@ public abstract class MediationHandler : Component
     public abstract void ShowRewardedVideo(RewardUserDelegate _delegate);
     public abstract void ShowRewardedInterstitialAd(RewardUserDelegate _delegate);
 
+    // Full-screen shows with a completion callback, for game code that must know how a show ended
+    // without looking at tiers or SDK objects. The callback is always called exactly once, on the
+    // main thread: false at once when nothing is ready (a request then starts), else after the ad
+    // has left the screen, or when it failed to show or never came up. A service that shows nothing
+    // answers false at once.
+
+    /// <summary>Shows a ready interstitial; <paramref name="closed"/> is told whether one was displayed.</summary>
+    public virtual void ShowInterstitial(Action<bool> closed) => closed(false);
+
+    /// <summary>Shows a ready rewarded video; <paramref name="closed"/> is told whether it was watched to its reward.</summary>
+    public virtual void ShowRewardedVideo(Action<bool> closed) => closed(false);
+
+    /// <summary>Shows a ready rewarded interstitial; <paramref name="closed"/> is told whether it was dismissed after showing (which rewards).</summary>
+    public virtual void ShowRewardedInterstitialAd(Action<bool> closed) => closed(false);
+
+    /// <summary>A full-screen show started through a completion call has not ended yet.</summary>
+    public virtual bool IsAwaitingShow => false;
+
     public abstract void ShowAppOpenAd();
     public abstract void SHowBannerAfterAppOpenAd();
     public abstract void showLoading();

@@ -23,7 +23,7 @@ public class PlayThroughTests(ITestOutputHelper output) : IDisposable
     private void Report(Player p)
     {
         output.WriteLine($"played {p.R.Time.UnscaledTime:0.0} s of game time in {p.R.Time.FrameCount} frames; {p.Sent.Count} input lines:");
-        foreach (var line in p.Sent) output.WriteLine("  " + line);
+        foreach (var line in p.Script) output.WriteLine("  " + line);
     }
 
     private string[] Args(params string[] more)

@@ -24,6 +24,8 @@ internal sealed class Player
     public double Now => R.Time.UnscaledTimeExact;
     /// <summary>The script lines sent so far, in order (what a recorded --input file would hold).</summary>
     public List<string> Sent { get; } = new();
+    /// <summary>The same lines with the time each was sent: a script that replays this play with <c>--input</c>.</summary>
+    public List<string> Script { get; } = new();
     public bool Done { get; private set; }
 
     /// <summary>
@@ -97,6 +99,7 @@ internal sealed class Player
         var t = Now.ToString("R", CultureInfo.InvariantCulture);
         var text = string.Join("\n", lines.Select(l => t + " " + l));
         Sent.AddRange(lines);
+        Script.AddRange(lines.Select(l => t + " " + l));
         feed.Add(InputScript.Parse(text, "player"));
     }
 

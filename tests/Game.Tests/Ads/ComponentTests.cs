@@ -1,3 +1,4 @@
+using Game.Platform;
 using Game;
 
 namespace Game.Tests.Ads;

@@ -73,6 +73,39 @@ public class PuzzleSceneTests
         T(PuzzleTileKind.Goal, 2, 1, Side.West, isFixed: true));
 
     [Fact]
+    public void The_board_model_follows_every_move_and_alone_decides_the_track()
+    {
+        // a level with slides and turns, past the help screens
+        var level = PuzzleLevelFile.Load(20);
+        using var rig = new PuzzleRig(20);
+        var m = rig.Manager;
+        // the openings' triggers touch nothing: the track must still be found, from the model
+        foreach (var point in EngineObject.FindObjectsOfType<ConnectionPoint>())
+            foreach (var c in point.GetComponents<Collider2D>()) c.Enabled = false;
+        rig.Seconds(1);
+
+        foreach (var move in level.Solution)
+        {
+            rig.Play(move);
+            foreach (var go in m.tiles)
+            {
+                var tile = go.GetComponent<Tile>()!;
+                var p = go.Transform.Position;
+                var shown = new Cell((int)MathF.Round((p.X - m.boardInitX) / PuzzleGameManager.tileSize.X - 0.5f),
+                                     (int)MathF.Round((m.boardInitY - p.Y) / PuzzleGameManager.tileSize.Y - 0.5f));
+                int shownTurns = (((int)MathF.Round(-go.Transform.EulerAngles.Z / 90f)) % 4 + 4) % 4;
+                Assert.True(m.model!.PositionOf(tile.index) == shown, $"after {move}: tile {tile.index} shown at {shown}, model has {m.model.PositionOf(tile.index)}");
+                Assert.True(m.model.TurnsOf(tile.index) == shownTurns, $"after {move}: tile {tile.index} shown turned {shownTurns}, model has {m.model.TurnsOf(tile.index)}");
+            }
+        }
+        var trace = m.model!.Trace();
+        Assert.True(trace.Complete);
+        Assert.True(m.ballScript!.move, "the ball rolls once the model's track is whole");
+        Assert.Equal(trace.Waypoints.Count, m.ballScript.waypoints.Count);
+        rig.Until(() => m.goalAchieved, 15, "the ball to reach the goal");
+    }
+
+    [Fact]
     public void A_drag_across_two_cells_moves_the_tile_twice_one_cell_at_a_time()
     {
         using var rig = new PuzzleRig(5, Serve(5, CorridorLevel()));

@@ -7,8 +7,9 @@ namespace Game;
 /// <summary>
 /// The puzzle mode's manager. It picks the level when the scene opens, builds the board's cells, reads
 /// the pointer (a drag slides a tile into the empty neighbouring cell, a tap turns a rotatable tile),
-/// follows the track after every move and sets the ball rolling when the track is whole; then it keeps
-/// the star records, raises the level ladder and handles the dialogs and panels.
+/// applies each move to the board model, asks the model for the track after every move and sets the
+/// ball rolling along it when it is whole; then it keeps the star records, raises the level ladder and
+/// handles the dialogs and panels. The tiles and their colliders only show what the model holds.
 /// </summary>
 public partial class PuzzleGameManager : Component
 {
@@ -62,6 +63,10 @@ public partial class PuzzleGameManager : Component
     public bool goalAchieved;
     public int stars;
     public GameObject? levelCompletedDialog;
+    /// <summary>The rules of the open level: where every tile lies and how it is turned.</summary>
+    public PuzzleBoardModel? model;
+    /// <summary>The tile objects in model order.</summary>
+    private GameObject[] modelTiles = Array.Empty<GameObject>();
 
     // ---- levels and panels ---------------------------------------------------------------------
     public Text? levelText;
@@ -226,6 +231,13 @@ public partial class PuzzleGameManager : Component
 
         var tilesRoot = GameObject.Find("Tiles");
         var record = tilesRoot?.GetComponent<Board>();
+        model = null;
+        modelTiles = Array.Empty<GameObject>();
+        if (record?.level is { } levelData)
+        {
+            model = new PuzzleBoardModel(levelData);
+            modelTiles = record.tiles;
+        }
         if (tilesRoot is not null && record is not null)
         {
             tileSize = record.tileSize / record.pixelsToUnits;
@@ -329,9 +341,13 @@ public partial class PuzzleGameManager : Component
             {
                 var under = GetTileClicked();
                 var tile = targetTile.GetComponent<Tile>();
-                if (under == targetTile && tile is not null && tile.isRotatable && !BallRolling && !startSwipe && !pathCheckPending)
+                if (under == targetTile && tile is not null && CanTurn(tile) && !BallRolling && !startSwipe && !pathCheckPending)
                 {
-                    if (!tile.rotating) tile.BeginRotation();
+                    if (!tile.rotating)
+                    {
+                        model!.Apply(PuzzleMove.Turn(model.PositionOf(tile.index)));
+                        tile.BeginRotation();
+                    }
                     boardState = ROTATE;
                 }
                 else targetTile = null;
@@ -417,6 +433,14 @@ public partial class PuzzleGameManager : Component
         else if (moveToX == tileX && moveToY == tileY - 1) state = MOV_DOWN;
         else if (moveToX == tileX && moveToY == tileY + 1) state = MOV_UP;
         if (state == NO_MOVE) return;
+        var tile = targetTile.GetComponent<Tile>();
+        if (tile is null || model is null) return;
+        var from = model.PositionOf(tile.index);
+        var to = from.Step(state switch { MOV_LEFT => Side.West, MOV_RIGHT => Side.East, MOV_UP => Side.North, _ => Side.South });
+        // the model decides: a tile goes only into an empty cell of the board
+        if (!model.Contains(to) || model.TileAt(to) >= 0) return;
+        // a fixed tile stays put: the move ends at once (with its sound and a look at the track)
+        if (!tile.isFixed) model.Apply(PuzzleMove.Slide(from, to));
         boardState = state;
         var c = hit!.Transform.Position;
         targetPosition = new Vector3(c.X, c.Y, targetTile.Transform.Position.Z);
@@ -444,8 +468,8 @@ public partial class PuzzleGameManager : Component
         if (!startSwipe) targetTile = null;
         var sounds = PuzzleSoundManager.instance;
         sounds?.PlaySound(sounds.moveTileSound);
-        // the openings' contacts are found by the physics step, which has not yet seen the tile where
-        // it stopped: check the track once it has
+        // the ball meets stars and tiles through physics contacts, which see the tile where it stopped
+        // only after the next step: look at the track (and maybe start the ball) once they have
         pathCheckPending = true;
         pathCheckAfterStep = Runtime.Current.Time.FixedStepCount;
     }
@@ -455,50 +479,34 @@ public partial class PuzzleGameManager : Component
 
     // ---- the track -----------------------------------------------------------------------------
 
+    /// <summary>A tap may turn this tile: the model knows which tiles turn.</summary>
+    private bool CanTurn(Tile tile) => model is not null && model.CanTurn(model.PositionOf(tile.index));
+
+    /// <summary>
+    /// Asks the model for the track: when it runs whole from the start to the goal the ball gets its
+    /// tiles as waypoints, in order, and starts rolling; the tiles on it are marked as connected.
+    /// </summary>
     public void CheckPathCompleted()
     {
-        if (goalAchieved || startTile is null || ballScript is null) return;
+        if (goalAchieved || startTile is null || ballScript is null || model is null) return;
         foreach (var t in tiles)
             if (t is not null && t.GetComponent<Tile>() is { } tile) tile.connected = false;
         ballScript.ClearWaypoints();
-        var first = startTile.GetComponent<Tile>()?.connectionPoint1?.GetComponent<ConnectionPoint>();
-        if (first?.connectedTile is { } next && next) CheckNextPath(startTile, next);
-        else ballScript.ClearWaypoints();
-    }
-
-    public void CheckNextPath(GameObject previousTile, GameObject currentTile)
-    {
-        // iterative: the chain can never revisit a tile, so it ends within one pass over the board
-        var prev = previousTile;
-        var cur = currentTile;
-        for (int guard = 0; guard <= tiles.Length + 1; guard++)
+        var trace = model.Trace();
+        if (!trace.Complete) return;
+        foreach (int i in trace.Waypoints)
         {
-            var tile = cur.GetComponent<Tile>();
-            if (tile is null || !tile.IsConnected())
-            {
-                ballScript?.ClearWaypoints();
-                return;
-            }
-            var next1 = tile.connectionPoint1?.GetComponent<ConnectionPoint>()?.connectedTile;
-            var next2 = tile.connectionPoint2?.GetComponent<ConnectionPoint>()?.connectedTile;
-            GameObject? next = next1 is not null && next1 && next1 != prev ? next1 : null;
-            if (next2 is not null && next2 && next2 != prev) next = next2;
-            ballScript?.AddWaypoint(cur.Transform);
-            if (next is null)
-            {
-                if (ballScript is not null && !ballScript.move)
-                {
-                    ballScript.move = true;
-                    targetTile = null;
-                    var sounds = PuzzleSoundManager.instance;
-                    sounds?.PlaySound(sounds.pathCompletedSound);
-                }
-                return;
-            }
-            prev = cur;
-            cur = next;
+            var go = modelTiles[i];
+            if (go.GetComponent<Tile>() is { } tile) tile.connected = true;
+            ballScript.AddWaypoint(go.Transform);
         }
-        ballScript?.ClearWaypoints();
+        if (!ballScript.move)
+        {
+            ballScript.move = true;
+            targetTile = null;
+            var sounds = PuzzleSoundManager.instance;
+            sounds?.PlaySound(sounds.pathCompletedSound);
+        }
     }
 
     // ---- the end of a level --------------------------------------------------------------------

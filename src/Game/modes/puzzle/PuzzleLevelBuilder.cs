@@ -38,11 +38,12 @@ public static class PuzzleLevelBuilder
         record.mapSize = new Vector2(level.Columns, level.Rows);
         record.tileSize = new Vector2(level.TileSize, level.TileSize);
         record.pixelsToUnits = level.PixelsToUnits;
+        record.level = level;
 
         new GameObject("Board", tilesRoot.Transform) { Tag = PuzzleGameManager.BoardTag };
 
         var made = new List<GameObject>();
-        foreach (var t in level.Tiles) made.Add(BuildTile(tilesRoot.Transform, t, cell));
+        for (int i = 0; i < level.Tiles.Count; i++) made.Add(BuildTile(tilesRoot.Transform, level.Tiles[i], i, cell));
         record.tiles = made.ToArray();
 
         BuildHint(tilesRoot.Transform, level, cell);
@@ -54,13 +55,14 @@ public static class PuzzleLevelBuilder
 
     private static Quaternion Turned(int quarterTurns) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -quarterTurns * MathF.PI / 2f);
 
-    private static GameObject BuildTile(Transform parent, PuzzleTileData data, Vector2 cell)
+    private static GameObject BuildTile(Transform parent, PuzzleTileData data, int index, Vector2 cell)
     {
         var go = new GameObject(Tile.TileTag, parent) { Tag = Tile.TileTag };
         go.Transform.LocalPosition = CellCentre(data.Cell, cell);
         go.Transform.LocalRotation = Turned(data.Turns);
 
         var tile = go.AddComponent<Tile>();
+        tile.index = index;
         tile.type = PuzzleLevelFile.KindName(data.Kind);
         tile.isStartTile = data.Kind == PuzzleTileKind.Start;
         tile.isGoalTile = data.Kind == PuzzleTileKind.Goal;

@@ -1,9 +1,10 @@
 namespace Game;
 
 /// <summary>
-/// A square tile of the board: a piece of track with up to two openings (or a solid blocker). It slides
-/// when the manager moves it, turns a quarter clockwise when tapped (if rotatable), fades and grows in
-/// when the level appears, and is thrown off the board when the level is won and it was not on the track.
+/// A square tile of the board: a piece of track with up to two openings (or a solid blocker). It shows
+/// what the board model says: it slides when the manager moves it, turns a quarter clockwise when
+/// tapped (if rotatable), fades and grows in when the level appears, and is thrown off the board when
+/// the level is won and it was not on the track.
 /// </summary>
 public sealed class Tile : Component
 {
@@ -15,10 +16,12 @@ public sealed class Tile : Component
     public bool isFixed;
     public bool isSolid;
     public bool isRotatable;
-    public bool p1Connected, p2Connected;
+    /// <summary>The tile's number in the level (and in the board model).</summary>
+    public int index;
     public int row, column;
     public bool rotating;
     public GameObject? connectionPoint1, connectionPoint2;
+    /// <summary>On the finished track (set by the manager from the board model).</summary>
     public bool connected;
     /// <summary>Degrees per second of a turn.</summary>
     public float rotationSpeed = 900f;
@@ -60,15 +63,6 @@ public sealed class Tile : Component
         rotation = Transform.EulerAngles.Z;
         targetZ = rotation - 90f;
         rotating = true;
-    }
-
-    /// <summary>Connected when every opening touches a facing opening; the answer is kept in <see cref="connected"/>.</summary>
-    public bool IsConnected()
-    {
-        if (connectionPoint1 is null) connected = false;
-        else if (connectionPoint2 is null) connected = p1Connected;
-        else connected = p1Connected && p2Connected;
-        return connected;
     }
 
     public Vector2 getConnectionPoint1Pos()

@@ -1,10 +1,11 @@
 using System.Reflection;
 
-namespace Game;
+namespace Game.Platform;
 
 /// <summary>
 /// The ad unit ids of one app record: three units of falling price per format. The values come from
-/// the ad settings file; nothing in code names an id.
+/// the ad settings file; nothing in code names an id. The SDK side reads them from the settings and the
+/// ad service requests with them, so the record lives with the SDK and not with its client.
 /// </summary>
 public sealed class AdmobId
 {
