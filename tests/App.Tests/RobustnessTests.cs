@@ -103,7 +103,8 @@ public sealed class RobustnessTests : IDisposable
         string state = At("state.json"), log = At("log.txt");
         int exit = new GameApp(CommandLine.Parse(new[]
         {
-            "--headless", "--scene", "ParkingJam", "--seconds", "12", "--seed", "3", "--input", script,
+            // the consent question of a first entry was answered on an earlier visit
+            "--headless", "--scene", "ParkingJam", "--set", "GDPR=1", "--seconds", "12", "--seed", "3", "--input", script,
             "--prefs", At("prefs.json"), "--state", state, "--log", log,
         })).Run();
 

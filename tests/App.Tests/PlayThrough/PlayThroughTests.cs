@@ -91,6 +91,9 @@ public class PlayThroughTests(ITestOutputHelper output) : IDisposable
             yield return p.Tap("ParkingJam");
             yield return p.ArriveIn(ParkingJamScene.SceneName, 15);
             Assert.Equal(ScreenOrientation.Portrait, p.R.Screen.Orientation);
+            // a first entry asks for consent before anything else
+            yield return p.Tap("AcceptConsent");
+            Assert.Equal(1, p.R.Prefs.GetInt("GDPR"));
             yield return p.Tap("PlayBtn");
             yield return p.ClearParkingLevel();
             Assert.Contains("WinCanvas/winCanvas", p.Ui.ActivePanels());

@@ -36,6 +36,9 @@ public class ModuleBoundaryTests(ITestOutputHelper output)
     /// </summary>
     private static readonly Dictionary<string, string> Known = new(StringComparer.Ordinal)
     {
+        ["Game.MainMenuManager -> Game.GameManager"] =
+            "the menu reads the open world's hand-over flags GameplayModeSel/GameplayModeName (declared in shell/HandOverFlags.cs); " +
+            "goes when the flags move to a record the shell owns",
     };
 
     [Fact]

@@ -5,6 +5,12 @@ namespace Game.Tests.Content;
 /// <summary>Every content file of every registered kind reads without a single problem.</summary>
 public class ContentLintTests
 {
+    /// <summary>Every kind of content file read through the shared reader, as its mode publishes it.</summary>
+    private static readonly ContentSchema[] Schemas =
+    {
+        Game.Modes.Deadly.DeadlyLevelFile.Schema,
+    };
+
     private static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     [Fact]
@@ -12,7 +18,7 @@ public class ContentLintTests
     {
         var problems = new List<string>();
         int files = 0;
-        foreach (var schema in ContentSchemas.All)
+        foreach (var schema in Schemas)
         {
             var folder = Path.Combine(ContentRoot, schema.Folder);
             Assert.True(Directory.Exists(folder), $"content/{schema.Folder} is missing");

@@ -19,6 +19,13 @@ public static class DeadlyLevelFile
     /// <summary>The least time a sliding plank of <paramref name="length"/> metres must rest in line for a rider to cross it from a stop.</summary>
     public static float MinDwell(float length) => 2.2f + 0.15f * length;
 
+    /// <summary>The deadly level files as a kind of content, for whole-folder checks.</summary>
+    public static readonly ContentSchema Schema = new("deadly", "level_*.json", (reader, fileName) =>
+    {
+        int index = int.TryParse(fileName.AsSpan(6, 2), out int n) ? n - 1 : 0;
+        Read(reader, index);
+    });
+
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content", "deadly");
 
     public static string FileName(int index) => $"level_{(index + 1).ToString("00", CultureInfo.InvariantCulture)}.json";
