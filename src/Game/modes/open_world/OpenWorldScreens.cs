@@ -167,9 +167,12 @@ internal static class OpenWorldScreens
         var canvas = Theme.Canvas("RideCanvas", 10);
         var root = canvas.Transform;
         var key = new Color(0.05f, 0.08f, 0.14f, 0.55f);
+        // the hold buttons sit in their own layer, shown while the pointer rides (the key strip otherwise)
+        var touch = UiBuilder.Panel(root, "TouchControls", new Color(0f, 0f, 0f, 0f));
+        touch.RaycastTarget = false;
         void Hold(string name, SpriteShape icon, TextAnchor anchor, Vector2 at, string axis, float value)
         {
-            var img = UiBuilder.Image(root, name, key, SpriteShape.Circle, size: new Vector2(120f, 120f), raycastTarget: true).At(anchor, at.X, at.Y, 120f, 120f);
+            var img = UiBuilder.Image(touch.Transform, name, key, SpriteShape.Circle, size: new Vector2(120f, 120f), raycastTarget: true).At(anchor, at.X, at.Y, 120f, 120f);
             var mark = Theme.Icon(img.Transform, "icon", icon, Theme.TextLight);
             mark.RectTransform.Place(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(56f, 56f));
             var pad = img.GameObject.AddComponent<PadAxis>();
@@ -188,6 +191,10 @@ internal static class OpenWorldScreens
         var speed = UiBuilder.Text(speedBox.Transform, "bikeSpeed", "0 km/h", 34f, Theme.TextLight, bold: true);
         var nameBox = Theme.Panel(root, "NameBox", key, 14f).At(TextAnchor.UpperLeft, 260f, -24f, 240f, 64f);
         var name = UiBuilder.Text(nameBox.Transform, "bikeName", "", 24f, Theme.Gold, bold: true);
+        var hints = KeyHintBar.Build(root, new[] { "ride.forward", "ride.left", "pause" });
+        var visibility = touch.GameObject.AddComponent<TouchControlsVisibility>();
+        visibility.groups = new[] { touch.GameObject.AddComponent<CanvasGroup>() };
+        visibility.hintBar = hints;
         var readout = canvas.GameObject.AddComponent<JointedSpeedReadout>();
         readout.speed = speed;
         readout.bikeName = name;
