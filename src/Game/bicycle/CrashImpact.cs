@@ -98,6 +98,7 @@ public sealed class SpeedReadout : Component
     protected override void Update()
     {
         var bike = bicycle_code.InScene;
-        if (label is not null && bike is not null) label.Value = $"{bike.bikeSpeed:0.0} km/h";
+        // a crashed bicycle stands still, whatever its last reading was
+        if (label is not null && bike is not null) label.Value = $"{(bike.Enabled ? bike.bikeSpeed : 0f):0.0} km/h";
     }
 }

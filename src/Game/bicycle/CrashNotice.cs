@@ -57,17 +57,17 @@ public sealed class CrashNotice : Component
         card.OutlineColor = Theme.Danger;
         card.OutlineThickness = 4f;
         card.RaycastTarget = false;
-        card.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -110f), new Vector2(620f, 300f));
+        card.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -18f), new Vector2(560f, 290f));
         var t = card.Transform;
 
         var title = Theme.Label(t, "Title", Title, 46f, Theme.Danger, bold: true);
-        title.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -18f), new Vector2(580f, 60f));
+        title.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -18f), new Vector2(530f, 60f));
         var why = Theme.Label(t, "Reason", "", 30f, Theme.TextLight);
-        why.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -80f), new Vector2(580f, 44f));
+        why.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -80f), new Vector2(530f, 44f));
         var keys = Theme.Label(t, "KeyHint", "", 26f, Theme.Gold, bold: true);
-        keys.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -126f), new Vector2(580f, 38f));
+        keys.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -126f), new Vector2(530f, 38f));
         var clock = Theme.Label(t, "Countdown", "", 22f, Theme.TextMuted);
-        clock.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -166f), new Vector2(580f, 32f));
+        clock.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -166f), new Vector2(530f, 32f));
 
         var button = Theme.Button(t, "OnRespawnPlayer", "RESPAWN", () => Gameplay.instance?.OnRespawnPlayer(), ButtonStyle.Primary, SpriteShape.Restart);
         button.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 22f), new Vector2(280f, 72f));
