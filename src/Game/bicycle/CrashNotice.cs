@@ -53,7 +53,7 @@ public sealed class CrashNotice : Component
     /// <summary>Builds the notice (hidden) on a riding screen; its button calls the rig hub's respawn.</summary>
     public static CrashNotice Build(Transform screen)
     {
-        var card = Theme.Panel(screen, ObjectName, new Color(0.05f, 0.08f, 0.14f, 0.86f), 22f);
+        var card = Theme.Panel(screen, ObjectName, new Color(0.05f, 0.08f, 0.14f, 0.96f), 22f);
         card.OutlineColor = Theme.Danger;
         card.OutlineThickness = 4f;
         card.RaycastTarget = false;

@@ -58,15 +58,21 @@ public sealed class CycleCrashEffect : Component, ICrashEffect
     public int Respawns { get; private set; }
 
     private bool restartHeld;
+    private controlHub? input;
 
     protected override void Awake() => instance = this;
 
-    protected override void Start() => instance = this;
+    protected override void Start()
+    {
+        instance = this;
+        input = controlHub.Find();
+    }
 
     protected override void Update()
     {
         // the respawn key works as the button does, once per press
-        bool restartKey = GameObject.Find(controlHub.ObjectName)?.GetComponent<controlHub>() is { } hub && hub.restartBike;
+        if (input is null || input.IsDestroyed) input = controlHub.Find();
+        bool restartKey = input is not null && input.restartBike;
         if (restartKey && !restartHeld && IsCrashed) RespwanPlayer();
         restartHeld = restartKey;
 
