@@ -73,7 +73,7 @@ public sealed class CycleCrashEffect : Component, ICrashEffect
         // the respawn key works as the button does, once per press
         if (input is null || input.IsDestroyed) input = controlHub.Find();
         bool restartKey = input is not null && input.restartBike;
-        if (restartKey && !restartHeld && IsCrashed) RespwanPlayer();
+        if (restartKey && !restartHeld && IsCrashed && Time.TimeScale > 0f) RespwanPlayer();
         restartHeld = restartKey;
 
         if (Crash)
@@ -245,11 +245,13 @@ public sealed class CycleCrashEffect : Component, ICrashEffect
 
     private static CrashReport FromBicycle(GameObject? rig, Rigidbody? body)
     {
+        // raised without contact details (the trigger controller's building or car hit): the bicycle
+        // faces what it hit, while its velocity may already be the bounce off it
         var at = rig?.Transform.Position ?? Vector3.Zero;
-        var v = body?.Velocity ?? Vector3.Zero;
-        var forward = rig?.Transform.Forward ?? Vector3.UnitZ;
-        var travel = v.LengthSquared() > 0.01f ? v : forward;
-        return new CrashReport(at, v, -Flat(travel), "an obstacle");
+        var forward = Flat(rig?.Transform.Forward ?? Vector3.UnitZ);
+        if (forward == Vector3.Zero) forward = Vector3.UnitZ;
+        float speed = body?.Velocity.Length() ?? 0f;
+        return new CrashReport(at, forward * speed, -forward, "an obstacle");
     }
 
     private void PlanRespawn(CrashReport report)

@@ -183,6 +183,27 @@ public class CrashTests
         RidesAwayFromTheObstacle(rig.Seconds, body, crashPoint, trackSide);
     }
 
+    [Fact]
+    public void ACrashRaisedWithoutContactDetailsBacksAwayFromWhatTheBicycleFaces()
+    {
+        using var rig = new RideRig(fullTestGround: true);
+        rig.Seconds(0.5);
+        // facing the building, already bouncing back off it, as the trigger controller would see it
+        Aim(rig.Body, new Vector3(9f, 0.5f, 70f), 90f, 0f);
+        rig.Body.Velocity = new Vector3(-2f, 0f, 0f);
+        var crash = RigLinks.CrashEffect!;
+        crash.Crash = true;
+        rig.Frames(2);
+        Assert.True(Effect.IsCrashed);
+        Assert.StartsWith("You hit an obstacle", Notice.reason!.Value);
+        Assert.True(Effect.RespawnPosition.X < 9f - 2f, $"backed away from the building: {Effect.RespawnPosition}");
+        Assert.InRange(Effect.RespawnHeading, 225f, 315f);
+        crash.RespwanPlayer();
+        rig.Frames(2);
+        Assert.False(Effect.IsCrashed);
+        Assert.True(rig.Bike.Enabled);
+    }
+
     [Theory]
     // travel, away from the obstacle, checkpoint heading, expected heading range
     [InlineData(1f, 0f, -1f, 0f, 0f, 260f, 280f)]      // head-on, checkpoint along the wall: straight away
