@@ -56,6 +56,7 @@ public static class RiderModel
         var doll = new GameObject(RagdollName);
         doll.Layer = layer;
         BuildSkeleton(doll.Transform, Materials(), ragdoll: true);
+        doll.AddComponent<RagdollJointImitation>();
         return doll;
     }
 
@@ -123,6 +124,7 @@ public static class RiderModel
 
     private static Rigidbody Body(Transform bone, float mass, Vector3 center, float radius, float height, CapsuleDirection dir)
     {
+        bone.GameObject.Tag = RagdollJointImitation.TrackedLimbTag;
         var rb = bone.GameObject.AddComponent<Rigidbody>();
         rb.Mass = mass;
         rb.AngularDrag = 0.8f;

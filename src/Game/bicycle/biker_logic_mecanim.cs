@@ -53,6 +53,8 @@ public sealed class biker_logic_mecanim : Component
     public bicycle_code? bikeStatusCrashed;
     public GameObject? ctrlHub;
     public controlHub? outsideControls;
+    /// <summary>The velocity the thrown rider flies on with (the bicycle's before the hit); null: the frame's own.</summary>
+    public Vector3? launchVelocity;
 
     protected override void Start()
     {
@@ -89,13 +91,8 @@ public sealed class biker_logic_mecanim : Component
         if (fakeCharPhysJoint is not null) Transform.LocalEulerAngles = fakeCharPhysJoint.LocalEulerAngles;
 
         var hub = outsideControls;
-        if (hub is not null && hub.restartBike)
-        {
-            var doll = GameObject.Find("char_ragDoll(Clone)");
-            if (doll is not null) Destroy(doll);
-            Transform.Find("root/Hips")?.GameObject.SetActive(true);
-            ragdollLaunched = false;
-        }
+        // while a crash is shown, the crash effect decides when the rider gets back on
+        if (hub is not null && hub.restartBike && !CycleCrashEffect.ShowingCrash) PutBackOnBicycle();
 
         LeanWithInput();
         bikerComeback();
@@ -216,6 +213,16 @@ public sealed class biker_logic_mecanim : Component
         RiderIK.Solve(upper, lower, end, target.Position, target.Rotation, Transform.TransformDirection(bend), Math.Clamp(weight, 0f, 1f));
     }
 
+    /// <summary>Clears away the thrown rider and shows the animated one on the bicycle again.</summary>
+    public void PutBackOnBicycle()
+    {
+        var doll = GameObject.Find("char_ragDoll(Clone)");
+        if (doll is not null) Destroy(doll);
+        Transform.Find("root/Hips")?.GameObject.SetActive(true);
+        ragdollLaunched = false;
+        launchVelocity = null;
+    }
+
     /// <summary>Throws the rider off: hides the animated body and spawns the ragdoll in its pose (once).</summary>
     public void createRagDoll()
     {
@@ -231,6 +238,11 @@ public sealed class biker_logic_mecanim : Component
             {
                 var bone = copy.Transform.Find(RagdollBones[i]);
                 if (bone is not null) bone.LocalRotation = poses[i];
+            }
+            if (copy.GetComponent<RagdollJointImitation>() is { } imitation)
+            {
+                imitation.CharacterCopyPosition = GameObject;
+                imitation.launchVelocity = launchVelocity ?? bikeRideOn?.GetComponent<Rigidbody>()?.Velocity;
             }
             copy.SetActive(true);
         }

@@ -52,6 +52,7 @@ public static class OffroadScene
         manager.ControllerPanel = ride.GameObject;
         manager.BrakeBtn = ride.Transform.Find("brakepressed")?.GameObject;
         RidingExtras(ride.Transform, manager, Tap);
+        CycleCrashEffect.AddTo(rider, ride.Transform);
         Panels(manager, Tap, errors, managerGo);
 
         if (OffroadAutopilot.Engaged) new GameObject(OffroadAutopilot.ObjectName).AddComponent<OffroadAutopilot>();

@@ -97,10 +97,13 @@ public static class RideTestScene
         Zone("MaleVoice", new Vector3(8f, 1f, 62f), new Vector3(6f, 2f, 2f));
 
         // the rider's input, the bicycle and its camera
-        var rig = RiderSetup.Build(StartPoint with { Y = 0f }, StartPoint, Prim.Mat(new Color(0.05f, 0.05f, 0.05f, 0.8f), "Skid", 0f)).Rig;
+        var rider = RiderSetup.Build(StartPoint with { Y = 0f }, StartPoint, Prim.Mat(new Color(0.05f, 0.05f, 0.05f, 0.8f), "Skid", 0f));
+        var rig = rider.Rig;
 
         var triggerZone = ChallengeZone(new Vector3(0f, 0f, 95f));
-        RideScreen.Build(triggerZone);
+        var screen = RideScreen.Build(triggerZone);
+        // a crash is told and put right on this screen
+        CycleCrashEffect.AddTo(rider, screen.Transform);
 
         // the ground's edge: a rider who leaves it, or falls below it, is put back at the last checkpoint
         RideBounds.Add(new GameObject("RideBounds"), new Vector2(-GroundHalf.X + EdgeInset, GroundCentreZ - GroundHalf.Y + EdgeInset),
