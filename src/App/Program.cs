@@ -120,6 +120,7 @@ public sealed class GameApp
         {
             Say("bikegame: --headless draws nothing, so no screenshot is written.");
         }
+        if (headless && cli.DumpDraws is not null) Say("bikegame: --headless draws nothing, so no draw list is written.");
 
         var bench = cli.Bench ? new BenchStats() : null;
         var clock = Stopwatch.StartNew();
@@ -133,8 +134,13 @@ public sealed class GameApp
                 double frameStart = clock.Elapsed.TotalSeconds;
                 double dt = headless ? 1.0 / 60.0 : Math.Max(0, frameStart - last);
                 last = frameStart;
+                long allocated = bench is not null ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 rt.Frame(dt);
-                bench?.Add(rt.LastTimings, (clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
+                if (bench is not null)
+                {
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                    bench.Add(rt.LastTimings, (clock.Elapsed.TotalSeconds - frameStart) * 1000.0, bytes, window?.Stats);
+                }
 
                 if (window is not null)
                 {
@@ -152,6 +158,7 @@ public sealed class GameApp
                 if (cli.Seconds is { } s && rt.Time.UnscaledTime >= s - 1e-9) break;
             }
 
+            if (window is not null && cli.DumpDraws is { } dump) window.DumpDrawList(dump);
             if (window is not null && cli.Screenshot is { } shot)
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(shot));
@@ -181,4 +188,8 @@ public interface IGameWindow : IDisposable
 {
     bool ShouldClose { get; }
     void SaveScreenshot(string path);
+    /// <summary>What the window drew last (null without a window).</summary>
+    Engine.RaylibBackend.FrameStatistics? Stats { get; }
+    /// <summary>Draws the current state once more and writes its visible draw list to <paramref name="path"/>.</summary>
+    void DumpDrawList(string path);
 }

@@ -22,6 +22,7 @@ public sealed class Runtime : IDisposable
 
     private readonly List<EngineSystem> systems = new();
     private bool quitRequested;
+    private bool loadedLastFrame;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -110,6 +111,9 @@ public sealed class Runtime : IDisposable
         current = this;
         var t = Time;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        // the time a scene load took is not game time: the new scene starts with one ordinary frame
+        // instead of a burst of catch-up physics steps
+        if (loadedLastFrame) unscaledDt = Math.Min(unscaledDt, 1.0 / 60.0);
         double dt = Math.Clamp(unscaledDt, 0, t.MaximumDeltaTime);
         t.frameCount++;
         t.unscaledDeltaTime = (float)unscaledDt;
@@ -159,7 +163,9 @@ public sealed class Runtime : IDisposable
         // 5. end of frame: destruction, scene changes, preferences
         Lifecycle.TickDelayedDestroys();
         Lifecycle.FlushDestroyQueue();
+        int loadWork = Scenes.LoadWork;
         Scenes.ProcessEndOfFrame();
+        loadedLastFrame = Scenes.LoadWork != loadWork;
         Lifecycle.FlushDestroyQueue();
         foreach (var s in systems) s.EndOfFrame();
         Audio.Tick(unscaledDt);
@@ -172,6 +178,7 @@ public sealed class Runtime : IDisposable
         LastTimings.Update = (updateEnd - physicsEnd) + physicsStart;
         LastTimings.Render = renderEnd - updateEnd;
         LastTimings.Frame = end;
+        LastTimings.SceneLoad = loadedLastFrame;
     }
 
     /// <summary>Application pause/resume as a phone would send it (the window losing and regaining focus).</summary>
@@ -209,4 +216,6 @@ public sealed class FrameTimings
     public int PhysicsSteps { get; internal set; }
     public double Render { get; internal set; }
     public double Frame { get; internal set; }
+    /// <summary>The frame built or activated a scene at its end.</summary>
+    public bool SceneLoad { get; internal set; }
 }
