@@ -45,6 +45,9 @@ public sealed class GameApp
     /// <summary>Lines the app itself writes to the user (stderr) — tests read them.</summary>
     public List<string> Messages { get; } = new();
 
+    /// <summary>The --bench line printed at quit (null without --bench).</summary>
+    public string? BenchSummary { get; private set; }
+
     private void Say(string text)
     {
         Messages.Add(text);
@@ -173,7 +176,11 @@ public sealed class GameApp
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 File.WriteAllText(stateFile, json);
             }
-            if (bench is not null) Console.Out.WriteLine(bench.ToJson());
+            if (bench is not null)
+            {
+                BenchSummary = bench.ToJson();
+                Console.Out.WriteLine(BenchSummary);
+            }
         }
         finally
         {

@@ -112,8 +112,8 @@ public sealed class Runtime : IDisposable
         var t = Time;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // the time a scene load took is not game time: the new scene starts with one ordinary frame
-        // instead of a burst of catch-up physics steps
-        if (loadedLastFrame) unscaledDt = Math.Min(unscaledDt, 1.0 / 60.0);
+        // (at most one physics step) instead of a burst of catch-up steps
+        if (loadedLastFrame) unscaledDt = Math.Min(unscaledDt, Math.Max(1.0 / 60.0, t.FixedDeltaTime));
         double dt = Math.Clamp(unscaledDt, 0, t.MaximumDeltaTime);
         t.frameCount++;
         t.unscaledDeltaTime = (float)unscaledDt;
