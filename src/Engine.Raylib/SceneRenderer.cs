@@ -250,7 +250,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawRenderer(MeshRenderer r, long frame)
     {
-        var mesh = r.Mesh!;
+        var mesh = r.drawMesh ?? r.Mesh!;
         var mat = r.SharedMaterial!;
         var model = r.Transform.LocalToWorldMatrix;
         DrawMesh(mesh, mat, model, frame);
@@ -292,6 +292,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var r in world.Renderers)
         {
             if (r.Mesh is { TriangleCount: > 0 } mesh) cache.Get(mesh, frame);
+            foreach (var level in r.DetailLevels) if (level.TriangleCount > 0) cache.Get(level, frame);
             if (r.SharedMaterial?.MainTexture is { } tex) cache.TextureId(tex, frame);
         }
         return cache.MeshUploads - before;

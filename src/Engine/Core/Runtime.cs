@@ -23,6 +23,7 @@ public sealed class Runtime : IDisposable
     private readonly List<EngineSystem> systems = new();
     private bool quitRequested;
     private bool loadedLastFrame;
+    private int clockResets;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -111,9 +112,15 @@ public sealed class Runtime : IDisposable
         current = this;
         var t = Time;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        // the time a scene load took is not game time: the new scene starts with one ordinary frame
-        // (at most one physics step) instead of a burst of catch-up steps
-        if (loadedLastFrame) unscaledDt = Math.Min(unscaledDt, Math.Max(1.0 / 60.0, t.FixedDeltaTime));
+        // the time a scene load took is not game time, nor is its first draw (uploads, shader set-up):
+        // the new scene's first two frames are ordinary ones (at most one physics step each) instead
+        // of a burst of catch-up steps
+        if (loadedLastFrame) clockResets = 2;
+        if (clockResets > 0)
+        {
+            clockResets--;
+            unscaledDt = Math.Min(unscaledDt, Math.Max(1.0 / 60.0, t.FixedDeltaTime));
+        }
         double dt = Math.Clamp(unscaledDt, 0, t.MaximumDeltaTime);
         t.frameCount++;
         t.unscaledDeltaTime = (float)unscaledDt;

@@ -130,12 +130,39 @@ public sealed class RenderWorld : EngineSystem
             if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
             var b = r.Bounds;
             if (!frustum.Intersects(b)) { culled++; continue; }
+            float gap = DistanceToBounds(b, eye);
+            if (r.MaxDrawDistance > 0f && gap > r.MaxDrawDistance) { culled++; continue; }
+            r.drawMesh = r.MeshAtDistance(gap);
             r.sortKey = camera.Orthographic ? Vector3.Dot(b.Center - eye, forward) : Vector3.DistanceSquared(b.Center, eye);
             (mat.IsTransparent ? transparent : opaque).Add(r);
         }
-        opaque.Sort(static (a, b) => a.sortKey.CompareTo(b.sortKey));
+        opaque.Sort(OpaqueOrder);
         transparent.Sort(static (a, b) => b.sortKey.CompareTo(a.sortKey));
         return culled;
+    }
+
+    /// <summary>
+    /// Opaque draws: grouped by material so the renderer binds each material once, nearest first
+    /// within a material (the depth test then skips hidden pixels). Big renderers whose bounds hold
+    /// the camera (ground, terrain) sort by their nearest point, which is distance zero.
+    /// </summary>
+    private static readonly Comparison<MeshRenderer> OpaqueOrder = static (a, b) =>
+    {
+        var ma = a.SharedMaterial!;
+        var mb = b.SharedMaterial!;
+        if (!ReferenceEquals(ma, mb))
+        {
+            int c = ma.SortId.CompareTo(mb.SortId);
+            if (c != 0) return c;
+        }
+        return a.sortKey.CompareTo(b.sortKey);
+    };
+
+    /// <summary>Distance from <paramref name="p"/> to the box, 0 inside it.</summary>
+    public static float DistanceToBounds(in Bounds b, Vector3 p)
+    {
+        var d = Vector3.Max(Vector3.Zero, Vector3.Abs(p - b.Center) - b.Extents);
+        return d.Length();
     }
 
     // ---- membership ----------------------------------------------------------------------------

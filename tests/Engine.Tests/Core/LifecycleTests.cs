@@ -283,6 +283,10 @@ public class LifecycleTests
         Assert.InRange(e.Runtime.Time.FixedStepCount - before, 0, 1);
         Assert.True(e.Runtime.Time.UnscaledDeltaTime <= e.Runtime.Time.FixedDeltaTime + 1e-6f);
         Assert.False(e.Runtime.LastTimings.SceneLoad);
+        // so is the next one, which drew the new scene for the first time
+        before = e.Runtime.Time.FixedStepCount;
+        e.Runtime.Frame(1.0);
+        Assert.InRange(e.Runtime.Time.FixedStepCount - before, 0, 1);
 
         // a stall later on is caught up as before, up to the cap
         before = e.Runtime.Time.FixedStepCount;
@@ -296,6 +300,7 @@ public class LifecycleTests
         Assert.True(e.Runtime.LastTimings.SceneLoad);
         before = e.Runtime.Time.FixedStepCount;
         e.Runtime.Frame(1.0);
-        Assert.InRange(e.Runtime.Time.FixedStepCount - before, 0, 1);
+        e.Runtime.Frame(1.0);
+        Assert.InRange(e.Runtime.Time.FixedStepCount - before, 0, 2);
     }
 }

@@ -45,7 +45,8 @@ public static class OffroadLevelBuilder
     private sealed class Geometry
     {
         public readonly OffroadTerrain Ground;
-        public Mesh[]? Chunks;
+        /// <summary>Per terrain chunk: the full mesh, then its half and quarter density stand-ins.</summary>
+        public Mesh[][]? Levels;
         public readonly List<List<PropSpot>> Scatters = new();
 
         public Geometry(OffroadLevelData level) => Ground = new OffroadTerrain(level);
@@ -128,6 +129,12 @@ public static class OffroadLevelBuilder
 
         // ---- ground ----------------------------------------------------------------------------------
 
+        /// <summary>How far the camera is from a chunk before its half and its quarter density mesh are drawn.</summary>
+        private static readonly float[] DetailDistances = { 150f, 350f };
+
+        /// <summary>Chunk skirts reach this far down: more than a coarse edge ever misses the fine one by.</summary>
+        private const float SkirtDepth = 3f;
+
         private void Terrain()
         {
             var group = Group("Terrain");
@@ -137,12 +144,7 @@ public static class OffroadLevelBuilder
             int chunksX = (ground.Columns - 1) / cells, chunksZ = (ground.Rows - 1) / cells;
             var heights = ground.Heights;
             var colors = ground.Colors;
-            Mesh[] meshes;
-            lock (geometry)
-            {
-                geometry.Chunks ??= new Mesh[chunksX * chunksZ];
-                meshes = geometry.Chunks;
-            }
+            lock (geometry) geometry.Levels ??= new Mesh[chunksX * chunksZ][];
             for (int cz = 0; cz < chunksZ; cz++)
                 for (int cx = 0; cx < chunksX; cx++)
                 {
@@ -156,14 +158,26 @@ public static class OffroadLevelBuilder
                             grid[i, j] = h;
                             rows[j * (cells + 1) + i] = h;
                         }
-                    Mesh mesh;
+                    Mesh[] levels;
                     lock (geometry)
-                        mesh = meshes[cz * chunksX + cx] ??= Meshes.HeightField(grid, ground.Cell, (i, j, _) => colors[(j0 + j) * ground.Columns + i0 + i], cells * ground.Cell / 7f);
+                    {
+                        Color Tint(int i, int j, float _) => colors[(j0 + j) * ground.Columns + i0 + i];
+                        float tiling = cells * ground.Cell / 7f;
+                        // full density close by, then half and a quarter: a far chunk costs an eighth of a near one
+                        levels = geometry.Levels[cz * chunksX + cx] ??= new[]
+                        {
+                            Meshes.SkirtedHeightField(grid, ground.Cell, 1, SkirtDepth, Tint, tiling),
+                            Meshes.SkirtedHeightField(grid, ground.Cell, 2, SkirtDepth, Tint, tiling),
+                            Meshes.SkirtedHeightField(grid, ground.Cell, 4, SkirtDepth, Tint, tiling),
+                        };
+                    }
+                    var mesh = levels[0];
                     var chunk = new GameObject($"chunk_{cx}_{cz}", group);
                     var origin = ground.SamplePoint(i0, j0);
                     chunk.Transform.LocalPosition = new Vector3(origin.X, 0f, origin.Y);
                     var r = chunk.AddComponent<MeshRenderer>();
                     r.Mesh = mesh;
+                    r.SetDetailLevels(new[] { levels[1], levels[2] }, DetailDistances);
                     r.SharedMaterial = mat;
                     chunk.AddComponent<TerrainCollider>().SetHeights(rows, cells + 1, new Vector2(ground.Cell, ground.Cell));
                 }
