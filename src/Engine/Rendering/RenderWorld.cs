@@ -133,6 +133,7 @@ public sealed class RenderWorld : EngineSystem
             float gap = DistanceToBounds(b, eye);
             if (r.MaxDrawDistance > 0f && gap > r.MaxDrawDistance) { culled++; continue; }
             r.drawMesh = r.MeshAtDistance(gap);
+            if (r.drawMesh!.TriangleCount == 0) { culled++; continue; }   // an empty far level draws nothing
             r.sortKey = camera.Orthographic ? Vector3.Dot(b.Center - eye, forward) : Vector3.DistanceSquared(b.Center, eye);
             (mat.IsTransparent ? transparent : opaque).Add(r);
         }

@@ -17,6 +17,8 @@ public static class OffroadLevelBuilder
     public static int PadLayer => LayerMask.Define("BoostPad");
     /// <summary>Side of a square patch of props batched into one mesh, metres.</summary>
     private const float PatchSize = 96f;
+    /// <summary>Beyond this distance a prop patch draws its lighter version, and beyond the second not at all.</summary>
+    private const float PropDetailDistance = 120f, PropDrawDistance = 600f;
 
     /// <summary>
     /// Builds the template (call inside the engine's template builder): the root with its handler and
@@ -591,7 +593,7 @@ public static class OffroadLevelBuilder
         private ColorBatch Patch(Vector2 p)
         {
             var key = ((int)MathF.Floor(p.X / PatchSize), (int)MathF.Floor(p.Y / PatchSize));
-            if (!patches.TryGetValue(key, out var batch)) patches[key] = batch = new ColorBatch();
+            if (!patches.TryGetValue(key, out var batch)) patches[key] = batch = ColorBatch.WithFar();
             return batch;
         }
 
@@ -599,7 +601,14 @@ public static class OffroadLevelBuilder
         {
             var group = Group("Props");
             foreach (var ((x, z), batch) in patches)
-                if (!batch.IsEmpty) Part(group, $"patch_{x}_{z}", batch.Build("Props"), props);
+            {
+                if (batch.IsEmpty) continue;
+                var r = Part(group, $"patch_{x}_{z}", batch.Build("Props"), props).GetComponent<MeshRenderer>()!;
+                // the far version only once the patch is well away; nothing past where the fog has closed in
+                var far = batch.Far is { IsEmpty: false } f ? f.Build("PropsFar") : new Mesh("PropsFar");
+                r.SetDetailLevels(new[] { far }, new[] { PropDetailDistance });
+                r.MaxDrawDistance = PropDrawDistance;
+            }
         }
 
         private static GameObject Part(Transform parent, string name, Mesh mesh, Material material)
