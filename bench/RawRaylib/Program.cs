@@ -76,6 +76,8 @@ public static class Program
         }
         else scene = new Scene(meshes);
         var times = new List<double>(frames);
+        using var process = Process.GetCurrentProcess();
+        var cpuStart = TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
         for (int f = 0; f < warmup + frames && !Raylib.WindowShouldClose(); f++)
@@ -93,8 +95,10 @@ public static class Program
             Raylib.EndDrawing();
             double now = clock.Elapsed.TotalMilliseconds;
             if (f >= warmup) times.Add(now - last);
+            if (f == warmup - 1) cpuStart = process.TotalProcessorTime;
             last = now;
         }
+        double cpuPerFrame = times.Count == 0 ? 0 : (process.TotalProcessorTime - cpuStart).TotalMilliseconds / times.Count;
         scene.Unload();
         Raylib.CloseWindow();
 
@@ -103,7 +107,7 @@ public static class Program
         double p99 = times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)Math.Round(0.99 * (times.Count - 1)))];
         double mean = times.Count == 0 ? 0 : times.Average();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"frames\":{times.Count},\"p50\":{p50:F3},\"p99\":{p99:F3},\"mean\":{mean:F3},\"fps\":{(p50 > 0 ? 1000 / p50 : 0):F1},\"mode\":\"{mode}\"}}"));
+            $"{{\"frames\":{times.Count},\"p50\":{p50:F3},\"p99\":{p99:F3},\"mean\":{mean:F3},\"cpuPerFrame\":{cpuPerFrame:F3},\"fps\":{(p50 > 0 ? 1000 / p50 : 0):F1},\"mode\":\"{mode}\"}}"));
         return 0;
     }
 }

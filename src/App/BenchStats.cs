@@ -7,7 +7,8 @@ namespace App;
 /// Per-frame timings and counts gathered for --bench, summarised as one JSON line at quit. The
 /// top-level figures cover every frame; "steady" leaves out the load frames (a frame that built or
 /// activated a scene, and the frame after it, which draws the new scene for the first time), and
-/// "load" holds just those.
+/// "load" holds just those. "cpu" is the processor time of the whole process per frame: on a shared
+/// machine it moves far less with other load than the wall-clock frame time does.
 /// </summary>
 public sealed class BenchStats
 {
@@ -20,7 +21,7 @@ public sealed class BenchStats
     {
         public readonly List<double> Frame = new(), Simulation = new(), Physics = new(), Steps = new(), Update = new(),
             Render = new(), Submit = new(), GpuWait = new(), DrawCalls = new(), Triangles = new(), Visible = new(),
-            Culled = new(), Allocated = new();
+            Culled = new(), Allocated = new(), Cpu = new();
 
         public Dictionary<string, object> ToDictionary(bool window)
         {
@@ -34,6 +35,7 @@ public sealed class BenchStats
                 ["update"] = Summary(Update),
                 ["render"] = Summary(Render),
                 ["allocatedBytes"] = Summary(Allocated),
+                ["cpu"] = Summary(Cpu),
             };
             if (window)
             {
@@ -50,11 +52,12 @@ public sealed class BenchStats
 
     private bool sawWindow;
 
-    public void Add(Engine.FrameTimings t, double wholeFrameMs) => Add(t, wholeFrameMs, 0, null);
+    public void Add(Engine.FrameTimings t, double wholeFrameMs) => Add(t, wholeFrameMs, 0, null, 0);
 
     /// <param name="allocatedBytes">Managed bytes the frame allocated on the main thread.</param>
     /// <param name="window">The window's counts of the frame just drawn; null headless.</param>
-    public void Add(Engine.FrameTimings t, double wholeFrameMs, long allocatedBytes, FrameStatistics? window)
+    /// <param name="cpuMs">Processor time the whole process (every thread, the software renderer's too) spent on the frame.</param>
+    public void Add(Engine.FrameTimings t, double wholeFrameMs, long allocatedBytes, FrameStatistics? window, double cpuMs)
     {
         update.Add(t.Update);
         physics.Add(t.Physics);
@@ -72,6 +75,7 @@ public sealed class BenchStats
         s.Update.Add(t.Update);
         s.Render.Add(t.Render);
         s.Allocated.Add(allocatedBytes);
+        s.Cpu.Add(cpuMs);
         if (window is not null)
         {
             sawWindow = true;

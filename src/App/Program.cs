@@ -126,6 +126,7 @@ public sealed class GameApp
         if (headless && cli.DumpDraws is not null) Say("bikegame: --headless draws nothing, so no draw list is written.");
 
         var bench = cli.Bench ? new BenchStats() : null;
+        using var process = cli.Bench ? Process.GetCurrentProcess() : null;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         double nextShot = cli.ScreenshotEvery?.Every ?? double.MaxValue;
@@ -138,11 +139,13 @@ public sealed class GameApp
                 double dt = headless ? 1.0 / 60.0 : Math.Max(0, frameStart - last);
                 last = frameStart;
                 long allocated = bench is not null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                var cpu = bench is not null ? process!.TotalProcessorTime : default;
                 rt.Frame(dt);
                 if (bench is not null)
                 {
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
-                    bench.Add(rt.LastTimings, (clock.Elapsed.TotalSeconds - frameStart) * 1000.0, bytes, window?.Stats);
+                    double cpuMs = (process!.TotalProcessorTime - cpu).TotalMilliseconds;
+                    bench.Add(rt.LastTimings, (clock.Elapsed.TotalSeconds - frameStart) * 1000.0, bytes, window?.Stats, cpuMs);
                 }
 
                 if (window is not null)

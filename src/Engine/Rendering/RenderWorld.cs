@@ -143,21 +143,26 @@ public sealed class RenderWorld : EngineSystem
     }
 
     /// <summary>
-    /// Opaque draws: grouped by material so the renderer binds each material once, nearest first
-    /// within a material (the depth test then skips hidden pixels). Big renderers whose bounds hold
-    /// the camera (ground, terrain) sort by their nearest point, which is distance zero.
+    /// Opaque draws: near to far in bands that double in depth, and grouped by material within a band.
+    /// The bands keep the depth test skipping most hidden pixels (the software renderer pays for every
+    /// shaded one), the grouping saves material switches among renderers at a similar distance.
     /// </summary>
     private static readonly Comparison<MeshRenderer> OpaqueOrder = static (a, b) =>
     {
+        int c = DepthBand(a.sortKey).CompareTo(DepthBand(b.sortKey));
+        if (c != 0) return c;
         var ma = a.SharedMaterial!;
         var mb = b.SharedMaterial!;
         if (!ReferenceEquals(ma, mb))
         {
-            int c = ma.SortId.CompareTo(mb.SortId);
+            c = ma.SortId.CompareTo(mb.SortId);
             if (c != 0) return c;
         }
         return a.sortKey.CompareTo(b.sortKey);
     };
+
+    /// <summary>The band of a squared distance: 0 within 4 m, then 4–8 m, 8–16 m, 16–32 m and so on.</summary>
+    private static int DepthBand(float distanceSquared) => distanceSquared < 16f ? 0 : Math.ILogB(distanceSquared) / 2 - 1;
 
     /// <summary>Distance from <paramref name="p"/> to the box, 0 inside it.</summary>
     public static float DistanceToBounds(in Bounds b, Vector3 p)
