@@ -7,7 +7,8 @@ namespace RawRaylib;
 /// <summary>
 /// One command for the engine-to-raw ratio of any scene: runs the game with the given arguments plus
 /// --bench and --dump-draws, then replays the dump here, in turns for several rounds (the machine is
-/// shared, so interleaving keeps both sides under the same load), and prints the medians as JSON.
+/// shared, so interleaving keeps both sides under the same load), and prints the medians as JSON: frame
+/// times, and processor time per frame of each whole process (steadier than wall time under load).
 /// </summary>
 internal static class Compare
 {
@@ -37,6 +38,8 @@ internal static class Compare
         var engineP99 = new List<double>();
         var rawP50 = new List<double>();
         var rawP99 = new List<double>();
+        var engineCpu = new List<double>();
+        var rawCpu = new List<double>();
         double drawCalls = 0, triangles = 0;
         try
         {
@@ -51,6 +54,7 @@ internal static class Compare
                 var steady = e.Value.GetProperty("bench").GetProperty("steady");
                 engineP50.Add(steady.GetProperty("frame").GetProperty("p50").GetDouble());
                 engineP99.Add(steady.GetProperty("frame").GetProperty("p99").GetDouble());
+                engineCpu.Add(steady.GetProperty("cpu").GetProperty("p50").GetDouble());
                 if (steady.TryGetProperty("drawCalls", out var dc)) drawCalls = dc.GetProperty("p50").GetDouble();
                 if (steady.TryGetProperty("triangles", out var tr)) triangles = tr.GetProperty("p50").GetDouble();
 
@@ -61,6 +65,7 @@ internal static class Compare
                 if (r is null) return 1;
                 rawP50.Add(r.Value.GetProperty("p50").GetDouble());
                 rawP99.Add(r.Value.GetProperty("p99").GetDouble());
+                rawCpu.Add(r.Value.GetProperty("cpuPerFrame").GetDouble());
             }
         }
         finally
@@ -68,9 +73,9 @@ internal static class Compare
             if (File.Exists(dump)) File.Delete(dump);
             if (File.Exists(prefs)) File.Delete(prefs);
         }
-        double ep50 = Median(engineP50), rp50 = Median(rawP50);
+        double ep50 = Median(engineP50), rp50 = Median(rawP50), ecpu = Median(engineCpu), rcpu = Median(rawCpu);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"rounds\":{rounds},\"engineP50\":{ep50:F3},\"engineP99\":{Median(engineP99):F3},\"rawP50\":{rp50:F3},\"rawP99\":{Median(rawP99):F3},\"ratio\":{(rp50 > 0 ? ep50 / rp50 : 0):F3},\"drawCalls\":{drawCalls},\"triangles\":{triangles}}}"));
+            $"{{\"rounds\":{rounds},\"engineP50\":{ep50:F3},\"engineP99\":{Median(engineP99):F3},\"rawP50\":{rp50:F3},\"rawP99\":{Median(rawP99):F3},\"ratio\":{(rp50 > 0 ? ep50 / rp50 : 0):F3},\"engineCpu\":{ecpu:F3},\"rawCpu\":{rcpu:F3},\"cpuRatio\":{(rcpu > 0 ? ecpu / rcpu : 0):F3},\"drawCalls\":{drawCalls},\"triangles\":{triangles}}}"));
         return 0;
     }
 
