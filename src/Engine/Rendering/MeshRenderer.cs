@@ -20,6 +20,7 @@ public sealed class MeshRenderer : Component, IRenderSlot
     private Mesh? boundsMesh;
 
     internal float sortKey;
+    internal int sortBand;
     internal long lastRenderedFrame = -1;
 
     int IRenderSlot.RenderSlot { get => slot; set => slot = value; }

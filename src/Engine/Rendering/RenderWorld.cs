@@ -135,6 +135,7 @@ public sealed class RenderWorld : EngineSystem
             r.drawMesh = r.MeshAtDistance(gap);
             if (r.drawMesh!.TriangleCount == 0) { culled++; continue; }   // an empty far level draws nothing
             r.sortKey = camera.Orthographic ? Vector3.Dot(b.Center - eye, forward) : Vector3.DistanceSquared(b.Center, eye);
+            r.sortBand = DepthBand(r.sortKey);
             (mat.IsTransparent ? transparent : opaque).Add(r);
         }
         opaque.Sort(OpaqueOrder);
@@ -149,7 +150,7 @@ public sealed class RenderWorld : EngineSystem
     /// </summary>
     private static readonly Comparison<MeshRenderer> OpaqueOrder = static (a, b) =>
     {
-        int c = DepthBand(a.sortKey).CompareTo(DepthBand(b.sortKey));
+        int c = a.sortBand.CompareTo(b.sortBand);
         if (c != 0) return c;
         var ma = a.SharedMaterial!;
         var mb = b.SharedMaterial!;
