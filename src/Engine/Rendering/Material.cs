@@ -49,7 +49,7 @@ public class Material
 
     private static int nextSortId;
 
-    /// <summary>Creation order: opaque draws are grouped by it, so each material is bound once per camera.</summary>
+    /// <summary>Creation order: opaque draws at the same distance go by it, so a material stays bound across them.</summary>
     internal readonly int SortId = Interlocked.Increment(ref nextSortId);
 
     public Material(string name = "Material") => Name = name;

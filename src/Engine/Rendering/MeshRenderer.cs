@@ -20,7 +20,6 @@ public sealed class MeshRenderer : Component, IRenderSlot
     private Mesh? boundsMesh;
 
     internal float sortKey;
-    internal int sortBand;
     internal long lastRenderedFrame = -1;
 
     int IRenderSlot.RenderSlot { get => slot; set => slot = value; }

@@ -135,7 +135,6 @@ public sealed class RenderWorld : EngineSystem
             r.drawMesh = r.MeshAtDistance(gap);
             if (r.drawMesh!.TriangleCount == 0) { culled++; continue; }   // an empty far level draws nothing
             r.sortKey = camera.Orthographic ? Vector3.Dot(b.Center - eye, forward) : Vector3.DistanceSquared(b.Center, eye);
-            r.sortBand = DepthBand(r.sortKey);
             (mat.IsTransparent ? transparent : opaque).Add(r);
         }
         opaque.Sort(OpaqueOrder);
@@ -144,26 +143,16 @@ public sealed class RenderWorld : EngineSystem
     }
 
     /// <summary>
-    /// Opaque draws: near to far in bands that double in depth, and grouped by material within a band.
-    /// The bands keep the depth test skipping most hidden pixels (the software renderer pays for every
-    /// shaded one), the grouping saves material switches among renderers at a similar distance.
+    /// Opaque draws near to far, so the depth test skips hidden pixels: the software renderer pays for
+    /// every pixel it shades, and grouping by material instead (to save material switches) measured a
+    /// quarter more processor time per frame in the parking scene. Equal distances go by material.
     /// </summary>
     private static readonly Comparison<MeshRenderer> OpaqueOrder = static (a, b) =>
     {
-        int c = a.sortBand.CompareTo(b.sortBand);
+        int c = a.sortKey.CompareTo(b.sortKey);
         if (c != 0) return c;
-        var ma = a.SharedMaterial!;
-        var mb = b.SharedMaterial!;
-        if (!ReferenceEquals(ma, mb))
-        {
-            c = ma.SortId.CompareTo(mb.SortId);
-            if (c != 0) return c;
-        }
-        return a.sortKey.CompareTo(b.sortKey);
+        return a.SharedMaterial!.SortId.CompareTo(b.SharedMaterial!.SortId);
     };
-
-    /// <summary>The band of a squared distance: 0 within 4 m, then 4–8 m, 8–16 m, 16–32 m and so on.</summary>
-    private static int DepthBand(float distanceSquared) => distanceSquared < 16f ? 0 : Math.ILogB(distanceSquared) / 2 - 1;
 
     /// <summary>Distance from <paramref name="p"/> to the box, 0 inside it.</summary>
     public static float DistanceToBounds(in Bounds b, Vector3 p)

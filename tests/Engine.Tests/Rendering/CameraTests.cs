@@ -155,19 +155,17 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void Opaque_draws_go_near_to_far_by_bands_grouped_by_material_within_one()
+    public void Opaque_draws_go_near_to_far_and_by_material_at_equal_distance()
     {
         var cam = MakeCamera(Vector3.Zero, Quaternion.Identity);
         Material red = new("red"), blue = new("blue");
-        // 20 and 26 m share the 16–32 m band, 5 m is in a nearer one, 100 m in a farther one
-        var redFar = MakeBox("red 26", new Vector3(0, 0, 26), red);
-        var blueNear = MakeBox("blue 5", new Vector3(0, 0, 5), blue);
-        var blueMid = MakeBox("blue 20", new Vector3(0, 0, 20), blue);
-        var redMid = MakeBox("red 22", new Vector3(0, 0, 22), red);
-        var blueFar = MakeBox("blue 100", new Vector3(0, 0, 100), blue);
+        var blueFar = MakeBox("blue 30", new Vector3(0, 0, 30), blue);
+        var redNear = MakeBox("red 5", new Vector3(0, 0, 5), red);
+        var blueLeft = MakeBox("blue left 10", new Vector3(-2, 0, 10), blue);
+        var redRight = MakeBox("red right 10", new Vector3(2, 0, 10), red);
         var opaque = new List<MeshRenderer>();
         RenderWorld.Of(runtime).Cull(cam, opaque, new List<MeshRenderer>());
-        Assert.Equal(new[] { blueNear, redMid, redFar, blueMid, blueFar }, opaque);
+        Assert.Equal(new[] { redNear, redRight, blueLeft, blueFar }, opaque);
     }
 
     [Fact]
