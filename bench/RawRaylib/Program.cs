@@ -11,16 +11,20 @@ namespace RawRaylib;
 /// frame times as one JSON line. The engine's own frame times over the same content give the
 /// engine-to-raw ratio.
 ///
-/// Usage: RawRaylib [--frames N] [--warmup N] [--meshes] [--msaa] [--size WxH] [--screenshot file.png]
+/// Usage: RawRaylib [--frames N] [--warmup N] [--meshes] [--msaa] [--size WxH] [--screenshot file.png] [--replay FILE]
 ///   --meshes   draws the primitives as uploaded meshes (DrawModel) instead of immediate-mode shapes
+///   --replay   draws a draw list the game dumped (bikegame --dump-draws FILE) instead of the showcase
+///   RawRaylib --compare [--rounds N] [--game DLL] -- GAME ARGS...   runs the game (with --bench and
+///              --dump-draws added) and the replay of its dump in turns, and prints both and the ratio
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--compare") return Compare.Run(args[1..]);
         int frames = 600, warmup = 30, width = 1280, height = 720;
         bool meshes = false, msaa = false;
-        string? shot = null;
+        string? shot = null, replay = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -30,6 +34,7 @@ public static class Program
                 case "--meshes": meshes = true; break;
                 case "--msaa": msaa = true; break;
                 case "--screenshot": shot = args[++i]; break;
+                case "--replay": replay = args[++i]; break;
                 case "--size":
                     var parts = args[++i].Split('x');
                     width = int.Parse(parts[0], CultureInfo.InvariantCulture);
@@ -46,12 +51,33 @@ public static class Program
             return 1;
         }
 
+        if (replay is not null)
+        {
+            try { (width, height) = Replay.ReadSize(replay); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"RawRaylib: {e.Message}");
+                return 1;
+            }
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "raw raylib bench");
         Raylib.SetTargetFPS(0);
-        var scene = new Scene(meshes);
+        IRawScene scene;
+        string mode = meshes ? "meshes" : "immediate";
+        if (replay is not null)
+        {
+            var font = Scene.FindFont() is { } fontPath ? Raylib.LoadFontEx(fontPath, 96, null, 0) : Raylib.GetFontDefault();
+            var r = new Replay(replay, font);
+            mode = "replay";
+            Console.Error.WriteLine($"RawRaylib: replaying {r.DrawCount} draws, {r.TriangleCount} triangles");
+            scene = r;
+        }
+        else scene = new Scene(meshes);
         var times = new List<double>(frames);
+        using var process = Process.GetCurrentProcess();
+        var cpuStart = TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalMilliseconds;
         for (int f = 0; f < warmup + frames && !Raylib.WindowShouldClose(); f++)
@@ -69,22 +95,25 @@ public static class Program
             Raylib.EndDrawing();
             double now = clock.Elapsed.TotalMilliseconds;
             if (f >= warmup) times.Add(now - last);
+            if (f == warmup - 1) cpuStart = process.TotalProcessorTime;
             last = now;
         }
+        double cpuPerFrame = times.Count == 0 ? 0 : (process.TotalProcessorTime - cpuStart).TotalMilliseconds / times.Count;
         scene.Unload();
         Raylib.CloseWindow();
 
         times.Sort();
         double p50 = times.Count == 0 ? 0 : times[times.Count / 2];
+        double p99 = times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)Math.Round(0.99 * (times.Count - 1)))];
         double mean = times.Count == 0 ? 0 : times.Average();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"frames\":{times.Count},\"p50\":{p50:F3},\"mean\":{mean:F3},\"fps\":{(p50 > 0 ? 1000 / p50 : 0):F1},\"mode\":\"{(meshes ? "meshes" : "immediate")}\"}}"));
+            $"{{\"frames\":{times.Count},\"p50\":{p50:F3},\"p99\":{p99:F3},\"mean\":{mean:F3},\"cpuPerFrame\":{cpuPerFrame:F3},\"fps\":{(p50 > 0 ? 1000 / p50 : 0):F1},\"mode\":\"{mode}\"}}"));
         return 0;
     }
 }
 
 /// <summary>The showcase content in raylib's own right-handed coordinates (the engine's z mirrored).</summary>
-internal sealed class Scene
+internal sealed class Scene : IRawScene
 {
     private readonly bool meshes;
     private readonly Font font;
@@ -130,7 +159,7 @@ internal sealed class Scene
             : Array.Empty<Model>();
     }
 
-    private static string? FindFont()
+    internal static string? FindFont()
     {
         try
         {

@@ -17,6 +17,7 @@ public sealed class CommandLine
     public string? LogFile { get; private set; }
     public string? StateFile { get; private set; }
     public bool Bench { get; private set; }
+    public string? DumpDraws { get; private set; }
     public int? Seed { get; private set; }
     public (int W, int H)? Window { get; private set; }
     public bool Fullscreen { get; private set; }
@@ -38,6 +39,7 @@ public sealed class CommandLine
           --log FILE              console lines also to FILE
           --state FILE            JSON snapshot of the game state at quit
           --bench                 print frame timing statistics as one JSON line at quit
+          --dump-draws FILE       the last frame's visible draw list (for bench/RawRaylib --replay)
           --seed N                seed every random generator
           --window WxH            window size
           --fullscreen            fullscreen window
@@ -90,6 +92,7 @@ public sealed class CommandLine
                 case "--log": c.LogFile = NonEmpty(a, Next()); break;
                 case "--state": c.StateFile = NonEmpty(a, Next()); break;
                 case "--bench": c.Bench = true; break;
+                case "--dump-draws": c.DumpDraws = NonEmpty(a, Next()); break;
                 case "--seed":
                 {
                     var v = Next();

@@ -67,6 +67,14 @@ internal static class GameOptions
 
         public void SaveScreenshot(string path) => host.SaveScreenshot(path);
 
+        public FrameStatistics? Stats => host.Stats;
+
+        public void DumpDrawList(string path)
+        {
+            host.RequestDrawListDump(path);
+            host.Render();
+        }
+
         public void Dispose() => host.Dispose();
     }
 }

@@ -52,6 +52,9 @@ public sealed class GameApp
     /// <summary>Lines the app itself writes to the user (stderr) — tests read them.</summary>
     public List<string> Messages { get; } = new();
 
+    /// <summary>The --bench line printed at quit (null without --bench).</summary>
+    public string? BenchSummary { get; private set; }
+
     private void Say(string text)
     {
         Messages.Add(text);
@@ -156,6 +159,7 @@ public sealed class GameApp
         {
             Say("bikegame: --headless draws nothing, so no screenshot is written.");
         }
+        if (headless && cli.DumpDraws is not null) Say("bikegame: --headless draws nothing, so no draw list is written.");
 
         int exitCode = 0;
         // Closing the terminal, Ctrl+C or a logout's TERM end the game the way Escape does: progress is saved.
@@ -164,6 +168,7 @@ public sealed class GameApp
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Interlocked.Exchange(ref stopSignal, 1); });
         using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; Interlocked.Exchange(ref stopSignal, 1); });
         var bench = cli.Bench ? new BenchStats() : null;
+        using var process = cli.Bench ? Process.GetCurrentProcess() : null;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         double nextShot = cli.ScreenshotEvery?.Every ?? double.MaxValue;
@@ -176,8 +181,15 @@ public sealed class GameApp
                 double dt = headless ? 1.0 / 60.0 : Math.Max(0, frameStart - last);
                 last = frameStart;
                 BeforeFrame?.Invoke(rt);
+                long allocated = bench is not null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                var cpu = bench is not null ? process!.TotalProcessorTime : default;
                 rt.Frame(dt);
-                bench?.Add(rt.LastTimings, (clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
+                if (bench is not null)
+                {
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                    double cpuMs = (process!.TotalProcessorTime - cpu).TotalMilliseconds;
+                    bench.Add(rt.LastTimings, (clock.Elapsed.TotalSeconds - frameStart) * 1000.0, bytes, window?.Stats, cpuMs);
+                }
 
                 if (window is not null)
                 {
@@ -195,6 +207,7 @@ public sealed class GameApp
                 if (cli.Seconds is { } s && rt.Time.UnscaledTime >= s - 1e-9) break;
             }
 
+            if (window is not null && cli.DumpDraws is { } dump) window.DumpDrawList(dump);
             if (window is not null && cli.Screenshot is { } shot)
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(shot));
@@ -218,8 +231,12 @@ public sealed class GameApp
                     exitCode = 1;
                 }
             }
-            if (bench is not null && !WriteSafely(Console.Out, bench.ToJson()))
-                Say("bikegame: cannot write the --bench line to standard output.");
+            if (bench is not null)
+            {
+                BenchSummary = bench.ToJson();
+                if (!WriteSafely(Console.Out, BenchSummary))
+                    Say("bikegame: cannot write the --bench line to standard output.");
+            }
         }
         finally
         {
@@ -234,4 +251,8 @@ public interface IGameWindow : IDisposable
 {
     bool ShouldClose { get; }
     void SaveScreenshot(string path);
+    /// <summary>What the window drew last (null without a window).</summary>
+    Engine.RaylibBackend.FrameStatistics? Stats { get; }
+    /// <summary>Draws the current state once more and writes its visible draw list to <paramref name="path"/>.</summary>
+    void DumpDrawList(string path);
 }

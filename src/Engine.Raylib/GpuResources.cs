@@ -142,7 +142,7 @@ internal sealed unsafe class GpuCache : IDisposable
         return new GpuMesh { Chunks = result, Version = mesh.Version, Triangles = tris };
     }
 
-    private static Vector3[] SmoothNormals(Engine.Mesh mesh)
+    internal static Vector3[] SmoothNormals(Engine.Mesh mesh)
     {
         var copy = mesh.Clone();
         copy.RecalculateNormals();

@@ -40,6 +40,10 @@ public sealed class FrameStatistics
     public double LastFrameMs { get; private set; }
     /// <summary>Milliseconds the last frame spent drawing (CPU side, including the buffer swap).</summary>
     public double LastRenderMs { get; internal set; }
+    /// <summary>Milliseconds of the last frame spent issuing the scene's and the interface's draws.</summary>
+    public double LastSubmitMs { get; internal set; }
+    /// <summary>Milliseconds of the last frame spent in the buffer swap, waiting for the GPU to finish.</summary>
+    public double LastGpuWaitMs { get; internal set; }
     public int DrawCalls { get; internal set; }
     public int Triangles { get; internal set; }
     public int VisibleRenderers { get; internal set; }
@@ -50,6 +54,9 @@ public sealed class FrameStatistics
     public int GpuMeshes { get; internal set; }
     public int GpuTextures { get; internal set; }
     public int MeshUploads { get; internal set; }
+    /// <summary>Milliseconds the last scene load spent uploading its meshes and textures, and how many meshes it uploaded.</summary>
+    public double LastPrewarmMs { get; internal set; }
+    public int LastPrewarmUploads { get; internal set; }
 
     /// <summary>Median frame interval over the last 240 frames.</summary>
     public double MedianFrameMs
@@ -91,6 +98,7 @@ public sealed class RaylibHost : IDisposable
     private double lastStep = -1;
     private double lastPresent = -1;
     private string? pendingShot;
+    private string? pendingDump;
     private bool pendingShotOk;
     private long frame;
     private bool disposed;
@@ -150,6 +158,7 @@ public sealed class RaylibHost : IDisposable
         runtime.Screen.OrientationChanged += OnOrientationChanged;
         runtime.RenderHook = Render;
         World = RenderWorld.Of(runtime);
+        runtime.Scenes.SceneLoaded += OnSceneLoaded;
         HandOverTextMeasurer();
     }
 
@@ -203,8 +212,20 @@ public sealed class RaylibHost : IDisposable
 
         frame++;
         Raylib.BeginDrawing();
+        var recorder = pendingDump is not null ? new DrawListRecorder() : null;
+        scene.Recorder = recorder;
         scene.Render(World, runtime.Screen, frame);
+        scene.Recorder = null;
         ui.Draw(runtime.UiDraw, runtime.Screen.Width, runtime.Screen.Height, scene.Cache, frame);
+        Rlgl.DrawRenderBatchActive();
+        double submitted = clock.Elapsed.TotalMilliseconds;
+        if (recorder is not null)
+        {
+            recorder.Write(pendingDump!, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), runtime.UiDraw);
+            runtime.Log.Write(LogLevel.Info, $"Draw list saved to {pendingDump} ({recorder.DrawCount} draws, {recorder.TriangleCount} triangles)");
+            pendingDump = null;
+            submitted = clock.Elapsed.TotalMilliseconds;
+        }
         if (pendingShot is not null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -224,7 +245,9 @@ public sealed class RaylibHost : IDisposable
             Raylib.DrawRectangle(12, runtime.Screen.Height - 46, w + 20, 32, new Raylib_cs.Color(11, 21, 38, 220));
             Raylib.DrawText(text, 22, runtime.Screen.Height - 39, 18, new Raylib_cs.Color(248, 249, 250, 255));
         }
+        double beforeSwap = clock.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
+        double swapped = clock.Elapsed.TotalMilliseconds;
 
         World.FramesRendered = frame;
         if (frame % 300 == 0) scene.Cache.Evict(frame, 600);
@@ -232,6 +255,8 @@ public sealed class RaylibHost : IDisposable
         var s = Stats;
         s.Frames = frame;
         s.LastRenderMs = end - start;
+        s.LastSubmitMs = submitted - start;
+        s.LastGpuWaitMs = swapped - beforeSwap;
         if (lastPresent >= 0) s.AddInterval(end - lastPresent);
         lastPresent = end;
         var c = scene.Counters;
@@ -262,6 +287,22 @@ public sealed class RaylibHost : IDisposable
         Render();
         if (!pendingShotOk) throw new IOException($"could not write the screenshot {full}");
         return full;
+    }
+
+    /// <summary>Writes the next drawn frame's visible draw list to <paramref name="path"/> (see <see cref="DrawListRecorder"/>).</summary>
+    public void RequestDrawListDump(string path) => pendingDump = Path.GetFullPath(path);
+
+    /// <summary>
+    /// A scene just came alive, still inside its loading frame: its meshes and textures go to the GPU
+    /// now, so its first drawn frame does not stall on uploads.
+    /// </summary>
+    private void OnSceneLoaded(Scene loaded)
+    {
+        if (disposed) return;
+        double start = clock.Elapsed.TotalMilliseconds;
+        int uploads = scene.Prewarm(World, frame);
+        Stats.LastPrewarmMs = clock.Elapsed.TotalMilliseconds - start;
+        Stats.LastPrewarmUploads = uploads;
     }
 
     /// <summary>
@@ -348,6 +389,7 @@ public sealed class RaylibHost : IDisposable
         SaveWindowState();
         disposed = true;
         runtime.Screen.OrientationChanged -= OnOrientationChanged;
+        runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         if (runtime.RenderHook == Render) runtime.RenderHook = null;
         if (ReferenceEquals(runtime.Input.Backend, Input)) runtime.Input.Backend = null;
         if (runtime.GetSystem<UiSystem>() is { } uiSystem && ReferenceEquals(uiSystem.TextMeasurer, fonts)) uiSystem.TextMeasurer = ApproxTextMeasurer.Instance;

@@ -51,6 +51,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public DrawCounters Counters;
 
+    /// <summary>When set, the next frame's visible draws are also written into it (see <see cref="DrawListRecorder"/>).</summary>
+    public DrawListRecorder? Recorder;
+    private DrawListRecorder.CameraRecord? recording;
+
     public SceneRenderer()
     {
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -110,6 +114,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Counters.Culled += world.Cull(cam, opaque, transparent);
         Counters.Visible += opaque.Count + transparent.Count;
+        if (Recorder is not null) recording = Record(Recorder, cam, settings, light, viewProj, x, y, w, h);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -158,6 +163,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(prevProj);
         Rlgl.SetMatrixModelView(prevView);
         Rlgl.DisableDepthTest();
+        recording = null;
     }
 
     // ---- clearing and sky ----------------------------------------------------------------------
@@ -244,11 +250,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawRenderer(MeshRenderer r, long frame)
     {
-        var mesh = r.Mesh!;
+        var mesh = r.drawMesh ?? r.Mesh!;
         var mat = r.SharedMaterial!;
         var model = r.Transform.LocalToWorldMatrix;
         DrawMesh(mesh, mat, model, frame);
         r.lastRenderedFrame = frame;
+        if (recording is not null)
+        {
+            byte flags = (byte)((mat.DoubleSided ? 1 : 0) | (mat.IsTransparent ? 2 : 0) | (model.GetDeterminant() < 0 ? 4 : 0));
+            Recorder!.Draw(recording, mesh, model, mat.Color, flags);
+        }
+    }
+
+    private static DrawListRecorder.CameraRecord Record(DrawListRecorder rec, Camera cam, RenderSettings settings, Light? light, Matrix4x4 viewProj, int x, int y, int w, int h)
+    {
+        var c = rec.BeginCamera(x, y, w, h);
+        c.ViewProj = viewProj;
+        var bg = cam.BackgroundColor;
+        c.Clear = new Vector3(bg.R, bg.G, bg.B);
+        if (cam.ClearFlags == CameraClearFlags.Skybox && settings.Skybox is { } sky)
+        {
+            c.SkyTop = new Vector3(sky.TopColor.R, sky.TopColor.G, sky.TopColor.B);
+            c.Horizon = new Vector3(sky.HorizonColor.R, sky.HorizonColor.G, sky.HorizonColor.B);
+        }
+        else c.SkyTop = c.Horizon = c.Clear;
+        c.LightDir = light is not null ? Vec.Normalized(light.Direction) : new Vector3(0, -1, 0);
+        var lc = light is not null ? light.Color * light.Intensity : Engine.Color.Black;
+        c.LightColor = new Vector3(lc.R, lc.G, lc.B);
+        float ai = settings.AmbientIntensity;
+        c.Ambient = new Vector3(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B) * ai;
+        return c;
+    }
+
+    /// <summary>
+    /// Uploads every mesh and texture the live renderers use, so a freshly loaded scene's first frame
+    /// draws without uploads. Returns how many meshes were new to the GPU.
+    /// </summary>
+    public int Prewarm(RenderWorld world, long frame)
+    {
+        int before = cache.MeshUploads;
+        foreach (var r in world.Renderers)
+        {
+            if (r.Mesh is { TriangleCount: > 0 } mesh) cache.Get(mesh, frame);
+            foreach (var level in r.DetailLevels) if (level.TriangleCount > 0) cache.Get(level, frame);
+            if (r.SharedMaterial?.MainTexture is { } tex) cache.TextureId(tex, frame);
+        }
+        return cache.MeshUploads - before;
     }
 
     private void DrawMesh(Engine.Mesh mesh, Material mat, in Matrix4x4 model, long frame)

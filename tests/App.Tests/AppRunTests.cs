@@ -115,3 +115,90 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "no DISPLAY: window tests run under xvfb-run";
     }
 }
+
+/// <summary>What --bench and --dump-draws report.</summary>
+[Collection("AppRuns")]
+public class BenchRunTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("bikegame-bench-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private JsonElement Bench(params string[] args)
+    {
+        var app = new GameApp(CommandLine.Parse(args));
+        Assert.Equal(0, app.Run());
+        Assert.NotNull(app.BenchSummary);
+        return JsonDocument.Parse(app.BenchSummary!).RootElement.GetProperty("bench");
+    }
+
+    [Fact]
+    public void LoadFramesAreCountedApartFromSteadyOnes()
+    {
+        // frame 1 builds the scene at its end, frame 2 is its first; the rest ride steadily
+        var b = Bench("--headless", "--scene", "RideTest", "--frames", "90", "--bench", "--seed", "3", "--prefs", Path.Combine(dir, "p.json"));
+        Assert.Equal(90, b.GetProperty("count").GetInt32());
+        Assert.Equal(2, b.GetProperty("load").GetProperty("count").GetInt32());
+        var steady = b.GetProperty("steady");
+        Assert.Equal(88, steady.GetProperty("count").GetInt32());
+        // headless frames are 1/60 s: never more than one 0.02 s step outside a load
+        Assert.True(steady.GetProperty("physicsSteps").GetProperty("max").GetDouble() <= 1);
+        Assert.True(steady.GetProperty("physics").GetProperty("count").GetDouble() == 88);
+        Assert.True(b.GetProperty("load").GetProperty("allocatedBytes").GetProperty("max").GetDouble() > 100_000,
+            "building a scene allocates; the per-frame allocation count must see it");
+        Assert.False(steady.TryGetProperty("drawCalls", out _), "a headless run draws nothing and must not report draw counts");
+    }
+
+    [WindowFact]
+    public void WindowRunReportsDrawsAndDumpsTheVisibleList()
+    {
+        string dump = Path.Combine(dir, "draws", "showcase.bgdl");
+        var b = Bench("--scene", "Showcase", "--frames", "40", "--bench", "--dump-draws", dump, "--prefs", Path.Combine(dir, "p.json"));
+        var steady = b.GetProperty("steady");
+        Assert.True(steady.GetProperty("drawCalls").GetProperty("p50").GetDouble() > 10);
+        Assert.True(steady.GetProperty("triangles").GetProperty("p50").GetDouble() > 100);
+        Assert.True(steady.GetProperty("submit").GetProperty("p50").GetDouble() > 0);
+
+        using var r = new BinaryReader(File.OpenRead(dump));
+        Assert.Equal("BGDL", new string(r.ReadChars(4)));
+        Assert.Equal(1, r.ReadInt32());
+        Assert.Equal(1280, r.ReadInt32());
+        Assert.Equal(720, r.ReadInt32());
+        int meshes = r.ReadInt32();
+        Assert.True(meshes > 0);
+        long triangles = 0;
+        var meshTriangles = new int[meshes];
+        for (int m = 0; m < meshes; m++)
+        {
+            int n = r.ReadInt32();
+            r.BaseStream.Seek(n * 28L, SeekOrigin.Current);
+            int indices = r.ReadInt32();
+            Assert.Equal(0, indices % 3);
+            for (int i = 0; i < indices; i++) Assert.True(r.ReadUInt16() < n, "an index points past its piece's vertices");
+            meshTriangles[m] = indices / 3;
+        }
+        int cameras = r.ReadInt32();
+        Assert.True(cameras >= 1);
+        int draws = 0;
+        for (int c = 0; c < cameras; c++)
+        {
+            r.BaseStream.Seek(16 + 64 + 6 * 12, SeekOrigin.Current);
+            int count = r.ReadInt32();
+            for (int d = 0; d < count; d++)
+            {
+                int mesh = r.ReadInt32();
+                Assert.InRange(mesh, 0, meshes - 1);
+                triangles += meshTriangles[mesh];
+                r.BaseStream.Seek(64 + 16 + 1, SeekOrigin.Current);
+            }
+            draws += count;
+        }
+        Assert.True(r.ReadInt32() > 0, "the showcase's interface is part of the list");
+        // the showcase stands still: the dumped frame draws what the steady frames drew
+        Assert.Equal(steady.GetProperty("drawn").GetProperty("p50").GetDouble(), draws);
+        Assert.True(triangles > 0 && triangles <= steady.GetProperty("triangles").GetProperty("max").GetDouble());
+    }
+}

@@ -17,6 +17,7 @@ public class CommandLineTests
     [InlineData("--window", "10x10")]
     [InlineData("--seed", "x")]
     [InlineData("--screenshot-every", "1")]
+    [InlineData("--dump-draws")]
     public void BadOptionsAreUsageErrorsWithExitCode2(params string[] args)
     {
         Assert.Throws<UsageException>(() => CommandLine.Parse(args));
@@ -30,8 +31,9 @@ public class CommandLineTests
         {
             "--scene", "MainMenu", "--set", "playercurrency=500", "--set", "vol=0.5", "--set", "name=a=b",
             "--headless", "--frames", "120", "--seconds", "2.5", "--seed", "-7", "--window", "1024x600",
-            "--screenshot-every", "0.5", "shots", "--bench",
+            "--screenshot-every", "0.5", "shots", "--bench", "--dump-draws", "d.bgdl",
         });
+        Assert.Equal("d.bgdl", c.DumpDraws);
         Assert.Equal("MainMenu", c.Scene);
         Assert.Equal(new[] { ("playercurrency", "500"), ("vol", "0.5"), ("name", "a=b") }, c.Sets);
         Assert.True(c.Headless && c.Bench);

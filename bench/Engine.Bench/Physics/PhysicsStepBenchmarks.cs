@@ -48,7 +48,7 @@ public class PhysicsStepBenchmarks
         SetupEngine();
         SetupRaw();
         for (int i = 0; i < 300; i++) { EngineStep(); RawJitterStep(); }
-        if (!rider.Awake || rawBike.IsActive == false) throw new InvalidOperationException("the bicycles went to sleep");
+        if (!rider.IsAwake || rawBike.IsActive == false) throw new InvalidOperationException("the bicycles went to sleep");
     }
 
     private void SetupEngine()
@@ -121,7 +121,7 @@ public class PhysicsStepBenchmarks
         protected internal override void FixedUpdate() => Drive();
 
         internal int step;
-        internal bool Awake => !body.IsSleeping;
+        internal bool IsAwake => !body.IsSleeping;
 
         internal void Drive()
         {

@@ -26,6 +26,8 @@ public sealed class Runtime : IDisposable
     private EngineSystem[] systemPass = Array.Empty<EngineSystem>();
     private bool systemsChanged;
     private bool quitRequested;
+    private bool loadedLastFrame;
+    private int clockResets;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -161,6 +163,15 @@ public sealed class Runtime : IDisposable
         current = this;
         var t = Time;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        // the time a scene load took is not game time, nor is its first draw (uploads, shader set-up):
+        // the new scene's first two frames are ordinary ones (at most one physics step each) instead
+        // of a burst of catch-up steps
+        if (loadedLastFrame) clockResets = 2;
+        if (clockResets > 0)
+        {
+            clockResets--;
+            unscaledDt = Math.Min(unscaledDt, Math.Max(1.0 / 60.0, t.FixedDeltaTime));
+        }
         double dt = Math.Clamp(unscaledDt, 0, t.MaximumDeltaTime);
         t.frameCount++;
         t.unscaledDeltaTime = (float)unscaledDt;
@@ -210,7 +221,9 @@ public sealed class Runtime : IDisposable
         // 5. end of frame: destruction, scene changes, preferences
         Lifecycle.TickDelayedDestroys();
         Lifecycle.FlushDestroyQueue();
+        int loadWork = Scenes.LoadWork;
         Scenes.ProcessEndOfFrame();
+        loadedLastFrame = Scenes.LoadWork != loadWork;
         Lifecycle.FlushDestroyQueue();
         foreach (var s in SystemPass()) if (!s.removed) s.EndOfFrame();
         Audio.Tick(unscaledDt);
@@ -223,6 +236,7 @@ public sealed class Runtime : IDisposable
         LastTimings.Update = (updateEnd - physicsEnd) + physicsStart;
         LastTimings.Render = renderEnd - updateEnd;
         LastTimings.Frame = end;
+        LastTimings.SceneLoad = loadedLastFrame;
     }
 
     /// <summary>Application pause/resume as a phone would send it (the window losing and regaining focus).</summary>
@@ -261,4 +275,6 @@ public sealed class FrameTimings
     public int PhysicsSteps { get; internal set; }
     public double Render { get; internal set; }
     public double Frame { get; internal set; }
+    /// <summary>The frame built or activated a scene at its end.</summary>
+    public bool SceneLoad { get; internal set; }
 }

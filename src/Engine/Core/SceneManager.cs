@@ -176,8 +176,12 @@ public sealed class SceneManager
         op.Prepared = null;
     }
 
+    /// <summary>Scenes built or activated so far; the frame loop reads it to tell load frames apart.</summary>
+    internal int LoadWork { get; private set; }
+
     private Scene Build(string name, int index)
     {
+        LoadWork++;
         var scene = new Scene(name, index);
         var previous = building;
         building = scene;
@@ -198,6 +202,7 @@ public sealed class SceneManager
 
     private void Activate(Scene scene)
     {
+        LoadWork++;
         var old = ActiveScene;
         SceneUnloading?.Invoke(old);
         runtime.Lifecycle.DestroyScene(old);

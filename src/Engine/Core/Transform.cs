@@ -231,13 +231,18 @@ public sealed class Transform
     /// <summary>Finds a descendant by a relative path such as "root/Hips/Spine" (one name is a direct child).</summary>
     public Transform? Find(string path)
     {
+        // walks the path piece by piece without cutting it into strings: animation and IK look bones up every frame
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest[(slash + 1)..];
             if (part.Length == 0) continue;
             Transform? next = null;
             foreach (var c in t.children)
-                if (c.GameObject.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.GameObject.Name)) { next = c; break; }
             if (next is null) return null;
             t = next;
         }

@@ -372,6 +372,9 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
                 shapeOwners[s.ShapeId] = c;
             }
             jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            // a static body never moves by itself: left awake, the solver would keep enumerating its
+            // overlaps (every terrain triangle) for its first second before putting it to sleep
+            jb.SetActivationState(false);
             c.staticBody = jb;
             staticColliders.Add(c);
         }

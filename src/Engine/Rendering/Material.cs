@@ -47,6 +47,11 @@ public class Material
     internal float BlendCoef = 1f;
     internal float Glossiness = 0.25f;
 
+    private static int nextSortId;
+
+    /// <summary>Creation order: opaque draws at the same distance go by it, so a material stays bound across them.</summary>
+    internal readonly int SortId = Interlocked.Increment(ref nextSortId);
+
     public Material(string name = "Material") => Name = name;
 
     public Material(Color color, string name = "Material") : this(name) => this.color = color;

@@ -50,6 +50,43 @@ public sealed class MeshRenderer : Component, IRenderSlot
         set { material = value; ownsMaterial = value is not null; }
     }
 
+    /// <summary>
+    /// Coarser stand-ins for <see cref="Mesh"/>: level i is drawn when the camera is farther than
+    /// <see cref="DetailDistances"/>[i] from the renderer's bounds (ascending distances, one per level).
+    /// Bounds and culling always use <see cref="Mesh"/>, so the stand-ins must cover the same space.
+    /// </summary>
+    public void SetDetailLevels(Mesh[] levels, float[] distances)
+    {
+        ArgumentNullException.ThrowIfNull(levels);
+        ArgumentNullException.ThrowIfNull(distances);
+        if (levels.Length != distances.Length) throw new ArgumentException("one distance per detail level", nameof(distances));
+        for (int i = 0; i < distances.Length; i++)
+            if (!(distances[i] > 0f) || (i > 0 && distances[i] < distances[i - 1]))
+                throw new ArgumentOutOfRangeException(nameof(distances), "distances must be positive and ascending");
+        detailMeshes = levels.Length == 0 ? null : (Mesh[])levels.Clone();
+        detailDistances = levels.Length == 0 ? null : (float[])distances.Clone();
+    }
+
+    /// <summary>The coarser stand-ins, finest first (empty without detail levels).</summary>
+    public IReadOnlyList<Mesh> DetailLevels => detailMeshes ?? (IReadOnlyList<Mesh>)Array.Empty<Mesh>();
+
+    private Mesh[]? detailMeshes;
+    private float[]? detailDistances;
+    internal Mesh? drawMesh;
+
+    /// <summary>Beyond this distance from the camera to its bounds the renderer is not drawn; 0 draws it at any distance.</summary>
+    public float MaxDrawDistance { get; set; }
+
+    /// <summary>The mesh drawn with the camera <paramref name="distance"/> away from the bounds.</summary>
+    public Mesh? MeshAtDistance(float distance)
+    {
+        var m = mesh;
+        if (detailMeshes is null) return m;
+        for (int i = 0; i < detailMeshes.Length; i++)
+            if (distance > detailDistances![i]) m = detailMeshes[i];
+        return m;
+    }
+
     /// <summary>Kept for scene data; there are no shadows.</summary>
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
@@ -90,6 +127,7 @@ public sealed class MeshRenderer : Component, IRenderSlot
         ownsMaterial = false;    // the copy shares the template's material until it asks for its own
         boundsTransformVersion = -1;
         lastRenderedFrame = -1;
+        drawMesh = null;
     }
 }
 

@@ -195,6 +195,64 @@ public static class Meshes
     }
 
     /// <summary>
+    /// A <see cref="HeightField"/> of every <paramref name="step"/>-th sample (its far edges always kept),
+    /// with a skirt: each border edge hangs a strip <paramref name="skirtDepth"/> down, facing outwards,
+    /// so neighbouring pieces drawn at different densities show no gaps between them.
+    /// </summary>
+    public static Mesh SkirtedHeightField(float[,] heights, float cellSize, int step, float skirtDepth, Func<int, int, float, Color>? color = null, float uvTiling = 1f)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(step, 1);
+        int nx = heights.GetLength(0), nz = heights.GetLength(1);
+        if ((nx - 1) % step != 0 || (nz - 1) % step != 0) throw new ArgumentException($"the field's {nx - 1} × {nz - 1} cells do not divide by {step}", nameof(step));
+        int sx = (nx - 1) / step + 1, sz = (nz - 1) / step + 1;
+        var coarse = new float[sx, sz];
+        for (int z = 0; z < sz; z++)
+            for (int x = 0; x < sx; x++)
+                coarse[x, z] = heights[x * step, z * step];
+        var mesh = HeightField(coarse, cellSize * step, color is null ? null : (x, z, h) => color(x * step, z * step, h), uvTiling);
+        if (skirtDepth <= 0f) return mesh;
+
+        var verts = new List<Vector3>(mesh.Vertices);
+        var normals = new List<Vector3>(mesh.Normals);
+        var uvs = new List<Vector2>(mesh.Uv);
+        var cols = mesh.Colors is null ? null : new List<Color>(mesh.Colors);
+        var tris = new List<int>(mesh.Triangles);
+        var centre = new Vector3((sx - 1) * cellSize * step / 2f, 0f, (sz - 1) * cellSize * step / 2f);
+        int Drop(int i)
+        {
+            verts.Add(verts[i] - new Vector3(0f, skirtDepth, 0f));
+            normals.Add(normals[i]);
+            uvs.Add(uvs[i]);
+            cols?.Add(cols[i]);
+            return verts.Count - 1;
+        }
+        void Edge(int count, Func<int, int> index)
+        {
+            int prevTop = index(0), prevBottom = Drop(prevTop);
+            for (int k = 1; k < count; k++)
+            {
+                int top = index(k), bottom = Drop(top);
+                var outward = (verts[prevTop] + verts[top]) / 2f - centre;
+                outward.Y = 0f;
+                // front faces are those whose (b - a) × (c - a) points at the viewer
+                var n = Vector3.Cross(verts[top] - verts[prevTop], verts[bottom] - verts[prevTop]);
+                if (Vector3.Dot(n, outward) >= 0f) { tris.AddRange(new[] { prevTop, top, bottom, prevTop, bottom, prevBottom }); }
+                else { tris.AddRange(new[] { prevTop, bottom, top, prevTop, prevBottom, bottom }); }
+                prevTop = top;
+                prevBottom = bottom;
+            }
+        }
+        Edge(sx, k => k);                          // z = 0
+        Edge(sx, k => (sz - 1) * sx + k);          // far z
+        Edge(sz, k => k * sx);                     // x = 0
+        Edge(sz, k => k * sx + sx - 1);            // far x
+        return new Mesh("SkirtedHeightField")
+        {
+            Vertices = verts.ToArray(), Normals = normals.ToArray(), Uv = uvs.ToArray(), Colors = cols?.ToArray(), Triangles = tris.ToArray(),
+        };
+    }
+
+    /// <summary>
     /// A wedge for jumps: a <paramref name="width"/> × <paramref name="length"/> footprint centred on the
     /// origin, rising along +z from the ground to <paramref name="height"/> at its far end.
     /// </summary>

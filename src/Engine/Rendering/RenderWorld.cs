@@ -130,12 +130,35 @@ public sealed class RenderWorld : EngineSystem
             if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
             var b = r.Bounds;
             if (!frustum.Intersects(b)) { culled++; continue; }
+            float gap = DistanceToBounds(b, eye);
+            if (r.MaxDrawDistance > 0f && gap > r.MaxDrawDistance) { culled++; continue; }
+            r.drawMesh = r.MeshAtDistance(gap);
+            if (r.drawMesh!.TriangleCount == 0) { culled++; continue; }   // an empty far level draws nothing
             r.sortKey = camera.Orthographic ? Vector3.Dot(b.Center - eye, forward) : Vector3.DistanceSquared(b.Center, eye);
             (mat.IsTransparent ? transparent : opaque).Add(r);
         }
-        opaque.Sort(static (a, b) => a.sortKey.CompareTo(b.sortKey));
+        opaque.Sort(OpaqueOrder);
         transparent.Sort(static (a, b) => b.sortKey.CompareTo(a.sortKey));
         return culled;
+    }
+
+    /// <summary>
+    /// Opaque draws near to far, so the depth test skips hidden pixels: the software renderer pays for
+    /// every pixel it shades, and grouping by material instead (to save material switches) measured a
+    /// quarter more processor time per frame in the parking scene. Equal distances go by material.
+    /// </summary>
+    private static readonly Comparison<MeshRenderer> OpaqueOrder = static (a, b) =>
+    {
+        int c = a.sortKey.CompareTo(b.sortKey);
+        if (c != 0) return c;
+        return a.SharedMaterial!.SortId.CompareTo(b.SharedMaterial!.SortId);
+    };
+
+    /// <summary>Distance from <paramref name="p"/> to the box, 0 inside it.</summary>
+    public static float DistanceToBounds(in Bounds b, Vector3 p)
+    {
+        var d = Vector3.Max(Vector3.Zero, Vector3.Abs(p - b.Center) - b.Extents);
+        return d.Length();
     }
 
     // ---- membership ----------------------------------------------------------------------------

@@ -18,12 +18,21 @@ public static class RiderAnimation
 
     private const string Hips = "root/Hips", Spine = "root/Hips/Spine", Chest = "root/Hips/Spine/Chest";
     private const string Neck = Chest + "/Neck", Head = Neck + "/Head";
-    private static string Arm(string s) => $"{Chest}/{s}Shoulder/{s}Arm";
-    private static string Fore(string s) => Arm(s) + $"/{s}Forearm";
-    private static string Hand(string s) => Fore(s) + $"/{s}Hand";
-    private static string Thigh(string s) => $"{Hips}/{s}UpperLeg";
-    private static string Shin(string s) => Thigh(s) + $"/{s}Leg";
-    private static string Foot(string s) => Shin(s) + $"/{s}Foot";
+    // the limb paths are built once: the poses run every frame
+    private static readonly string[] Sides = { "l", "r" };
+    private static readonly Dictionary<string, string> ArmPath = Paths(s => $"{Chest}/{s}Shoulder/{s}Arm");
+    private static readonly Dictionary<string, string> ForePath = Paths(s => ArmPath[s] + $"/{s}Forearm");
+    private static readonly Dictionary<string, string> HandPath = Paths(s => ForePath[s] + $"/{s}Hand");
+    private static readonly Dictionary<string, string> ThighPath = Paths(s => $"{Hips}/{s}UpperLeg");
+    private static readonly Dictionary<string, string> ShinPath = Paths(s => ThighPath[s] + $"/{s}Leg");
+    private static readonly Dictionary<string, string> FootPath = Paths(s => ShinPath[s] + $"/{s}Foot");
+    private static Dictionary<string, string> Paths(Func<string, string> make) => Sides.ToDictionary(s => s, make);
+    private static string Arm(string s) => ArmPath[s];
+    private static string Fore(string s) => ForePath[s];
+    private static string Hand(string s) => HandPath[s];
+    private static string Thigh(string s) => ThighPath[s];
+    private static string Shin(string s) => ShinPath[s];
+    private static string Foot(string s) => FootPath[s];
 
     private static AnimatorController Create()
     {
@@ -93,7 +102,7 @@ public static class RiderAnimation
         p.SetLocalEulerAngles(Neck, new Vector3(-28f - 8f * along, 0f, 0f));
         p.SetLocalEulerAngles(Head, new Vector3(-16f, 0f, 6f * lean));
 
-        foreach (var s in new[] { "l", "r" })
+        foreach (var s in Sides)
         {
             float side = s == "l" ? -1f : 1f;
             p.SetLocalEulerAngles(Arm(s), new Vector3(-70f, 0f, 12f * side));
@@ -114,7 +123,7 @@ public static class RiderAnimation
     private static void WalkBackPose(PoseWriter p, float t)
     {
         float phase = t * MathF.Tau;
-        foreach (var s in new[] { "l", "r" })
+        foreach (var s in Sides)
         {
             float off = s == "l" ? 0f : MathF.PI;
             float swing = MathF.Sin(phase + off);

@@ -266,4 +266,41 @@ public class LifecycleTests
         e.Frames(30);
         Assert.Equal(before, e.Runtime.Time.FixedStepCount);
     }
+
+    [Fact]
+    public void TheFrameAfterASceneLoadRunsNoCatchUpSteps()
+    {
+        using var e = new TestEngine();
+        e.Runtime.Scenes.Register("Slow", _ => new GameObject("built"));
+        e.Frames(5);
+        e.Runtime.Scenes.LoadScene("Slow");
+        e.Frames(1);
+        Assert.True(e.Runtime.LastTimings.SceneLoad);
+
+        // the load took a second of real time: the new scene's first frame is an ordinary one
+        long before = e.Runtime.Time.FixedStepCount;
+        e.Runtime.Frame(1.0);
+        Assert.InRange(e.Runtime.Time.FixedStepCount - before, 0, 1);
+        Assert.True(e.Runtime.Time.UnscaledDeltaTime <= e.Runtime.Time.FixedDeltaTime + 1e-6f);
+        Assert.False(e.Runtime.LastTimings.SceneLoad);
+        // so is the next one, which drew the new scene for the first time
+        before = e.Runtime.Time.FixedStepCount;
+        e.Runtime.Frame(1.0);
+        Assert.InRange(e.Runtime.Time.FixedStepCount - before, 0, 1);
+
+        // a stall later on is caught up as before, up to the cap
+        before = e.Runtime.Time.FixedStepCount;
+        e.Runtime.Frame(1.0);
+        Assert.Equal(16, e.Runtime.Time.FixedStepCount - before);
+
+        // a background scene built at the end of a frame counts as a load too
+        var op = e.Runtime.Scenes.LoadSceneAsync("Slow")!;
+        op.AllowSceneActivation = false;
+        e.Frames(1);
+        Assert.True(e.Runtime.LastTimings.SceneLoad);
+        before = e.Runtime.Time.FixedStepCount;
+        e.Runtime.Frame(1.0);
+        e.Runtime.Frame(1.0);
+        Assert.InRange(e.Runtime.Time.FixedStepCount - before, 0, 2);
+    }
 }

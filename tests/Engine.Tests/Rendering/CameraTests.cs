@@ -127,6 +127,48 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
+    public void Far_renderers_draw_their_coarser_levels_or_nothing_beyond_their_draw_distance()
+    {
+        var cam = MakeCamera(Vector3.Zero, Quaternion.Identity);
+        cam.FarClipPlane = 2000f;
+        Mesh half = Meshes.Cube(), quarter = Meshes.Cube();
+        var rs = new[] { 10f, 200f, 400f }.Select(z =>
+        {
+            var r = MakeBox($"at {z}", new Vector3(0, 0, z));
+            r.SetDetailLevels(new[] { half, quarter }, new[] { 150f, 350f });
+            return r;
+        }).ToArray();
+        var prop = MakeBox("prop", new Vector3(0, 0, 120));
+        prop.MaxDrawDistance = 100f;
+        var opaque = new List<MeshRenderer>();
+        int culled = RenderWorld.Of(runtime).Cull(cam, opaque, new List<MeshRenderer>());
+
+        Assert.Equal(1, culled);
+        Assert.DoesNotContain(prop, opaque);
+        Assert.Same(rs[0].Mesh, rs[0].drawMesh);
+        Assert.Same(half, rs[1].drawMesh);
+        Assert.Same(quarter, rs[2].drawMesh);
+        // distance is to the bounds, not the pivot: standing on a big chunk draws it in full
+        Assert.Same(rs[2].Mesh, rs[2].MeshAtDistance(0f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => rs[0].SetDetailLevels(new[] { half, quarter }, new[] { 300f, 100f }));
+        Assert.Throws<ArgumentException>(() => rs[0].SetDetailLevels(new[] { half }, new[] { 1f, 2f }));
+    }
+
+    [Fact]
+    public void Opaque_draws_go_near_to_far_and_by_material_at_equal_distance()
+    {
+        var cam = MakeCamera(Vector3.Zero, Quaternion.Identity);
+        Material red = new("red"), blue = new("blue");
+        var blueFar = MakeBox("blue 30", new Vector3(0, 0, 30), blue);
+        var redNear = MakeBox("red 5", new Vector3(0, 0, 5), red);
+        var blueLeft = MakeBox("blue left 10", new Vector3(-2, 0, 10), blue);
+        var redRight = MakeBox("red right 10", new Vector3(2, 0, 10), red);
+        var opaque = new List<MeshRenderer>();
+        RenderWorld.Of(runtime).Cull(cam, opaque, new List<MeshRenderer>());
+        Assert.Equal(new[] { redNear, redRight, blueLeft, blueFar }, opaque);
+    }
+
+    [Fact]
     public void Main_camera_prefers_the_tag_and_skips_disabled_ones()
     {
         Assert.Null(Camera.Main);

@@ -146,6 +146,27 @@ public sealed class RaylibHostTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_loaded_scene_goes_to_the_gpu_in_its_load_frame_with_every_detail_level()
+    {
+        using var host = Open();
+        runtime.Scenes.Register("Loaded", _ =>
+        {
+            MainCamera(new Vector3(0, 0, -5), Quaternion.Identity);
+            var near = Solid("near", Meshes.Cube(), Engine.Color.White, Vector3.Zero);
+            near.SetDetailLevels(new[] { Meshes.Sphere(0.5f, 8, 4) }, new[] { 50f });
+            Solid("out of view", Meshes.Cylinder(), Engine.Color.White, new Vector3(0, 0, -50));
+        });
+        runtime.Frame(1 / 60.0);
+        int before = host.Stats.MeshUploads;
+        runtime.Scenes.LoadScene("Loaded");
+        runtime.Frame(1 / 60.0);              // builds and activates the scene at its end
+        Assert.Equal(3, host.Stats.LastPrewarmUploads);   // both meshes and the coarser level, the one out of view too
+        runtime.Frame(1 / 60.0);              // the first drawn frame uploads nothing more
+        Assert.Equal(before + 3, host.Stats.MeshUploads);
+        Assert.True(host.Stats.DrawCalls >= 1);
+    }
+
+    [DisplayFact]
     public void Orientation_change_turns_the_window_and_the_state_file_remembers_landscape()
     {
         var state = Path.Combine(dir.FullName, "window.json");

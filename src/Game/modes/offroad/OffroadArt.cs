@@ -10,8 +10,21 @@ internal sealed class ColorBatch
 
     public bool IsEmpty => vertices.Count == 0;
 
+    /// <summary>
+    /// The same props for viewing from afar: lighter meshes, and nothing smaller than
+    /// <see cref="FarMinimumSize"/> (posts and pebbles are a pixel or two there). Null on a far batch itself.
+    /// </summary>
+    public ColorBatch? Far { get; private set; }
+
+    /// <summary>Props whose largest side is under this many metres are left out of the far batch.</summary>
+    public const float FarMinimumSize = 1.2f;
+
+    public static ColorBatch WithFar() => new() { Far = new ColorBatch() };
+
     public void Add(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Color color)
     {
+        if (Far is not null && MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))) * MathF.Max(mesh.Bounds.Size.X, MathF.Max(mesh.Bounds.Size.Y, mesh.Bounds.Size.Z)) >= FarMinimumSize)
+            Far.Add(OffroadArt.FarVersion(mesh), position, rotation, scale, color);
         var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
         Matrix4x4.Invert(m, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
@@ -71,6 +84,19 @@ internal static class OffroadArt
     public static Mesh Cone => cone.Value;
     public static Mesh Ball => ball.Value;
     public static Mesh Rock(int variant) => rocks.Value[Math.Abs(variant) % rocks.Value.Length];
+
+    private static readonly Lazy<Mesh> farCylinder = new(() => Meshes.Cylinder(0.5f, 1f, 5));
+    private static readonly Lazy<Mesh> farCone = new(() => Meshes.Cone(0.5f, 1f, 5));
+    private static readonly Lazy<Mesh> farBall = new(() => Meshes.Sphere(0.5f, 6, 4));
+
+    /// <summary>The lighter stand-in of one of the shared meshes for far prop patches (others as they are).</summary>
+    public static Mesh FarVersion(Mesh mesh)
+    {
+        if (ReferenceEquals(mesh, Cylinder)) return farCylinder.Value;
+        if (ReferenceEquals(mesh, Cone)) return farCone.Value;
+        if (ReferenceEquals(mesh, Ball) || rocks.IsValueCreated && Array.IndexOf(rocks.Value, mesh) >= 0) return farBall.Value;
+        return mesh;
+    }
     public static Texture2D GroundDetail => ground.Value;
     public static Texture2D Wood => wood.Value;
     public static Texture2D Checker => checker.Value;

@@ -17,6 +17,8 @@ public static class OffroadLevelBuilder
     public static int PadLayer => LayerMask.Define("BoostPad");
     /// <summary>Side of a square patch of props batched into one mesh, metres.</summary>
     private const float PatchSize = 96f;
+    /// <summary>Beyond this distance a prop patch draws its lighter version, and beyond the second not at all.</summary>
+    private const float PropDetailDistance = 120f, PropDrawDistance = 600f;
 
     /// <summary>
     /// Builds the template (call inside the engine's template builder): the root with its handler and
@@ -45,7 +47,8 @@ public static class OffroadLevelBuilder
     private sealed class Geometry
     {
         public readonly OffroadTerrain Ground;
-        public Mesh[]? Chunks;
+        /// <summary>Per terrain chunk: the full mesh, then its half and quarter density stand-ins.</summary>
+        public Mesh[][]? Levels;
         public readonly List<List<PropSpot>> Scatters = new();
 
         public Geometry(OffroadLevelData level) => Ground = new OffroadTerrain(level);
@@ -128,6 +131,12 @@ public static class OffroadLevelBuilder
 
         // ---- ground ----------------------------------------------------------------------------------
 
+        /// <summary>How far the camera is from a chunk before its half and its quarter density mesh are drawn.</summary>
+        private static readonly float[] DetailDistances = { 150f, 350f };
+
+        /// <summary>Chunk skirts reach this far down: more than a coarse edge ever misses the fine one by.</summary>
+        private const float SkirtDepth = 3f;
+
         private void Terrain()
         {
             var group = Group("Terrain");
@@ -137,12 +146,7 @@ public static class OffroadLevelBuilder
             int chunksX = (ground.Columns - 1) / cells, chunksZ = (ground.Rows - 1) / cells;
             var heights = ground.Heights;
             var colors = ground.Colors;
-            Mesh[] meshes;
-            lock (geometry)
-            {
-                geometry.Chunks ??= new Mesh[chunksX * chunksZ];
-                meshes = geometry.Chunks;
-            }
+            lock (geometry) geometry.Levels ??= new Mesh[chunksX * chunksZ][];
             for (int cz = 0; cz < chunksZ; cz++)
                 for (int cx = 0; cx < chunksX; cx++)
                 {
@@ -156,14 +160,26 @@ public static class OffroadLevelBuilder
                             grid[i, j] = h;
                             rows[j * (cells + 1) + i] = h;
                         }
-                    Mesh mesh;
+                    Mesh[] levels;
                     lock (geometry)
-                        mesh = meshes[cz * chunksX + cx] ??= Meshes.HeightField(grid, ground.Cell, (i, j, _) => colors[(j0 + j) * ground.Columns + i0 + i], cells * ground.Cell / 7f);
+                    {
+                        Color Tint(int i, int j, float _) => colors[(j0 + j) * ground.Columns + i0 + i];
+                        float tiling = cells * ground.Cell / 7f;
+                        // full density close by, then half and a quarter: a far chunk costs an eighth of a near one
+                        levels = geometry.Levels[cz * chunksX + cx] ??= new[]
+                        {
+                            Meshes.SkirtedHeightField(grid, ground.Cell, 1, SkirtDepth, Tint, tiling),
+                            Meshes.SkirtedHeightField(grid, ground.Cell, 2, SkirtDepth, Tint, tiling),
+                            Meshes.SkirtedHeightField(grid, ground.Cell, 4, SkirtDepth, Tint, tiling),
+                        };
+                    }
+                    var mesh = levels[0];
                     var chunk = new GameObject($"chunk_{cx}_{cz}", group);
                     var origin = ground.SamplePoint(i0, j0);
                     chunk.Transform.LocalPosition = new Vector3(origin.X, 0f, origin.Y);
                     var r = chunk.AddComponent<MeshRenderer>();
                     r.Mesh = mesh;
+                    r.SetDetailLevels(new[] { levels[1], levels[2] }, DetailDistances);
                     r.SharedMaterial = mat;
                     chunk.AddComponent<TerrainCollider>().SetHeights(rows, cells + 1, new Vector2(ground.Cell, ground.Cell));
                 }
@@ -577,7 +593,7 @@ public static class OffroadLevelBuilder
         private ColorBatch Patch(Vector2 p)
         {
             var key = ((int)MathF.Floor(p.X / PatchSize), (int)MathF.Floor(p.Y / PatchSize));
-            if (!patches.TryGetValue(key, out var batch)) patches[key] = batch = new ColorBatch();
+            if (!patches.TryGetValue(key, out var batch)) patches[key] = batch = ColorBatch.WithFar();
             return batch;
         }
 
@@ -585,7 +601,14 @@ public static class OffroadLevelBuilder
         {
             var group = Group("Props");
             foreach (var ((x, z), batch) in patches)
-                if (!batch.IsEmpty) Part(group, $"patch_{x}_{z}", batch.Build("Props"), props);
+            {
+                if (batch.IsEmpty) continue;
+                var r = Part(group, $"patch_{x}_{z}", batch.Build("Props"), props).GetComponent<MeshRenderer>()!;
+                // the far version only once the patch is well away; nothing past where the fog has closed in
+                var far = batch.Far is { IsEmpty: false } f ? f.Build("PropsFar") : new Mesh("PropsFar");
+                r.SetDetailLevels(new[] { far }, new[] { PropDetailDistance });
+                r.MaxDrawDistance = PropDrawDistance;
+            }
         }
 
         private static GameObject Part(Transform parent, string name, Mesh mesh, Material material)

@@ -41,6 +41,8 @@ internal static class ToonArt
     private static Material? shadow;
 
     public static Mesh Sphere => Cached("sphere", () => Meshes.Sphere(0.5f, 20, 14));
+    /// <summary>For balls under half a metre across (tree crowns, flowers, lamps): a quarter of the triangles, the same outline at that size.</summary>
+    public static Mesh SmallSphere => Cached("smallsphere", () => Meshes.Sphere(0.5f, 10, 7));
     public static Mesh Cylinder => Cached("cylinder", () => Meshes.Cylinder(0.5f, 1f, 20));
     public static Mesh Capsule => Cached("capsule", () => Meshes.Capsule(0.5f, 2f, 16, 6));
     public static Mesh Cone => Cached("cone", () => Meshes.Cone(0.5f, 1f, 20));
@@ -118,7 +120,7 @@ internal static class ToonArt
     }
 
     public static GameObject Ball(Transform parent, string name, Vector3 centre, float radius, Color color, Vector3? stretch = null)
-        => Part(parent, name, Sphere, Mat(color), centre, null, (stretch ?? Vector3.One) * (radius * 2f));
+        => Part(parent, name, radius * MathF.Max(1f, (stretch ?? Vector3.One).Length() / 1.7320508f) < 0.25f ? SmallSphere : Sphere, Mat(color), centre, null, (stretch ?? Vector3.One) * (radius * 2f));
 
     public static GameObject Box(Transform parent, string name, Vector3 centre, Vector3 size, Color color, float round = 0.08f, Quaternion? rotation = null)
     {

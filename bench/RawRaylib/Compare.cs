@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace RawRaylib;
+
+/// <summary>
+/// One command for the engine-to-raw ratio of any scene: runs the game with the given arguments plus
+/// --bench and --dump-draws, then replays the dump here, in turns for several rounds (the machine is
+/// shared, so interleaving keeps both sides under the same load), and prints the medians as JSON: frame
+/// times, and processor time per frame of each whole process (steadier than wall time under load).
+/// </summary>
+internal static class Compare
+{
+    public static int Run(string[] args)
+    {
+        int rounds = 3, frames = 300;
+        string game = FindGame();
+        var gameArgs = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--") { gameArgs.AddRange(args[(i + 1)..]); break; }
+            switch (args[i])
+            {
+                case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--game": game = args[++i]; break;
+                default: Console.Error.WriteLine($"RawRaylib --compare: unknown argument '{args[i]}' (game arguments go after --)"); return 2;
+            }
+        }
+        if (!File.Exists(game)) { Console.Error.WriteLine($"RawRaylib --compare: no game at {game} (build it, or pass --game)"); return 1; }
+
+        var dump = Path.Combine(Path.GetTempPath(), $"bgdl-{Environment.ProcessId}.bin");
+        var prefs = Path.Combine(Path.GetTempPath(), $"bgdl-prefs-{Environment.ProcessId}.json");
+        var self = Environment.ProcessPath ?? "dotnet";
+        var selfDll = typeof(Compare).Assembly.Location;
+        var engineP50 = new List<double>();
+        var engineP99 = new List<double>();
+        var rawP50 = new List<double>();
+        var rawP99 = new List<double>();
+        var engineCpu = new List<double>();
+        var rawCpu = new List<double>();
+        double drawCalls = 0, triangles = 0;
+        try
+        {
+            for (int round = 0; round < rounds; round++)
+            {
+                if (File.Exists(prefs)) File.Delete(prefs);
+                var engineArgs = new List<string> { game };
+                engineArgs.AddRange(gameArgs);
+                engineArgs.AddRange(new[] { "--bench", "--dump-draws", dump, "--prefs", prefs });
+                var e = RunJson("dotnet", engineArgs);
+                if (e is null) return 1;
+                var steady = e.Value.GetProperty("bench").GetProperty("steady");
+                engineP50.Add(steady.GetProperty("frame").GetProperty("p50").GetDouble());
+                engineP99.Add(steady.GetProperty("frame").GetProperty("p99").GetDouble());
+                engineCpu.Add(steady.GetProperty("cpu").GetProperty("p50").GetDouble());
+                if (steady.TryGetProperty("drawCalls", out var dc)) drawCalls = dc.GetProperty("p50").GetDouble();
+                if (steady.TryGetProperty("triangles", out var tr)) triangles = tr.GetProperty("p50").GetDouble();
+
+                var rawArgs = new List<string>();
+                if (Path.GetFileNameWithoutExtension(self) == "dotnet") rawArgs.Add(selfDll);
+                rawArgs.AddRange(new[] { "--replay", dump, "--frames", frames.ToString(CultureInfo.InvariantCulture) });
+                var r = RunJson(self, rawArgs);
+                if (r is null) return 1;
+                rawP50.Add(r.Value.GetProperty("p50").GetDouble());
+                rawP99.Add(r.Value.GetProperty("p99").GetDouble());
+                rawCpu.Add(r.Value.GetProperty("cpuPerFrame").GetDouble());
+            }
+        }
+        finally
+        {
+            if (File.Exists(dump)) File.Delete(dump);
+            if (File.Exists(prefs)) File.Delete(prefs);
+        }
+        double ep50 = Median(engineP50), rp50 = Median(rawP50), ecpu = Median(engineCpu), rcpu = Median(rawCpu);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"rounds\":{rounds},\"engineP50\":{ep50:F3},\"engineP99\":{Median(engineP99):F3},\"rawP50\":{rp50:F3},\"rawP99\":{Median(rawP99):F3},\"ratio\":{(rp50 > 0 ? ep50 / rp50 : 0):F3},\"engineCpu\":{ecpu:F3},\"rawCpu\":{rcpu:F3},\"cpuRatio\":{(rcpu > 0 ? ecpu / rcpu : 0):F3},\"drawCalls\":{drawCalls},\"triangles\":{triangles}}}"));
+        return 0;
+    }
+
+    private static double Median(List<double> v)
+    {
+        if (v.Count == 0) return 0;
+        var s = v.OrderBy(x => x).ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    /// <summary>Runs a program and reads the last line of its output that is a JSON object.</summary>
+    private static JsonElement? RunJson(string program, List<string> args)
+    {
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var errTask = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var err = errTask.Result;
+        string? line = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith('{'));
+        if (p.ExitCode != 0 || line is null)
+        {
+            Console.Error.WriteLine($"RawRaylib --compare: '{program} {string.Join(' ', args)}' failed (exit {p.ExitCode})");
+            Console.Error.WriteLine(err);
+            return null;
+        }
+        return JsonDocument.Parse(line).RootElement.Clone();
+    }
+
+    /// <summary>The game built next to this benchmark in the same configuration.</summary>
+    private static string FindGame()
+    {
+        var here = AppContext.BaseDirectory;   // bench/RawRaylib/bin/<cfg>/<tfm>/
+        var dir = new DirectoryInfo(Path.TrimEndingDirectorySeparator(here));
+        string cfg = dir.Parent?.Name ?? "Release", tfm = dir.Name;
+        var root = dir.Parent?.Parent?.Parent?.Parent?.Parent?.FullName ?? ".";
+        return Path.Combine(root, "src", "App", "bin", cfg, tfm, "bikegame.dll");
+    }
+}
