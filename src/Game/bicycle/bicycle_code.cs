@@ -90,6 +90,8 @@ public sealed class bicycle_code : Component
         frontBrakePower *= 30f;
         LegsPower *= 20f;
 
+        if (coll_frontWheel is not null) frontTraction = coll_frontWheel.ForwardFriction;
+        if (coll_rearWheel is not null) rearTraction = coll_rearWheel.ForwardFriction;
         if (coll_frontWheel is not null) normalFrontSuspSpring = (int)coll_frontWheel.SuspensionSpring.Spring;
         if (coll_rearWheel is not null) normalRearSuspSpring = (int)coll_rearWheel.SuspensionSpring.Spring;
         if (coll_frontWheel is not null && coll_rearWheel is not null)
@@ -214,6 +216,13 @@ public sealed class bicycle_code : Component
         }
         if (!braking) FrontSuspensionRestoration(0);
 
+        // what the tyres roll on: rolling resistance and traction by surface
+        if (!crashed)
+        {
+            RollOn(front, frontTraction);
+            RollOn(rear, rearTraction);
+        }
+
         // steering within the speed-dependent limit
         tempMaxWheelAngle = wheelbarRestrictCurve.Evaluate(angleValue != 0f ? bikeSpeed / angleValue : 0f);
         if (!crashed && H != 0f)
@@ -269,7 +278,8 @@ public sealed class bicycle_code : Component
             CoMFollows();
         }
 
-        if (VMS == 0f && V >= 0f && V <= 0.9f && !rearBrake && !stunt)
+        // off the brake the weight goes back over the middle, at any throttle
+        if (VMS == 0f && V >= 0f && !rearBrake && !stunt)
         {
             if (CoM is not null) CoM.LocalPosition = CoM.LocalPosition with { Z = 0f };
             tmpMassShift = 0f;
@@ -311,6 +321,30 @@ public sealed class bicycle_code : Component
             CoMFollows();
             rear.MotorTorque = 0f;
         }
+    }
+
+    /// <summary>Surface under the rear wheel at the last step (asphalt in the air).</summary>
+    public Surface rearSurface = Surface.Asphalt;
+
+    private WheelFrictionCurve frontTraction, rearTraction;
+
+    private void RollOn(WheelCollider w, WheelFrictionCurve traction)
+    {
+        if (body is null) return;
+        if (!w.GetGroundHit(out var h))
+        {
+            if (w == coll_rearWheel) rearSurface = Surface.Asphalt;
+            return;
+        }
+        var surface = Surfaces.Of(h.Collider, h.Point);
+        if (w == coll_rearWheel) rearSurface = surface;
+        var feel = Surfaces.Feel(surface);
+        w.ForwardFriction = traction with { Stiffness = traction.Stiffness * feel.Grip };
+        float along = Vector3.Dot(body.Velocity, h.ForwardDir);
+        if (MathF.Abs(along) < 0.02f) return;
+        // full resistance once rolling, fading in from standstill so a parked bicycle does not creep
+        float share = MathF.Min(1f, MathF.Abs(along) / 0.5f);
+        body.AddForce(h.ForwardDir * (-MathF.Sign(along) * feel.RollingResistance * h.Force * share));
     }
 
     private void KeepUpright()
@@ -366,17 +400,25 @@ public sealed class bicycle_code : Component
         visual.Rotate(new Vector3(collider.Rpm / 60f * 360f * Time.DeltaTime, 0f, 0f));
     }
 
-    /// <summary>After a braking dive the fork is soft (<paramref name="sprWeakness"/>) and stiffens again by 500 per call.</summary>
+    /// <summary>The softest the fork gets after a braking dive, as a share of its normal spring.</summary>
+    public const float SoftestFork = 0.75f;
+
+    /// <summary>
+    /// After a braking dive the fork is soft (<paramref name="sprWeakness"/>, but never below
+    /// <see cref="SoftestFork"/> of its normal spring) and stiffens again by 500 per call up to normal.
+    /// The floor matters: brake and pedal swapped from step to step would otherwise hold the spring
+    /// near nothing and fold the fork under the frame.
+    /// </summary>
     public void FrontSuspensionRestoration(int sprWeakness)
     {
         if (coll_frontWheel is null) return;
         var s = coll_frontWheel.SuspensionSpring;
         if (forgeBlocked)
         {
-            s.Spring = sprWeakness;
+            s.Spring = MathF.Max(sprWeakness, SoftestFork * normalFrontSuspSpring);
             forgeBlocked = false;
         }
-        if (s.Spring < normalFrontSuspSpring) s.Spring += 500f;
+        if (s.Spring < normalFrontSuspSpring) s.Spring = MathF.Min(normalFrontSuspSpring, s.Spring + 500f);
         coll_frontWheel.SuspensionSpring = s;
     }
 
