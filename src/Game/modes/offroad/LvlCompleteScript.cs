@@ -30,6 +30,10 @@ public sealed partial class LvlCompleteScript : Component
 
         other.GameObject.SetActive(false);
         if (box is not null) box.Enabled = false;
+        // the finish jingle plays from the line itself: the rider it would come from is put away
+        var cue = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        cue.PlayOnAwake = false;
+        cue.PlayOneShot(ClipSynth.Jingle(true), 0.8f);
         var manager = Manager;
         manager?.MainCamera?.SetActive(false);
         AroundCamera?.SetActive(true);
