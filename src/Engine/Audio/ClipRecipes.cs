@@ -398,8 +398,12 @@ internal static class ClipRecipes
                 int inBar = ((i - c * bar) % n + n) % n;
                 if (inBar < bar)
                 {
-                    double since = (inBar % (bar / 2)) / (double)Rate;
-                    buf[i] += (float)(0.3 * Math.Sin(TwoPi * bass * t) * Math.Exp(-since / 0.35));
+                    int half = bar / 2;
+                    double since = (inBar % half) / (double)Rate;
+                    double left = (half - inBar % half) / (double)Rate;
+                    // a soft attack and a short fade before the next pluck, so no pluck clicks
+                    double pluck = Math.Min(1, since / 0.006) * Math.Min(1, left / 0.05) * Math.Exp(-since / 0.35);
+                    buf[i] += (float)(0.3 * Math.Sin(TwoPi * bass * t) * pluck);
                 }
             }
         }
@@ -407,7 +411,7 @@ internal static class ClipRecipes
         for (int k = 0; k < 32; k++)
             AddPing(buf, k * n / 32 + n / 64, 7000, 0.01, k % 2 == 0 ? 0.04f : 0.025f * noise.Range(0.8f, 1.2f), wrap: true);
         ScaleToPeak(buf, 0.5f);
-        return Clip($"music({m})", buf);
+        return Clip($"music({m})", StartAtQuietCrossing(buf));
     }
 
     /// <summary>A thud: a falling low sine and a dull noise burst; stronger hits are louder and brighter.</summary>
