@@ -61,6 +61,27 @@ public sealed class bicycle_code : Component
 
     public static bicycle_code? instance;
 
+    /// <summary>
+    /// Holds everything the player sees of the frame and the rider; it rolls about the tyres' contact
+    /// line by <see cref="visualLean"/> while the physics body stays upright.
+    /// </summary>
+    public Transform? leanPivot;
+    /// <summary>How far the frame and rider lean, in degrees (positive to the right).</summary>
+    public float visualLean;
+    /// <summary>Height of the contact line below the frame's origin.</summary>
+    public float leanPivotHeight = -BicycleRig.RideHeight;
+    public const float MaxLean = 40f;
+    /// <summary>Degrees per second the lean may change by.</summary>
+    public float leanRate = 90f;
+    private Quaternion frontLean = Quaternion.Identity, rearLean = Quaternion.Identity;
+
+    /// <summary>The lean a bicycle needs to balance a turn: atan(v²/(g·r)) = atan(v·ω/g), in degrees, positive right.</summary>
+    public static float NeededLean(float speed, float yawRateDegPerSecond)
+    {
+        float lean = MathF.Atan(speed * yawRateDegPerSecond * Quat.Deg2Rad / 9.81f) * Quat.Rad2Deg;
+        return float.IsFinite(lean) ? Math.Clamp(lean, -MaxLean, MaxLean) : 0f;
+    }
+
     private Rigidbody? body;
     private bool restartHeld;
 
@@ -86,6 +107,8 @@ public sealed class bicycle_code : Component
             if (CoM is not null) body.CenterOfMass = CoM.LocalPosition;
             body.Interpolation = RigidbodyInterpolation.Interpolate;
         }
+
+        BuildLeanPivot();
 
         frontBrakePower *= 30f;
         LegsPower *= 20f;
@@ -312,6 +335,7 @@ public sealed class bicycle_code : Component
         // the body itself so that the frame's motion interpolation is kept, and the roll rate goes
         // with the roll so that the step does not roll the frame again.
         if (!restarted) KeepUpright();
+        Lean(Time.DeltaTime);
 
         if (crashed)
         {
@@ -347,6 +371,43 @@ public sealed class bicycle_code : Component
         body.AddForce(h.ForwardDir * (-MathF.Sign(along) * feel.RollingResistance * h.Force * share));
     }
 
+    /// <summary>Moves the frame's and the rider's drawn parts under <see cref="leanPivot"/> (physics parts and markers stay).</summary>
+    private void BuildLeanPivot()
+    {
+        if (leanPivot is not null) return;
+        var children = new List<Transform>();
+        for (int i = 0; i < Transform.ChildCount; i++) children.Add(Transform.GetChild(i));
+        var pivot = new GameObject("lean_pivot", Transform) { Layer = GameObject.Layer };
+        pivot.Transform.LocalPosition = new Vector3(0f, leanPivotHeight, 0f);
+        pivot.Transform.LocalRotation = Quaternion.Identity;
+        foreach (var c in children)
+        {
+            if (c.GameObject.GetComponent<Collider>() is not null) continue;
+            if (c.GameObject.GetComponentInChildren<MeshRenderer>(true) is null) continue;
+            c.SetParent(pivot.Transform, true);
+        }
+        leanPivot = pivot.Transform;
+    }
+
+    /// <summary>Leans the drawn bicycle into the turn it is making, by the lean that turn needs.</summary>
+    private void Lean(float dt)
+    {
+        if (leanPivot is null || body is null) return;
+        float target = 0f;
+        bool grounded = (coll_frontWheel?.IsGrounded ?? false) || (coll_rearWheel?.IsGrounded ?? false);
+        if (!crashed && grounded)
+        {
+            var up = Vector3.Transform(Vector3.UnitY, body.Rotation);
+            var forward = Vector3.Transform(Vector3.UnitZ, body.Rotation);
+            float yawRate = Vector3.Dot(body.AngularVelocity, up) * Quat.Rad2Deg;
+            float speed = Vector3.Dot(body.Velocity, forward);
+            // yaw rate about up is positive turning right, as is the lean
+            target = NeededLean(speed, yawRate);
+        }
+        visualLean = Mathf.MoveTowards(visualLean, target, leanRate * dt);
+        leanPivot.LocalRotation = Quat.Euler(0f, 0f, -visualLean);
+    }
+
     private void KeepUpright()
     {
         if (body is null) return;
@@ -369,7 +430,9 @@ public sealed class bicycle_code : Component
     {
         if (steeringWheel is null || coll_frontWheel is null) return;
         var q = coll_frontWheel.Transform.Rotation;
-        steeringWheel.Rotation = q * Quat.Euler(0f, steer, q.Z);
+        // the fork leans with the frame
+        var lean = leanPivot is null ? Quaternion.Identity : leanPivot.Rotation * Quaternion.Inverse(Transform.Rotation);
+        steeringWheel.Rotation = lean * q * Quat.Euler(0f, steer, q.Z);
     }
 
     /// <summary>Puts a wheel's mesh (the collider's first child) on the ground under it and spins it.</summary>
@@ -395,9 +458,22 @@ public sealed class bicycle_code : Component
                 if (isFront) isFrontWheelInAir = true;
             }
         }
+        // the lean of the last step comes off before the wheel is steered and spun, and the new one goes on
+        ref var leaned = ref (isFront ? ref frontLean : ref rearLean);
+        visual.LocalRotation = Quaternion.Inverse(leaned) * visual.LocalRotation;
         var e = visual.LocalEulerAngles;
         visual.LocalEulerAngles = new Vector3(e.X, collider.SteerAngle - e.Z, e.Z);
         visual.Rotate(new Vector3(collider.Rpm / 60f * 360f * Time.DeltaTime, 0f, 0f));
+        if (leanPivot is not null && (isFront || isRear))
+        {
+            leaned = Quat.Euler(0f, 0f, -visualLean);
+            visual.LocalRotation = leaned * visual.LocalRotation;
+            // the hub leans over the tyre's contact patch
+            float r = collider.Radius;
+            var side = ct.Right * (r * MathF.Sin(visualLean * Quat.Deg2Rad));
+            var drop = ct.Up * (r * (1f - MathF.Cos(visualLean * Quat.Deg2Rad)));
+            visual.Position = visual.Position + side - drop;
+        }
     }
 
     /// <summary>The softest the fork gets after a braking dive, as a share of its normal spring.</summary>

@@ -59,28 +59,7 @@ public sealed class bike_sound : Component
         splashSound = Cue("bike_splash");
         checkpointSound = Cue("bike_checkpoint");
         finishSound = Cue("bike_finish");
-        if (playMusic) music = StartMusic(GameObject, GameObject.Scene?.Name ?? "");
-    }
-
-    /// <summary>Starts a mode's music bed (on the music group) from a child of <paramref name="host"/>.</summary>
-    public static AudioSource StartMusic(GameObject host, string mode, float volume = 0.3f)
-    {
-        var go = new GameObject("ride_music", host.Transform);
-        var s = go.AddComponent<AudioSource>();
-        s.PlayOnAwake = false;
-        s.Group = AudioGroup.Music;
-        s.Loop = true;
-        s.Volume = volume;
-        s.Clip = ClipSynth.MusicBed((int)(SynthHash(mode) % 1000));
-        s.Play();
-        return s;
-    }
-
-    private static uint SynthHash(string text)
-    {
-        uint h = 2166136261;
-        foreach (char c in text) h = (h ^ c) * 16777619;
-        return h;
+        if (playMusic) music = RideMusic.Start(GameObject, GameObject.Scene?.Name ?? "");
     }
 
     private AudioSource Loop(string name, AudioClip clip)

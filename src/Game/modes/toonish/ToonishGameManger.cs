@@ -71,6 +71,7 @@ public sealed class ToonishGameManger : Component
     public GameObject? StandPlayers;
     public GameObject? PlayerOn;
     public AudioSource? FailSound;
+    public AudioSource? music;
     public AudioSource? WinSound;
     public AudioSource? ThankMaleSound;
     public AudioSource? ThankFeSound;
@@ -133,6 +134,8 @@ public sealed class ToonishGameManger : Component
         if (Player?.GetComponent<SplineMover>() is { } mover) mover.Path = path;
         if (PathIndicator?.GetComponent<SplineMover>() is { } marker) marker.Path = path;
         Player?.SetActive(true);
+        // the mode's own tune under the ride
+        music ??= RideMusic.Start(GameObject, "Toonish", 0.25f);
         PathIndicator?.SetActive(true);
 
         string cash = Coins();
