@@ -75,6 +75,18 @@ public sealed class bicycle_code : Component
     public float leanRate = 90f;
     private Quaternion frontLean = Quaternion.Identity, rearLean = Quaternion.Identity;
 
+    /// <summary>After a touch-down from this long in the air the landing is damped.</summary>
+    public const float LandingAirTime = 0.15f;
+    /// <summary>How long after a touch-down the rebound is damped, in seconds.</summary>
+    public float landingSettle = 0.5f;
+    /// <summary>Share of the upward speed taken off per step while a landing settles.</summary>
+    public float reboundBleed = 0.6f;
+    private float airborne, settling;
+    private Vector3 groundNormal = Vector3.UnitY;
+
+    /// <summary>True while a landing is being damped.</summary>
+    public bool IsSettlingLanding => settling > 0f;
+
     /// <summary>The lean a bicycle needs to balance a turn: atan(v²/(g·r)) = atan(v·ω/g), in degrees, positive right.</summary>
     public static float NeededLean(float speed, float yawRateDegPerSecond)
     {
@@ -336,6 +348,7 @@ public sealed class bicycle_code : Component
         // with the roll so that the step does not roll the frame again.
         if (!restarted) KeepUpright();
         Lean(Time.DeltaTime);
+        if (!restarted && !crashed) DampLanding(front.IsGrounded || rear.IsGrounded, Time.DeltaTime);
 
         if (crashed)
         {
@@ -387,6 +400,30 @@ public sealed class bicycle_code : Component
             c.SetParent(pivot.Transform, true);
         }
         leanPivot = pivot.Transform;
+    }
+
+    /// <summary>
+    /// A landing's rebound is taken out as a rider's legs and a shock's rebound damping would: for a
+    /// moment after touching down from a real flight the frame's upward speed bleeds away, so the
+    /// bicycle settles instead of springing back into the air.
+    /// </summary>
+    private void DampLanding(bool grounded, float dt)
+    {
+        if (body is null) return;
+        if (!grounded) airborne += dt;
+        else
+        {
+            if (airborne > LandingAirTime) settling = landingSettle;
+            airborne = 0f;
+        }
+        if (coll_rearWheel is not null && coll_rearWheel.GetGroundHit(out var h)) groundNormal = h.Normal;
+        else if (coll_frontWheel is not null && coll_frontWheel.GetGroundHit(out var hf)) groundNormal = hf.Normal;
+        if (settling <= 0f) return;
+        settling -= dt;
+        // only the speed away from the ground goes: riding on up a kicker or a slope is not a rebound
+        var v = body.Velocity;
+        float away = Vector3.Dot(v, groundNormal);
+        if (away > 0f) body.Velocity = v - groundNormal * (away * reboundBleed);
     }
 
     /// <summary>Leans the drawn bicycle into the turn it is making, by the lean that turn needs.</summary>
