@@ -72,6 +72,9 @@ public sealed class ToonishGameManger : Component
     public GameObject? PlayerOn;
     public AudioSource? FailSound;
     public AudioSource? music;
+
+    /// <summary>Seconds the impact of a crash stays on screen before the fail panel comes up.</summary>
+    public const float ImpactHold = 1.5f;
     public AudioSource? WinSound;
     public AudioSource? ThankMaleSound;
     public AudioSource? ThankFeSound;
@@ -172,6 +175,8 @@ public sealed class ToonishGameManger : Component
                 PausePanel?.SetActive(true);
                 break;
             case "fail":
+                // the crash plays out on screen before the panel covers it
+                yield return new WaitForSeconds(ImpactHold);
                 FailPanel?.SetActive(true);
                 break;
             case "win":
