@@ -37,7 +37,35 @@ public static class StateSnapshot
             };
             if (p.Bicycle is { } name) ((Dictionary<string, object>)root["player"]!)["bicycle"] = name;
         }
+        root["audio"] = new Dictionary<string, object> { ["playing"] = Audible(rt) };
         return JsonSerializer.Serialize(root, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>
+    /// What is heard at the end of the run: every clip playing at a volume above silence, with the
+    /// gain it plays at (group and master volumes applied), its pitch and the object it plays from.
+    /// The recording backend also knows one-shots; a device backend is asked source by source.
+    /// </summary>
+    private static List<Dictionary<string, object>> Audible(Runtime rt)
+    {
+        var list = new List<Dictionary<string, object>>();
+        void Add(string clip, float volume, float pitch, string source)
+        {
+            if (volume <= 0.001f) return;
+            list.Add(new Dictionary<string, object> { ["clip"] = clip, ["volume"] = R(volume), ["pitch"] = R(pitch), ["source"] = source });
+        }
+        if (rt.Audio is NullAudioBackend recorder)
+        {
+            foreach (var s in recorder.Sounding()) Add(s.Clip, s.Volume, s.Pitch, s.Source);
+        }
+        else if (!rt.Audio.IsPaused)
+        {
+            foreach (var source in EngineObject.FindObjectsOfType<AudioSource>())
+                if (source.IsPlaying && source.Clip is { } clip)
+                    Add(clip.Name, source.EffectiveVolume * rt.Audio.MasterVolume, Math.Clamp(source.Pitch, 0f, 3f), source.Name);
+        }
+        list.Sort((a, b) => string.CompareOrdinal((string)a["source"] + a["clip"], (string)b["source"] + b["clip"]));
+        return list;
     }
 
     private static double R(float v) => Math.Round(v, 4);

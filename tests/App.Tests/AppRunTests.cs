@@ -42,6 +42,26 @@ public class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void StateFileListsWhatIsHeardAtTheEndOfARide()
+    {
+        string state = Path.Combine(dir, "ride.json");
+        var input = Script("ride.txt", "0.5 key down UpArrow\n");
+        Assert.Equal(0, Run("--headless", "--seconds", "6", "--scene", "RideTest", "--input", input, "--set", "vol=1",
+            "--prefs", Path.Combine(dir, "ride-prefs.json"), "--state", state));
+        using var doc = JsonDocument.Parse(File.ReadAllText(state));
+        var playing = doc.RootElement.GetProperty("audio").GetProperty("playing").EnumerateArray().ToList();
+        var bySource = playing.ToDictionary(p => p.GetProperty("source").GetString()!);
+        foreach (var source in new[] { "bike_pedal", "bike_tyre", "bike_wind", "ride_music" })
+        {
+            Assert.True(bySource.ContainsKey(source), $"{source} is heard");
+            Assert.InRange(bySource[source].GetProperty("volume").GetDouble(), 0.01, 1.0);
+            Assert.InRange(bySource[source].GetProperty("pitch").GetDouble(), 0.3, 3.0);
+        }
+        Assert.Equal("tyre", bySource["bike_tyre"].GetProperty("clip").GetString());
+        Assert.DoesNotContain("bike_freewheel", bySource.Keys); // pedalling, not coasting
+    }
+
+    [Fact]
     public void StateFileHasTheDocumentedShape()
     {
         string state = Path.Combine(dir, "s.json");

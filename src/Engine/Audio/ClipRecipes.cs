@@ -304,6 +304,116 @@ internal static class ClipRecipes
         return Clip("skid", StartAtQuietCrossing(buf));
     }
 
+    /// <summary>Air past the ears: low-passed noise with a slow gust, louder as the source volume rises.</summary>
+    public static AudioClip WindLoop()
+    {
+        int n = Samples(2.0);
+        var noise = new SynthNoise(0x3117D);
+        var rush = WhiteNoise(n, ref noise);
+        FilterLoop(rush, Biquad.LowPass(700));
+        FilterLoop(rush, Biquad.HighPass(90));
+        ScaleToPeak(rush, 1f);
+        var gust = LoopWobble(n, 1.5, ref noise);
+        var buf = new float[n];
+        for (int i = 0; i < n; i++) buf[i] = (float)(rush[i] * (0.75 + 0.25 * gust[i]));
+        ScaleToPeak(buf, 0.5f);
+        return Clip("wind", StartAtQuietCrossing(buf));
+    }
+
+    /// <summary>A rim brake's squeal: a high wavering tone with a scratchy edge, closing its phase over the loop.</summary>
+    public static AudioClip BrakeSqueal()
+    {
+        int n = Samples(1.0);
+        var noise = new SynthNoise(0xB8A4E);
+        var wobble = LoopWobble(n, 6, ref noise);
+        var grit = WhiteNoise(n, ref noise);
+        FilterLoop(grit, Biquad.BandPass(4500, 2));
+        ScaleToPeak(grit, 1f);
+        var inc = new double[n];
+        double total = 0;
+        for (int i = 0; i < n; i++)
+        {
+            inc[i] = 2900 * (1 + 0.012 * wobble[i]) / Rate;
+            total += inc[i];
+        }
+        double k = Math.Round(total) / total;
+        var buf = new float[n];
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double x = TwoPi * phase;
+            buf[i] = (float)(0.55 * (Math.Sin(x) + 0.2 * Math.Sin(2 * x)) + 0.25 * grit[i]);
+            phase = Wrap01(phase + inc[i] * k);
+        }
+        ScaleToPeak(buf, 0.45f);
+        return Clip("brake", StartAtQuietCrossing(buf));
+    }
+
+    /// <summary>
+    /// A calm backing loop of 8 s: four soft chords crossfading into each other over a plucked bass and
+    /// a light hat. <paramref name="mood"/> picks the key and the progression, so each mode has its own.
+    /// Every partial is a whole number of cycles per loop, so it repeats without a seam.
+    /// </summary>
+    public static AudioClip MusicBed(int mood)
+    {
+        const double seconds = 8.0;
+        int n = Samples(seconds);
+        int[][] progressions =
+        [
+            [0, 9, 5, 7],   // I vi IV V
+            [0, 5, 9, 7],   // I IV vi V
+            [0, 7, 9, 5],   // I V vi IV
+        ];
+        int m = Math.Abs(mood);
+        var prog = progressions[m % progressions.Length];
+        double root = 196.0 * Math.Pow(2, ((m / progressions.Length) % 5) / 12.0);
+        // whole cycles per loop
+        static double Snap(double hz) => Math.Max(1, Math.Round(hz * seconds)) / seconds;
+        var buf = new float[n];
+        int bar = n / 4;
+        for (int c = 0; c < 4; c++)
+        {
+            int degree = prog[c];
+            bool minor = degree == 9 || degree == 2 || degree == 4;
+            double chordRoot = root * Math.Pow(2, degree / 12.0);
+            double[] tones = [chordRoot, chordRoot * Math.Pow(2, (minor ? 3 : 4) / 12.0), chordRoot * Math.Pow(2, 7 / 12.0), chordRoot * 2];
+            double bass = Snap(chordRoot / 2);
+            for (int i = 0; i < n; i++)
+            {
+                // a raised-cosine window two bars wide centred on this chord's bar, wrapped around the loop
+                int d = ((i - c * bar - bar / 2) % n + n) % n;
+                if (d > n / 2) d -= n;
+                double w = Math.Abs(d) / (double)bar;
+                if (w >= 1) continue;
+                double env = 0.5 + 0.5 * Math.Cos(Math.PI * w);
+                double t = i / (double)Rate;
+                double pad = 0;
+                foreach (double hz in tones)
+                {
+                    double f = Snap(hz);
+                    pad += Math.Sin(TwoPi * f * t) + 0.2 * Math.Sin(TwoPi * 2 * f * t);
+                }
+                buf[i] += (float)(0.12 * pad * env);
+                // the bass plucks twice per bar
+                int inBar = ((i - c * bar) % n + n) % n;
+                if (inBar < bar)
+                {
+                    int half = bar / 2;
+                    double since = (inBar % half) / (double)Rate;
+                    double left = (half - inBar % half) / (double)Rate;
+                    // a soft attack and a short fade before the next pluck, so no pluck clicks
+                    double pluck = Math.Min(1, since / 0.006) * Math.Min(1, left / 0.05) * Math.Exp(-since / 0.35);
+                    buf[i] += (float)(0.3 * Math.Sin(TwoPi * bass * t) * pluck);
+                }
+            }
+        }
+        var noise = new SynthNoise(0x4A75u + (uint)m);
+        for (int k = 0; k < 32; k++)
+            AddPing(buf, k * n / 32 + n / 64, 7000, 0.01, k % 2 == 0 ? 0.04f : 0.025f * noise.Range(0.8f, 1.2f), wrap: true);
+        ScaleToPeak(buf, 0.5f);
+        return Clip($"music({m})", StartAtQuietCrossing(buf));
+    }
+
     /// <summary>A thud: a falling low sine and a dull noise burst; stronger hits are louder and brighter.</summary>
     public static AudioClip Impact(float strength)
     {

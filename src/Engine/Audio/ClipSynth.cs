@@ -31,6 +31,15 @@ public static class ClipSynth
     /// <summary>Loop: tyre squeal.</summary>
     public static AudioClip Skid() => Cached("skid", ClipRecipes.Skid);
 
+    /// <summary>Loop: wind noise for riding at speed.</summary>
+    public static AudioClip Wind() => Cached("wind", ClipRecipes.WindLoop);
+
+    /// <summary>Loop: a squealing rim brake.</summary>
+    public static AudioClip BrakeSqueal() => Cached("brake", ClipRecipes.BrakeSqueal);
+
+    /// <summary>Loop (8 s): a soft backing track; each <paramref name="mood"/> has its own key and chords.</summary>
+    public static AudioClip MusicBed(int mood) => Cached($"music({Math.Abs(mood)})", () => ClipRecipes.MusicBed(mood));
+
     /// <summary>
     /// A thud; <paramref name="strength"/> 0..1 (clamped) sets loudness and brightness. Strength is
     /// rounded to steps of 0.05 so physics-driven callers share a handful of clips.
@@ -71,7 +80,8 @@ public static class ClipSynth
 
     /// <summary>
     /// Looks a clip up by the name scene data uses: "click", "horn", "bell", "pedal", "freewheel",
-    /// "tyre", "skid", "impact", "splash", "win", "fail", "coin", "whoosh", "engine" (defaults for the
+    /// "tyre", "skid", "impact", "splash", "win", "fail", "coin", "whoosh", "engine", "wind", "brake",
+    /// "music" (defaults for the
     /// parameters). Null when the name is unknown.
     /// </summary>
     public static AudioClip? Get(string name) => name switch
@@ -90,6 +100,9 @@ public static class ClipSynth
         "coin" => Coin(),
         "whoosh" => Whoosh(),
         "engine" => Engine(),
+        "wind" => Wind(),
+        "brake" => BrakeSqueal(),
+        "music" => MusicBed(0),
         _ => null,
     };
 

@@ -36,6 +36,36 @@ public sealed class NullAudioBackend : IAudioBackend
     /// <summary>One-shots still sounding, over all sources.</summary>
     public int ActiveOneShots => oneShots.Count;
 
+    /// <summary>
+    /// Mixes what would be heard into <see cref="Mix"/> (mono, <see cref="MixRate"/> samples a second,
+    /// each voice at its source's effective volume times the master volume), so tests can measure
+    /// loudness over time. Off by default; turn it on before the sounds of interest start.
+    /// </summary>
+    public bool RecordMix { get; set; }
+
+    /// <summary>Sample rate of <see cref="Mix"/> (clips are read at their own rate and pitch).</summary>
+    public int MixRate { get; set; } = 11025;
+
+    public IReadOnlyList<float> Mix => mix;
+
+    private readonly List<float> mix = new();
+    private long mixWritten;
+    private double mixClock;
+
+    /// <summary>Every clip sounding now (looping or one-shot, not paused) with the gain it plays at.</summary>
+    public IReadOnlyList<SoundingClip> Sounding()
+    {
+        var list = new List<SoundingClip>();
+        if (IsPaused) return list;
+        foreach (var (source, v) in voices)
+            if (!v.Paused) list.Add(new SoundingClip(NameOf(source), v.Clip.Name, AudioMix.Gain(source) * MasterVolume, AudioMix.Rate(v.Pitch), v.Loop));
+        foreach (var (source, v) in oneShots)
+            list.Add(new SoundingClip(NameOf(source), v.Clip.Name, AudioMix.Gain(source, v.Scale) * MasterVolume, AudioMix.Rate(v.Pitch), false));
+        return list;
+    }
+
+    private static string NameOf(AudioSource source) => source.GameObject is null ? "" : source.Name;
+
     public void ClearEvents() => events.Clear();
 
     public void Play(AudioSource source)
@@ -101,6 +131,7 @@ public sealed class NullAudioBackend : IAudioBackend
     {
         if (!(unscaledDt > 0)) return;
         Time += unscaledDt;
+        if (RecordMix) MixInto(unscaledDt);
         if (IsPaused) return;
 
         List<AudioSource>? finished = null;
@@ -111,6 +142,40 @@ public sealed class NullAudioBackend : IAudioBackend
         if (finished is not null)
             foreach (var s in finished) voices.Remove(s);
         oneShots.RemoveAll(o => Advance(o.Voice, unscaledDt));
+    }
+
+    private void MixInto(double dt)
+    {
+        mixClock += dt;
+        long target = (long)Math.Round(mixClock * MixRate);
+        int count = (int)(target - mixWritten);
+        if (count <= 0) return;
+        int at = mix.Count;
+        for (int i = 0; i < count; i++) mix.Add(0f);
+        mixWritten = target;
+        if (IsPaused) return;
+        foreach (var (source, v) in voices) MixVoice(v, AudioMix.Gain(source) * MasterVolume, at, count);
+        foreach (var (source, v) in oneShots) MixVoice(v, AudioMix.Gain(source, v.Scale) * MasterVolume, at, count);
+    }
+
+    private void MixVoice(Voice v, float gain, int at, int count)
+    {
+        if (v.Paused || gain <= 0f) return;
+        var samples = v.Clip.RawSamples;
+        if (samples.Length == 0) return;
+        double rate = AudioMix.Rate(v.Pitch);
+        double length = v.Clip.Length;
+        for (int i = 0; i < count; i++)
+        {
+            double pos = v.Position + i * rate / MixRate;
+            if (pos >= length)
+            {
+                if (!v.Loop) break;
+                pos %= length;
+            }
+            int idx = Math.Min(samples.Length - 1, (int)(pos * v.Clip.SampleRate));
+            mix[at + i] += samples[idx] * gain;
+        }
     }
 
     /// <summary>Moves a voice on; true when it has run out.</summary>
@@ -130,7 +195,7 @@ public sealed class NullAudioBackend : IAudioBackend
     {
         if (!RecordEvents) return;
         long frame = Runtime.CurrentOrNull?.Time.FrameCount ?? 0;
-        string name = source.GameObject is null ? "" : source.Name;
+        string name = NameOf(source);
         events.Add(new AudioEvent(Time, frame, kind, name, clip?.Name ?? "", volume, pitch, loop));
     }
 
@@ -140,3 +205,6 @@ public sealed class NullAudioBackend : IAudioBackend
         oneShots.Clear();
     }
 }
+
+/// <summary>A clip sounding in <see cref="NullAudioBackend"/>: its source, the gain it is heard at and its pitch.</summary>
+public readonly record struct SoundingClip(string Source, string Clip, float Volume, float Pitch, bool Loop);

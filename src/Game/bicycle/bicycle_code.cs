@@ -61,6 +61,39 @@ public sealed class bicycle_code : Component
 
     public static bicycle_code? instance;
 
+    /// <summary>
+    /// Holds everything the player sees of the frame and the rider; it rolls about the tyres' contact
+    /// line by <see cref="visualLean"/> while the physics body stays upright.
+    /// </summary>
+    public Transform? leanPivot;
+    /// <summary>How far the frame and rider lean, in degrees (positive to the right).</summary>
+    public float visualLean;
+    /// <summary>Height of the contact line below the frame's origin.</summary>
+    public float leanPivotHeight = -BicycleRig.RideHeight;
+    public const float MaxLean = 40f;
+    /// <summary>Degrees per second the lean may change by.</summary>
+    public float leanRate = 90f;
+    private Quaternion frontLean = Quaternion.Identity, rearLean = Quaternion.Identity;
+
+    /// <summary>After a touch-down from this long in the air the landing is damped.</summary>
+    public const float LandingAirTime = 0.15f;
+    /// <summary>How long after a touch-down the rebound is damped, in seconds.</summary>
+    public float landingSettle = 0.5f;
+    /// <summary>Share of the upward speed taken off per step while a landing settles.</summary>
+    public float reboundBleed = 0.6f;
+    private float airborne, settling;
+    private Vector3 groundNormal = Vector3.UnitY;
+
+    /// <summary>True while a landing is being damped.</summary>
+    public bool IsSettlingLanding => settling > 0f;
+
+    /// <summary>The lean a bicycle needs to balance a turn: atan(v²/(g·r)) = atan(v·ω/g), in degrees, positive right.</summary>
+    public static float NeededLean(float speed, float yawRateDegPerSecond)
+    {
+        float lean = MathF.Atan(speed * yawRateDegPerSecond * Quat.Deg2Rad / 9.81f) * Quat.Rad2Deg;
+        return float.IsFinite(lean) ? Math.Clamp(lean, -MaxLean, MaxLean) : 0f;
+    }
+
     private Rigidbody? body;
     private bool restartHeld;
 
@@ -87,9 +120,13 @@ public sealed class bicycle_code : Component
             body.Interpolation = RigidbodyInterpolation.Interpolate;
         }
 
+        BuildLeanPivot();
+
         frontBrakePower *= 30f;
         LegsPower *= 20f;
 
+        if (coll_frontWheel is not null) frontTraction = coll_frontWheel.ForwardFriction;
+        if (coll_rearWheel is not null) rearTraction = coll_rearWheel.ForwardFriction;
         if (coll_frontWheel is not null) normalFrontSuspSpring = (int)coll_frontWheel.SuspensionSpring.Spring;
         if (coll_rearWheel is not null) normalRearSuspSpring = (int)coll_rearWheel.SuspensionSpring.Spring;
         if (coll_frontWheel is not null && coll_rearWheel is not null)
@@ -214,6 +251,13 @@ public sealed class bicycle_code : Component
         }
         if (!braking) FrontSuspensionRestoration(0);
 
+        // what the tyres roll on: rolling resistance and traction by surface
+        if (!crashed)
+        {
+            RollOn(front, frontTraction);
+            RollOn(rear, rearTraction);
+        }
+
         // steering within the speed-dependent limit
         tempMaxWheelAngle = wheelbarRestrictCurve.Evaluate(angleValue != 0f ? bikeSpeed / angleValue : 0f);
         if (!crashed && H != 0f)
@@ -269,7 +313,8 @@ public sealed class bicycle_code : Component
             CoMFollows();
         }
 
-        if (VMS == 0f && V >= 0f && V <= 0.9f && !rearBrake && !stunt)
+        // off the brake the weight goes back over the middle, at any throttle
+        if (VMS == 0f && V >= 0f && !rearBrake && !stunt)
         {
             if (CoM is not null) CoM.LocalPosition = CoM.LocalPosition with { Z = 0f };
             tmpMassShift = 0f;
@@ -302,6 +347,8 @@ public sealed class bicycle_code : Component
         // the body itself so that the frame's motion interpolation is kept, and the roll rate goes
         // with the roll so that the step does not roll the frame again.
         if (!restarted) KeepUpright();
+        Lean(Time.DeltaTime);
+        if (!restarted && !crashed) DampLanding(front.IsGrounded || rear.IsGrounded, Time.DeltaTime);
 
         if (crashed)
         {
@@ -311,6 +358,91 @@ public sealed class bicycle_code : Component
             CoMFollows();
             rear.MotorTorque = 0f;
         }
+    }
+
+    /// <summary>Surface under the rear wheel at the last step (asphalt in the air).</summary>
+    public Surface rearSurface = Surface.Asphalt;
+
+    private WheelFrictionCurve frontTraction, rearTraction;
+
+    private void RollOn(WheelCollider w, WheelFrictionCurve traction)
+    {
+        if (body is null) return;
+        if (!w.GetGroundHit(out var h))
+        {
+            if (w == coll_rearWheel) rearSurface = Surface.Asphalt;
+            return;
+        }
+        var surface = Surfaces.Of(h.Collider, h.Point);
+        if (w == coll_rearWheel) rearSurface = surface;
+        var feel = Surfaces.Feel(surface);
+        w.ForwardFriction = traction with { Stiffness = traction.Stiffness * feel.Grip };
+        float along = Vector3.Dot(body.Velocity, h.ForwardDir);
+        if (MathF.Abs(along) < 0.02f) return;
+        // full resistance once rolling, fading in from standstill so a parked bicycle does not creep
+        float share = MathF.Min(1f, MathF.Abs(along) / 0.5f);
+        body.AddForce(h.ForwardDir * (-MathF.Sign(along) * feel.RollingResistance * h.Force * share));
+    }
+
+    /// <summary>Moves the frame's and the rider's drawn parts under <see cref="leanPivot"/> (physics parts and markers stay).</summary>
+    private void BuildLeanPivot()
+    {
+        if (leanPivot is not null) return;
+        var children = new List<Transform>();
+        for (int i = 0; i < Transform.ChildCount; i++) children.Add(Transform.GetChild(i));
+        var pivot = new GameObject("lean_pivot", Transform) { Layer = GameObject.Layer };
+        pivot.Transform.LocalPosition = new Vector3(0f, leanPivotHeight, 0f);
+        pivot.Transform.LocalRotation = Quaternion.Identity;
+        foreach (var c in children)
+        {
+            if (c.GameObject.GetComponent<Collider>() is not null) continue;
+            if (c.GameObject.GetComponentInChildren<MeshRenderer>(true) is null) continue;
+            c.SetParent(pivot.Transform, true);
+        }
+        leanPivot = pivot.Transform;
+    }
+
+    /// <summary>
+    /// A landing's rebound is taken out as a rider's legs and a shock's rebound damping would: for a
+    /// moment after touching down from a real flight the frame's upward speed bleeds away, so the
+    /// bicycle settles instead of springing back into the air.
+    /// </summary>
+    private void DampLanding(bool grounded, float dt)
+    {
+        if (body is null) return;
+        if (!grounded) airborne += dt;
+        else
+        {
+            if (airborne > LandingAirTime) settling = landingSettle;
+            airborne = 0f;
+        }
+        if (coll_rearWheel is not null && coll_rearWheel.GetGroundHit(out var h)) groundNormal = h.Normal;
+        else if (coll_frontWheel is not null && coll_frontWheel.GetGroundHit(out var hf)) groundNormal = hf.Normal;
+        if (settling <= 0f) return;
+        settling -= dt;
+        // only the speed away from the ground goes: riding on up a kicker or a slope is not a rebound
+        var v = body.Velocity;
+        float away = Vector3.Dot(v, groundNormal);
+        if (away > 0f) body.Velocity = v - groundNormal * (away * reboundBleed);
+    }
+
+    /// <summary>Leans the drawn bicycle into the turn it is making, by the lean that turn needs.</summary>
+    private void Lean(float dt)
+    {
+        if (leanPivot is null || body is null) return;
+        float target = 0f;
+        bool grounded = (coll_frontWheel?.IsGrounded ?? false) || (coll_rearWheel?.IsGrounded ?? false);
+        if (!crashed && grounded)
+        {
+            var up = Vector3.Transform(Vector3.UnitY, body.Rotation);
+            var forward = Vector3.Transform(Vector3.UnitZ, body.Rotation);
+            float yawRate = Vector3.Dot(body.AngularVelocity, up) * Quat.Rad2Deg;
+            float speed = Vector3.Dot(body.Velocity, forward);
+            // yaw rate about up is positive turning right, as is the lean
+            target = NeededLean(speed, yawRate);
+        }
+        visualLean = Mathf.MoveTowards(visualLean, target, leanRate * dt);
+        leanPivot.LocalRotation = Quat.Euler(0f, 0f, -visualLean);
     }
 
     private void KeepUpright()
@@ -335,7 +467,9 @@ public sealed class bicycle_code : Component
     {
         if (steeringWheel is null || coll_frontWheel is null) return;
         var q = coll_frontWheel.Transform.Rotation;
-        steeringWheel.Rotation = q * Quat.Euler(0f, steer, q.Z);
+        // the fork leans with the frame
+        var lean = leanPivot is null ? Quaternion.Identity : leanPivot.Rotation * Quaternion.Inverse(Transform.Rotation);
+        steeringWheel.Rotation = lean * q * Quat.Euler(0f, steer, q.Z);
     }
 
     /// <summary>Puts a wheel's mesh (the collider's first child) on the ground under it and spins it.</summary>
@@ -361,22 +495,43 @@ public sealed class bicycle_code : Component
                 if (isFront) isFrontWheelInAir = true;
             }
         }
+        // the lean of the last step comes off before the wheel is steered and spun, and the new one goes on
+        ref var leaned = ref (isFront ? ref frontLean : ref rearLean);
+        visual.LocalRotation = Quaternion.Inverse(leaned) * visual.LocalRotation;
         var e = visual.LocalEulerAngles;
         visual.LocalEulerAngles = new Vector3(e.X, collider.SteerAngle - e.Z, e.Z);
         visual.Rotate(new Vector3(collider.Rpm / 60f * 360f * Time.DeltaTime, 0f, 0f));
+        if (leanPivot is not null && (isFront || isRear))
+        {
+            leaned = Quat.Euler(0f, 0f, -visualLean);
+            visual.LocalRotation = leaned * visual.LocalRotation;
+            // the hub leans over the tyre's contact patch
+            float r = collider.Radius;
+            var side = ct.Right * (r * MathF.Sin(visualLean * Quat.Deg2Rad));
+            var drop = ct.Up * (r * (1f - MathF.Cos(visualLean * Quat.Deg2Rad)));
+            visual.Position = visual.Position + side - drop;
+        }
     }
 
-    /// <summary>After a braking dive the fork is soft (<paramref name="sprWeakness"/>) and stiffens again by 500 per call.</summary>
+    /// <summary>The softest the fork gets after a braking dive, as a share of its normal spring.</summary>
+    public const float SoftestFork = 0.75f;
+
+    /// <summary>
+    /// After a braking dive the fork is soft (<paramref name="sprWeakness"/>, but never below
+    /// <see cref="SoftestFork"/> of its normal spring) and stiffens again by 500 per call up to normal.
+    /// The floor matters: brake and pedal swapped from step to step would otherwise hold the spring
+    /// near nothing and fold the fork under the frame.
+    /// </summary>
     public void FrontSuspensionRestoration(int sprWeakness)
     {
         if (coll_frontWheel is null) return;
         var s = coll_frontWheel.SuspensionSpring;
         if (forgeBlocked)
         {
-            s.Spring = sprWeakness;
+            s.Spring = MathF.Max(sprWeakness, SoftestFork * normalFrontSuspSpring);
             forgeBlocked = false;
         }
-        if (s.Spring < normalFrontSuspSpring) s.Spring += 500f;
+        if (s.Spring < normalFrontSuspSpring) s.Spring = MathF.Min(normalFrontSuspSpring, s.Spring + 500f);
         coll_frontWheel.SuspensionSpring = s;
     }
 

@@ -20,6 +20,9 @@ public class ClipSynthTests
         ["fail"] = (() => ClipRecipes.Jingle(false), () => ClipSynth.Jingle(false), 0.4, 1.5, false),
         ["coin"] = (ClipRecipes.Coin, ClipSynth.Coin, 0.1, 0.6, false),
         ["whoosh"] = (ClipRecipes.Whoosh, ClipSynth.Whoosh, 0.2, 1.0, false),
+        ["wind"] = (ClipRecipes.WindLoop, ClipSynth.Wind, 1.0, 3.0, true),
+        ["brake"] = (ClipRecipes.BrakeSqueal, ClipSynth.BrakeSqueal, 0.5, 2.0, true),
+        ["music"] = (() => ClipRecipes.MusicBed(3), () => ClipSynth.MusicBed(3), 7.5, 8.5, true),
         ["engine"] = (() => ClipRecipes.Engine(37f), () => ClipSynth.Engine(37f), 0.3, 1.0, true),
         ["voice"] = (() => ClipRecipes.VoiceCue("Hold the button to pedal"), () => ClipSynth.VoiceCue("Hold the button to pedal"), 1.0, 3.0, false),
         ["tone"] = (() => ClipRecipes.Tone(440f, 0.25f), () => ClipSynth.Tone(440f, 0.25f), 0.25, 0.25, false),
@@ -173,11 +176,23 @@ public class ClipSynthTests
     [Fact]
     public void Get_finds_clips_by_scene_name()
     {
-        foreach (var name in new[] { "click", "horn", "bell", "pedal", "freewheel", "tyre", "skid", "impact", "splash", "win", "fail", "coin", "whoosh", "engine" })
+        foreach (var name in new[] { "click", "horn", "bell", "pedal", "freewheel", "tyre", "skid", "impact", "splash", "win", "fail", "coin", "whoosh", "engine", "wind", "brake", "music" })
             Assert.NotNull(ClipSynth.Get(name));
         Assert.Same(ClipSynth.Click(), ClipSynth.Get("click"));
         Assert.Same(ClipSynth.Jingle(false), ClipSynth.Get("fail"));
         Assert.Null(ClipSynth.Get("trumpet"));
+    }
+
+    [Fact]
+    public void Music_beds_differ_by_mood_and_the_brake_squeals_high()
+    {
+        var a = ClipSynth.MusicBed(0).Samples;
+        var b = ClipSynth.MusicBed(1).Samples;
+        Assert.False(a.SequenceEqual(b));
+        // no bar of the bed drops out: the chords crossfade
+        int eighth = a.Length / 8;
+        for (int k = 0; k < 8; k++) Assert.True(Rms(a.Slice(k * eighth, eighth)) > 0.05, $"quiet stretch {k}");
+        Assert.InRange(StrongestHz(ClipSynth.BrakeSqueal().Samples[..8192], 1000, 6000), 2800, 3000);
     }
 
     [Fact]

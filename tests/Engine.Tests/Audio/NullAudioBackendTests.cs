@@ -167,3 +167,45 @@ public sealed class NullAudioBackendTests : IDisposable
         Assert.Equal(0f, audio.MasterVolume);
     }
 }
+
+public class NullAudioMixTests
+{
+    [Fact]
+    public void The_mix_carries_each_voice_at_its_gain_and_pitch_and_lists_what_sounds()
+    {
+        using var rt = new Runtime(new RuntimeOptions { LogToStdout = false });
+        var audio = (NullAudioBackend)rt.Audio;
+        audio.RecordMix = true;
+        rt.Scenes.Register("s", _ => { });
+        rt.Scenes.LoadScene("s");
+        rt.Frame(0);
+        var tone = ClipSynth.Tone(441f, 2f);
+        var src = new GameObject("hum").AddComponent<AudioSource>();
+        src.Clip = tone;
+        src.Volume = 0.5f;
+        src.Play();
+        rt.Frame(0.5);
+        int mark = audio.Mix.Count;
+        rt.Frame(0.5);
+        var second = audio.Mix.Skip(mark).ToArray();
+        // a 0.8-peak sine at half volume: rms 0.8 * 0.5 / sqrt 2
+        Assert.InRange(SignalProbe.Rms(second), 0.27, 0.30);
+        Assert.InRange(SignalProbe.StrongestHz(second, 200, 2000, audio.MixRate), 436, 446);
+        Assert.Equal(new SoundingClip("hum", tone.Name, 0.5f, 1f, false), Assert.Single(audio.Sounding()));
+
+        src.Pitch = 2f;
+        AudioListener.SetGroupVolume(AudioGroup.Effects, 0.5f);
+        mark = audio.Mix.Count;
+        rt.Frame(0.25);
+        var faster = audio.Mix.Skip(mark).ToArray();
+        Assert.InRange(SignalProbe.StrongestHz(faster, 200, 2000, audio.MixRate), 870, 895);
+        Assert.InRange(SignalProbe.Rms(faster), 0.13, 0.155);
+
+        // once the clip has run out (2 s at double speed ends at 1.5 s of play) the mix is silent
+        rt.Frame(0.5);
+        mark = audio.Mix.Count;
+        rt.Frame(0.25);
+        Assert.Equal(0.0, SignalProbe.Rms(audio.Mix.Skip(mark).ToArray()));
+        Assert.Empty(audio.Sounding());
+    }
+}

@@ -53,7 +53,7 @@ public class BicycleCodeTests
     }
 
     [Fact]
-    public void TheForkSpringIsUntouchedWhileBrakingThenDropsAndRecoversBy500PerStep()
+    public void TheForkSpringIsUntouchedWhileBrakingThenSoftensToAFloorAndRecoversBy500PerStep()
     {
         using var rig = AtSpeed(20f);
         var front = rig.Parts.Front;
@@ -69,16 +69,53 @@ public class BicycleCodeTests
         rig.Input.ForceAxis("Vertical", 0f);
         Step(rig);
         Assert.Equal(normal, front.SuspensionSpring.Spring); // still read the brake in this step
-        // the first step after braking sets it to 0 and the same call adds the first 500
+        // the first step after braking softens it to the floor and the same call adds the first 500
+        float floor = bicycle_code.SoftestFork * normal;
         var seen = new List<float>();
-        for (int i = 0; i < normal / 500 + 3; i++)
+        for (int i = 0; i < 8; i++)
         {
             Step(rig);
             seen.Add(front.SuspensionSpring.Spring);
         }
-        var expected = Enumerable.Range(1, normal / 500).Select(k => k * 500f).Concat(new float[] { normal, normal, normal });
+        var expected = Enumerable.Range(1, 8).Select(k => MathF.Min(normal, floor + 500f * k));
         Assert.Equal(expected, seen);
         Assert.False(rig.Bike.forgeBlocked);
+    }
+
+    [Fact]
+    public void SwappingBrakeAndPedalEveryStepKeepsTheForkUpAndTheFrontWheelDown()
+    {
+        using var rig = AtSpeed(20f);
+        int normal = rig.Bike.normalFrontSuspSpring;
+        float lowest = float.MaxValue, mostNoseDown = 0f;
+        int frontInAir = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            rig.Input.ForceAxis("Vertical", i % 2 == 0 ? -0.6f : 1f);
+            Step(rig);
+            lowest = MathF.Min(lowest, rig.Parts.Front.SuspensionSpring.Spring);
+            float pitch = Quat.ToEuler(rig.Body.Rotation).X;
+            if (pitch > 180f) pitch -= 360f;
+            mostNoseDown = MathF.Max(mostNoseDown, pitch); // positive x is nose down
+            if (i > 20 && rig.Bike.isFrontWheelInAir) frontInAir++;
+        }
+        Assert.True(lowest >= bicycle_code.SoftestFork * normal, $"spring fell to {lowest} of {normal}");
+        Assert.InRange(mostNoseDown, -90f, 6f);
+        Assert.Equal(0, frontInAir);
+    }
+
+    [Fact]
+    public void FullThrottleAfterBrakingPutsTheWeightBackOverTheMiddle()
+    {
+        using var rig = AtSpeed(22f);
+        rig.Input.ForceAxis("Vertical", -0.4f);
+        Step(rig, 30);
+        Assert.True(rig.Bike.CoM!.LocalPosition.Z > 0.05f, "braking shifted the weight forward");
+        rig.Input.ForceAxis("Vertical", 1f);
+        Step(rig, 3);
+        Assert.Equal(0f, rig.Bike.CoM.LocalPosition.Z);
+        Assert.Equal(0f, rig.Bike.tmpMassShift);
+        Assert.Equal(0f, rig.Body.CenterOfMass.Z);
     }
 
     [Theory]

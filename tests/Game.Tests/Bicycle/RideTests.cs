@@ -79,7 +79,7 @@ public class RideTests
         rig.Body.Position = new Vector3(22f, 0.5f, -8f);
         rig.Seconds(1);
         rig.Key(KeyCode.UpArrow, true);
-        rig.Seconds(10);
+        rig.Seconds(12); // the run-up is on grass, which rolls slower than the concrete
 
         Assert.True(rig.Position.Y > 3f, $"reached {rig.Position}");
         Assert.InRange(rig.Speed, 10f, 25f);

@@ -30,9 +30,21 @@ public sealed partial class LvlCompleteScript : Component
 
         other.GameObject.SetActive(false);
         if (box is not null) box.Enabled = false;
+        // the finish jingle plays from the line itself: the rider it would come from is put away
+        var cue = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        cue.PlayOnAwake = false;
+        cue.PlayOneShot(ClipSynth.Jingle(true), 0.8f);
         var manager = Manager;
         manager?.MainCamera?.SetActive(false);
         AroundCamera?.SetActive(true);
+        // the orbit goes round the rider who finished, not round the empty arch
+        if (AroundCamera is not null && manager?.Player is { } rider)
+        {
+            var follow = AroundCamera.GetComponent<FinishOrbit>() ?? AroundCamera.AddComponent<FinishOrbit>();
+            follow.Rider = rider.Transform;
+            follow.View = AroundCamera.Transform.ChildCount > 0 ? AroundCamera.Transform.GetChild(0) : null;
+            follow.Snap();
+        }
         StartCoroutine(FinishRoutine());
     }
 
@@ -46,5 +58,42 @@ public sealed partial class LvlCompleteScript : Component
         manager?.FadeInOutPanel?.SetActive(false);
         yield return new WaitForSeconds(Offroad_GameManager.OrbitWait);
         if (manager is not null && !manager.IsDestroyed) manager.OnLevelComplete();
+    }
+}
+
+/// <summary>
+/// Keeps the finish orbit centred on the rider as the bicycle rolls out past the line, and the orbit's
+/// camera aimed at them, so the finish shows who finished.
+/// </summary>
+public sealed class FinishOrbit : Component
+{
+    public Transform? Rider;
+    public Transform? View;
+    /// <summary>How high above the bicycle's origin the camera aims (about the rider's chest).</summary>
+    public float AimHeight = 0.6f;
+    /// <summary>How quickly the orbit's centre catches up with the rider, per second.</summary>
+    public float Catch = 3f;
+
+    public void Snap()
+    {
+        if (Rider is null) return;
+        Transform.Position = Rider.Position;
+        Aim();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Rider is null || Rider.GameObject.IsDestroyed) return;
+        float k = 1f - MathF.Exp(-Catch * Time.DeltaTime);
+        Transform.Position = Vector3.Lerp(Transform.Position, Rider.Position, k);
+        Aim();
+    }
+
+    private void Aim()
+    {
+        if (View is null || Rider is null) return;
+        var at = Rider.Position + new Vector3(0f, AimHeight, 0f);
+        var dir = at - View.Position;
+        if (dir.LengthSquared() > 1e-6f) View.Rotation = Quat.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
     }
 }

@@ -71,6 +71,10 @@ public sealed class ToonishGameManger : Component
     public GameObject? StandPlayers;
     public GameObject? PlayerOn;
     public AudioSource? FailSound;
+    public AudioSource? music;
+
+    /// <summary>Seconds the impact of a crash stays on screen before the fail panel comes up.</summary>
+    public const float ImpactHold = 1.5f;
     public AudioSource? WinSound;
     public AudioSource? ThankMaleSound;
     public AudioSource? ThankFeSound;
@@ -133,6 +137,8 @@ public sealed class ToonishGameManger : Component
         if (Player?.GetComponent<SplineMover>() is { } mover) mover.Path = path;
         if (PathIndicator?.GetComponent<SplineMover>() is { } marker) marker.Path = path;
         Player?.SetActive(true);
+        // the mode's own tune under the ride
+        music ??= RideMusic.Start(GameObject, "Toonish", 0.25f);
         PathIndicator?.SetActive(true);
 
         string cash = Coins();
@@ -169,6 +175,8 @@ public sealed class ToonishGameManger : Component
                 PausePanel?.SetActive(true);
                 break;
             case "fail":
+                // the crash plays out on screen before the panel covers it
+                yield return new WaitForSeconds(ImpactHold);
                 FailPanel?.SetActive(true);
                 break;
             case "win":
