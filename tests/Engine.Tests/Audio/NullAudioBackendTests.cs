@@ -178,7 +178,8 @@ public class NullAudioMixTests
         audio.RecordMix = true;
         rt.Scenes.Register("s", _ => { });
         rt.Scenes.LoadScene("s");
-        rt.Frame(0);
+        // the load frame and the two capped frames after it
+        for (int i = 0; i < 3; i++) rt.Frame(0);
         var tone = ClipSynth.Tone(441f, 2f);
         var src = new GameObject("hum").AddComponent<AudioSource>();
         src.Clip = tone;
