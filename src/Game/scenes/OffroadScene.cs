@@ -59,19 +59,7 @@ public static class OffroadScene
     }
 
     private static void Light(Scene scene)
-    {
-        var settings = RenderSettings.For(scene);
-        settings.AmbientColor = new Color(0.5f, 0.54f, 0.6f);
-        settings.AmbientGroundColor = new Color(0.3f, 0.28f, 0.24f);
-        settings.Fog = true;
-        settings.FogStartDistance = 90f;
-        settings.FogEndDistance = 520f;
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1.0f;
-        sun.Transform.Rotation = Quat.Euler(48f, -30f, 0f);
-        settings.Sun = light;
-    }
+        => SceneLight.Outdoor(scene, new Color(0.5f, 0.54f, 0.6f), new Color(0.3f, 0.28f, 0.24f), 90f, 520f, 1.0f, Quat.Euler(48f, -30f, 0f));
 
     /// <summary>The skies a ride may get, one picked at random each time the level opens.</summary>
     public static SkyMaterial?[] Skies()

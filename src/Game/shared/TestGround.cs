@@ -23,19 +23,7 @@ public static class TestGround
 
     /// <summary>A clear day: the sky's ambient light, the sun, and fog from <paramref name="fogStart"/> to <paramref name="fogEnd"/> metres.</summary>
     public static void Daylight(Scene scene, float fogStart, float fogEnd)
-    {
-        var settings = RenderSettings.For(scene);
-        settings.AmbientColor = new Color(0.55f, 0.6f, 0.68f);
-        settings.AmbientGroundColor = new Color(0.32f, 0.3f, 0.26f);
-        settings.Fog = true;
-        settings.FogStartDistance = fogStart;
-        settings.FogEndDistance = fogEnd;
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1.1f;
-        sun.Transform.Rotation = Quat.Euler(50f, -35f, 0f);
-        settings.Sun = light;
-    }
+        => SceneLight.Outdoor(scene, new Color(0.55f, 0.6f, 0.68f), new Color(0.32f, 0.3f, 0.26f), fogStart, fogEnd, 1.1f, Quat.Euler(50f, -35f, 0f));
 
     /// <summary>A new root object to group a piece of the ground under.</summary>
     public static Transform Root(string name) => new GameObject(name).Transform;
