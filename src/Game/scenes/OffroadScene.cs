@@ -60,19 +60,7 @@ public static class OffroadScene
     }
 
     private static void Light(Scene scene)
-    {
-        var settings = RenderSettings.For(scene);
-        settings.AmbientColor = new Color(0.5f, 0.54f, 0.6f);
-        settings.AmbientGroundColor = new Color(0.3f, 0.28f, 0.24f);
-        settings.Fog = true;
-        settings.FogStartDistance = 90f;
-        settings.FogEndDistance = 520f;
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1.0f;
-        sun.Transform.Rotation = Quat.Euler(48f, -30f, 0f);
-        settings.Sun = light;
-    }
+        => SceneLight.Outdoor(scene, new Color(0.5f, 0.54f, 0.6f), new Color(0.3f, 0.28f, 0.24f), 90f, 520f, 1.0f, Quat.Euler(48f, -30f, 0f));
 
     /// <summary>The skies a ride may get, one picked at random each time the level opens.</summary>
     public static SkyMaterial?[] Skies()
@@ -100,16 +88,8 @@ public static class OffroadScene
 
     private static void RidingExtras(Transform ride, Offroad_GameManager manager, Func<Action, Action> tap)
     {
-        Theme.IconButton(ride, "OnTapPause", SpriteShape.Pause, tap(manager.OnTapPause))
-            .RectTransform.Place(TextAnchor.UpperRight, new Vector2(-230f, -30f), new Vector2(80f, 80f));
-
-        var box = Theme.Panel(ride, "LevelBox", new Color(0.05f, 0.08f, 0.14f, 0.6f), 16f);
-        box.RaycastTarget = false;
-        box.OutlineColor = new Color(1f, 1f, 1f, 0.25f);
-        box.OutlineThickness = 2f;
-        box.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -22f), new Vector2(520f, 58f));
-        var label = Theme.Label(box.Transform, "LevelNo", "LEVEL 1", 30f, Theme.TextLight, bold: true);
-        label.RectTransform.Stretch(12f, 0f, 12f, 0f);
+        RidePanels.PauseButton(ride, tap(manager.OnTapPause));
+        var (box, label) = RidePanels.LevelBox(ride, new Color(0.05f, 0.08f, 0.14f, 0.6f), new Color(1f, 1f, 1f, 0.25f));
         box.GameObject.AddComponent<OffroadLevelLabel>().LevelNo = label;
 
         var toast = Theme.Panel(ride, "CheckpointToast", Theme.Success.WithAlpha(0.92f), 20f);
@@ -144,12 +124,8 @@ public static class OffroadScene
         var pauseCard = Theme.Dialog(root, "PausePanel", "PAUSED", new Vector2(620f, 520f), out var pause);
         var pauseFigures = Figures(pauseCard, pause, earned: null, message: null);
         pauseFigures.earned = 0;
-        Theme.Button(pauseCard.Transform, "OnTapResume", "RESUME", tap(manager.OnTapResume), ButtonStyle.Primary, SpriteShape.Play)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 160f), new Vector2(440f, Theme.ButtonHeight));
-        Theme.Button(pauseCard.Transform, "OnTapRestart", "RESTART", tap(manager.OnTapRestart), ButtonStyle.Secondary, SpriteShape.Restart)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(-112f, 46f), new Vector2(210f, Theme.ButtonHeight));
-        Theme.Button(pauseCard.Transform, "OnTapHome", "MENU", tap(manager.OnTapHome), ButtonStyle.Ghost, SpriteShape.Home)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(112f, 46f), new Vector2(210f, Theme.ButtonHeight));
+        RidePanels.Actions(pauseCard, new("OnTapResume", "RESUME", tap(manager.OnTapResume), SpriteShape.Play),
+            new("OnTapRestart", "RESTART", tap(manager.OnTapRestart), SpriteShape.Restart), new("OnTapHome", "MENU", tap(manager.OnTapHome), SpriteShape.Home));
         pause.AddComponent<UiPanel>();
         PauseExtras.Attach(pause, pauseCard, KeyHintBar.Ride);
         pause.SetActive(false);
@@ -161,12 +137,8 @@ public static class OffroadScene
         var next = Theme.Label(doneCard.Transform, "NextText", "", Theme.SmallSize, Theme.TextMuted);
         next.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 252f), new Vector2(500f, 30f));
         doneFigures.NextText = next;
-        Theme.Button(doneCard.Transform, "OnTapNext", "NEXT", tap(manager.OnTapNext), ButtonStyle.Primary, SpriteShape.ArrowRight)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 160f), new Vector2(440f, Theme.ButtonHeight));
-        Theme.Button(doneCard.Transform, "OnTapRestart", "REPLAY", tap(manager.OnTapRestart), ButtonStyle.Secondary, SpriteShape.Restart)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(-112f, 46f), new Vector2(210f, Theme.ButtonHeight));
-        Theme.Button(doneCard.Transform, "OnTapHome", "MENU", tap(manager.OnTapHome), ButtonStyle.Ghost, SpriteShape.Home)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(112f, 46f), new Vector2(210f, Theme.ButtonHeight));
+        RidePanels.Actions(doneCard, new("OnTapNext", "NEXT", tap(manager.OnTapNext), SpriteShape.ArrowRight),
+            new("OnTapRestart", "REPLAY", tap(manager.OnTapRestart), SpriteShape.Restart), new("OnTapHome", "MENU", tap(manager.OnTapHome), SpriteShape.Home));
         complete.AddComponent<UiPanel>();
         complete.SetActive(false);
         manager.CompletePanel = complete;
@@ -174,10 +146,8 @@ public static class OffroadScene
         // fail
         var failCard = Theme.Dialog(root, "FailPanel", "LEVEL FAILED", new Vector2(620f, 560f), out var fail);
         Figures(failCard, fail, earned: 0, message: "You rode off the course.");
-        Theme.Button(failCard.Transform, "OnTapRestart", "TRY AGAIN", tap(manager.OnTapRestart), ButtonStyle.Primary, SpriteShape.Restart)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 160f), new Vector2(440f, Theme.ButtonHeight));
-        Theme.Button(failCard.Transform, "OnTapHome", "MENU", tap(manager.OnTapHome), ButtonStyle.Ghost, SpriteShape.Home)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 46f), new Vector2(300f, Theme.ButtonHeight));
+        RidePanels.Actions(failCard, new("OnTapRestart", "TRY AGAIN", tap(manager.OnTapRestart), SpriteShape.Restart),
+            null, new("OnTapHome", "MENU", tap(manager.OnTapHome), SpriteShape.Home));
         fail.AddComponent<UiPanel>();
         fail.SetActive(false);
         manager.FailPanel = fail;
@@ -190,28 +160,13 @@ public static class OffroadScene
         manager.AdsPanel = ads;
 
         // a level whose file cannot be read
-        var errorFrame = Theme.Cover(root, "LevelErrorPanel", Theme.Scrim);
-        var errorCard = Theme.Panel(errorFrame.Transform, "Card", Theme.Night, 28f);
-        errorCard.OutlineColor = Theme.Danger;
-        errorCard.OutlineThickness = 3f;
-        errorCard.RectTransform.Place(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(760f, 520f));
-        var head = Theme.Label(errorCard.Transform, "Title", "THIS LEVEL CANNOT BE OPENED", 36f, Theme.Danger, bold: true);
-        head.RectTransform.StretchHorizontally(1f, 70f, -30f, 24f, 24f);
-        var errorText = Theme.Label(errorCard.Transform, "message", "", Theme.SmallSize, Theme.TextLight);
-        errorText.RectTransform.Stretch(36f, 150f, 36f, 110f);
-        errorText.Wrap = true;
-        Theme.Button(errorCard.Transform, "OnTapHome", "MAIN MENU", tap(manager.OnTapHome), ButtonStyle.Primary, SpriteShape.Home)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 40f), new Vector2(400f, Theme.ButtonHeight));
-        errorFrame.GameObject.SetActive(false);
+        var errorPanel = RidePanels.LevelErrorCard(root, new Vector2(760f, 520f), tap(manager.OnTapHome), out var errorText);
         var reporter = managerGo.AddComponent<OffroadLevelErrors>();
         reporter.errors = errors;
-        reporter.panel = errorFrame.GameObject;
+        reporter.panel = errorPanel;
         reporter.message = errorText;
 
-        // the loading panel lies over everything, so nothing below can be pressed during a scene change
-        var loading = Theme.LoadingScreen(root, "LoadingPanel");
-        loading.SetActive(false);
-        manager.LoadingPanel = loading;
+        manager.LoadingPanel = RidePanels.LoadingPanel(root);
     }
 
     /// <summary>The level line, the reward and the balance on a result panel (read each time it opens).</summary>

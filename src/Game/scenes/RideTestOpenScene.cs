@@ -23,30 +23,11 @@ public static class RideTestOpenScene
     /// <summary>Builds the scene and hands back the rig hub.</summary>
     public static Gameplay Create(Scene scene)
     {
-        var grass = Prim.Mat(new Color(0.36f, 0.62f, 0.3f), "Grass", 0.05f);
-        grass.MainTexture = Textures.Grass();
-        grass.MainTextureScale = new Vector2(60f, 60f);
-        var asphalt = Prim.Mat(new Color(0.36f, 0.37f, 0.4f), "Road", 0.1f);
-        asphalt.MainTexture = Textures.Asphalt();
-        asphalt.MainTextureScale = new Vector2(2f, 40f);
-        var concrete = Prim.Mat(new Color(0.72f, 0.7f, 0.66f), "Concrete", 0.15f);
+        var (grass, asphalt, concrete, wood, white) = TestGround.MakeMaterials();
         var kerbStone = Prim.Mat(new Color(0.82f, 0.8f, 0.76f), "Kerb", 0.1f);
-        var wood = Prim.Mat(new Color(0.72f, 0.52f, 0.3f), "Ramp", 0.1f);
-        wood.MainTexture = Textures.Wood();
-        var white = Prim.Mat(new Color(0.95f, 0.95f, 0.95f), "Paint", 0.2f);
         var pipe = Prim.Mat(new Color(0.55f, 0.7f, 0.85f), "HalfPipe", 0.3f);
 
-        var settings = RenderSettings.For(scene);
-        settings.AmbientColor = new Color(0.55f, 0.6f, 0.68f);
-        settings.AmbientGroundColor = new Color(0.32f, 0.3f, 0.26f);
-        settings.Fog = true;
-        settings.FogStartDistance = 80f;
-        settings.FogEndDistance = 360f;
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1.1f;
-        sun.Transform.Rotation = Quat.Euler(50f, -35f, 0f);
-        settings.Sun = light;
+        TestGround.Daylight(scene, 80f, 360f);
 
         // ground, the main street with its kerbs, and the side streets
         var ground = Prim.Box(Root("Ground"), "grass", new Vector3(0f, -0.5f, 0f), new Vector3(2f * Bounds + 40f, 1f, 2f * Bounds + 40f), grass);
@@ -81,7 +62,7 @@ public static class RideTestOpenScene
         return hub;
     }
 
-    private static Transform Root(string name) => new GameObject(name).Transform;
+    private static Transform Root(string name) => TestGround.Root(name);
 
     private static GameObject Solid(string name, Vector3 centre, Vector3 size, Material material, Quaternion? rotation = null)
     {
@@ -99,16 +80,8 @@ public static class RideTestOpenScene
             Solid("Kerb stones", centre + new Vector3(side * (width / 2f + 0.2f), 0.075f, 0f), new Vector3(0.4f, 0.15f, length), kerb);
     }
 
-    /// <summary>A solid incline rising from <paramref name="foot"/> along <paramref name="heading"/>.</summary>
     private static void Incline(string name, Vector3 foot, float heading, float length, float angle, float width, Material material)
-    {
-        const float thickness = 1f;
-        var rot = Quat.Euler(-angle, heading, 0f);
-        var along = Vector3.Transform(Vector3.UnitZ, rot);
-        var normal = Vector3.Transform(Vector3.UnitY, rot);
-        var centre = foot + along * (length / 2f) - normal * (thickness / 2f);
-        Solid(name, centre, new Vector3(width, thickness, length), material, rot);
-    }
+        => TestGround.Incline(name, "block", foot, heading, length, angle, width, material);
 
     /// <summary>A half-pipe along z: a flat bottom and two quarter walls of <paramref name="radius"/>, each of flat slats.</summary>
     private static void HalfPipe(Vector3 centre, float length, float bottom, float radius, Material material)

@@ -24,29 +24,10 @@ public static class RideTestScene
     /// <summary>Builds the scene and hands back the bicycle rig in it.</summary>
     internal static BicycleRigParts Create(Scene scene)
     {
-        var grass = Prim.Mat(new Color(0.36f, 0.62f, 0.3f), "Grass", 0.05f);
-        grass.MainTexture = Textures.Grass();
-        grass.MainTextureScale = new Vector2(60f, 60f);
-        var asphalt = Prim.Mat(new Color(0.36f, 0.37f, 0.4f), "Road", 0.1f);
-        asphalt.MainTexture = Textures.Asphalt();
-        asphalt.MainTextureScale = new Vector2(2f, 40f);
-        var concrete = Prim.Mat(new Color(0.72f, 0.7f, 0.66f), "Concrete", 0.15f);
-        var wood = Prim.Mat(new Color(0.72f, 0.52f, 0.3f), "Ramp", 0.1f);
-        wood.MainTexture = Textures.Wood();
-        var white = Prim.Mat(new Color(0.95f, 0.95f, 0.95f), "Paint", 0.2f);
+        var (grass, asphalt, concrete, wood, white) = TestGround.MakeMaterials();
 
         // sky, sun and fog
-        var settings = RenderSettings.For(scene);
-        settings.AmbientColor = new Color(0.55f, 0.6f, 0.68f);
-        settings.AmbientGroundColor = new Color(0.32f, 0.3f, 0.26f);
-        settings.Fog = true;
-        settings.FogStartDistance = 60f;
-        settings.FogEndDistance = 320f;
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1.1f;
-        sun.Transform.Rotation = Quat.Euler(50f, -35f, 0f);
-        settings.Sun = light;
+        TestGround.Daylight(scene, 60f, 320f);
 
         // ground and road
         var ground = Prim.Box(Root("Ground"), "grass", new Vector3(0f, -0.5f, GroundCentreZ), new Vector3(GroundHalf.X * 2f, 1f, GroundHalf.Y * 2f), grass);
@@ -111,19 +92,10 @@ public static class RideTestScene
         return rig;
     }
 
-    private static Transform Root(string name) => new GameObject(name).Transform;
+    private static Transform Root(string name) => TestGround.Root(name);
 
-    /// <summary>A solid incline rising from <paramref name="foot"/> along <paramref name="heading"/>.</summary>
     private static void Incline(string name, Vector3 foot, float heading, float length, float angle, float width, Material material)
-    {
-        const float thickness = 1f;
-        var rot = Quat.Euler(-angle, heading, 0f);
-        var along = Vector3.Transform(Vector3.UnitZ, rot);
-        var normal = Vector3.Transform(Vector3.UnitY, rot);
-        var centre = foot + along * (length / 2f) - normal * (thickness / 2f);
-        var go = Prim.Box(Root(name), "surface", centre, new Vector3(width, thickness, length), material, rot);
-        go.AddComponent<BoxCollider>();
-    }
+        => TestGround.Incline(name, "surface", foot, heading, length, angle, width, material);
 
     private static void Checkpoint(Vector3 at)
     {

@@ -1,5 +1,6 @@
 using Game;
 using Game.Platform;
+using Game.Tests.Testing;
 
 namespace Game.Tests.Ads;
 
@@ -15,17 +16,16 @@ public sealed class AdServiceCollection
 /// index 1. Loads wait for the test to answer them (manual fill) and full-screen ads wait for the
 /// test to close them, unless the settings say otherwise.
 /// </summary>
-internal sealed class AdRig : IDisposable
+internal sealed class AdRig : SceneRig
 {
-    public readonly Runtime Runtime;
     public readonly AdSimulator Sim;
     public readonly AdSimulatorSettings Settings;
     private int mark;
 
     public AdRig(Action<AdSimulatorSettings>? configure = null, int memoryMB = 4096, bool online = true,
                  Action<Scene>? menu = null, bool headless = true)
+        : base(new RuntimeOptions { LogToStdout = false, Headless = headless })
     {
-        Runtime = new Runtime(new RuntimeOptions { LogToStdout = false, Headless = headless }) { RethrowComponentErrors = true };
         Settings = new AdSimulatorSettings
         {
             Defaults = new AdUnitBehaviour { Fill = AdFillMode.Manual },
@@ -51,13 +51,8 @@ internal sealed class AdRig : IDisposable
         return this;
     }
 
-    public void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(1 / 60.0);
-    }
-
-    /// <summary>Steps frames covering <paramref name="seconds"/> of unscaled time.</summary>
-    public void Seconds(double seconds) => Frames((int)Math.Ceiling(seconds * 60) + 1);
+    /// <summary>Ad waits are unscaled time measured from the frame before: one frame more than the time covers.</summary>
+    protected override int FramesFor(double seconds) => (int)Math.Ceiling(seconds * 60) + 1;
 
     public bool Online { set => Runtime.Device.InternetReachable = value; }
 
@@ -102,11 +97,10 @@ internal sealed class AdRig : IDisposable
 
     public List<string> NewAdLines => New.Where(l => l.StartsWith("ZQ >> Admob:", StringComparison.Ordinal)).ToList();
 
-    public void Dispose()
+    protected override void ResetStatics()
     {
         AdmobAdsManager.ResetProcessState();
         Constantss.adsRemoteConfigStatus = "1";
         AdmobAdsManager.UtcNow = () => DateTime.UtcNow;
-        Runtime.Dispose();
     }
 }

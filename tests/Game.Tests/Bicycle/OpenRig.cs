@@ -1,4 +1,5 @@
 using Game;
+using Game.Tests.Testing;
 
 namespace Game.Tests.Bicycle;
 
@@ -6,16 +7,15 @@ namespace Game.Tests.Bicycle;
 /// A headless engine with the jointed rigs: flat ground (or the full RideTestOpen ground) and the five
 /// rigs with their hub, the chosen one active. Steps 1/60 s frames; input goes through the keys.
 /// </summary>
-internal sealed class OpenRig : IDisposable
+internal sealed class OpenRig : SceneRig
 {
-    public readonly Runtime Runtime;
     public Gameplay Hub = null!;
 
     /// <param name="extra">Adds scene objects before the rigs are built (flat ground only).</param>
     public OpenRig(int bicycle = 0, bool testGround = false, Action? extra = null, Vector3? start = null, float heading = 0f, int seed = 12345)
+        : base(new RuntimeOptions { LogToStdout = false, Seed = seed })
     {
         Gameplay.instance = null;
-        Runtime = new Runtime(new RuntimeOptions { LogToStdout = false, Seed = seed }) { RethrowComponentErrors = true };
         Runtime.Prefs.SetInt("OpenWorldMode", 1);
         Runtime.Prefs.SetInt("BicycleNum", bicycle);
         Runtime.Scenes.Register("Open", scene =>
@@ -41,26 +41,8 @@ internal sealed class OpenRig : IDisposable
     public Vector3 Position => Body.Position;
     /// <summary>Frame speed in units per second, as the controller measured it last step.</summary>
     public float Speed => Bike.MySpeedCheck;
-    public InputState Input => Runtime.Input;
-
-    public void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(1 / 60.0);
-    }
-
-    public void Seconds(double s) => Frames((int)Math.Round(s * 60));
-
-    public bool RunUntil(Func<bool> until, double maxSeconds)
-    {
-        for (int i = 0; i < maxSeconds * 60; i++)
-        {
-            if (until()) return true;
-            Frames();
-        }
-        return until();
-    }
-
-    public void Key(KeyCode k, bool down) => Input.SetKey(k, down);
+    /// <summary>These rigs count seconds to the nearest frame.</summary>
+    protected override int FramesFor(double seconds) => (int)Math.Round(seconds * 60);
 
     /// <summary>How far each wheel's centre is from its joint's anchor on the carrier (metres).</summary>
     public (float front, float rear) AnchorErrors()
@@ -92,9 +74,5 @@ internal sealed class OpenRig : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        GameSetup.PlayerProbe = null;
-        Runtime.Dispose();
-    }
+    protected override void ResetStatics() => GameSetup.PlayerProbe = null;
 }

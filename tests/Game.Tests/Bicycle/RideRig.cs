@@ -1,4 +1,5 @@
 using Game;
+using Game.Tests.Testing;
 
 namespace Game.Tests.Bicycle;
 
@@ -13,9 +14,8 @@ public sealed class RideCollection
 /// A headless engine with a riding scene: flat ground (or the full test ground), the input record
 /// with the keyboard, the wheel-collider rig and its camera, and the rig hub. Steps 1/60 s frames.
 /// </summary>
-internal sealed class RideRig : IDisposable
+internal sealed class RideRig : SceneRig
 {
-    public readonly Runtime Runtime;
     public BicycleRigParts Parts = null!;
     public controlHub Hub = null!;
     public keyboardControls Keys = null!;
@@ -25,10 +25,7 @@ internal sealed class RideRig : IDisposable
     /// <param name="extra">Adds scene objects after the rig (receives the rig's parts).</param>
     public RideRig(Action<RideRig>? extra = null, bool fullTestGround = false, Action<Runtime>? before = null)
     {
-        keyboardControls.brakebtn = false;
-        bicycle_code.instance = null;
-        Gameplay.instance = null;
-        Runtime = new Runtime(new RuntimeOptions { LogToStdout = false }) { RethrowComponentErrors = true };
+        ClearRiderStatics();
         before?.Invoke(Runtime);
         Runtime.Scenes.Register("Ride", scene =>
         {
@@ -69,29 +66,11 @@ internal sealed class RideRig : IDisposable
 
     public bicycle_code Bike => Parts.Code;
     public Rigidbody Body => Parts.Body;
-    public InputState Input => Runtime.Input;
     public float Speed => Bike.bikeSpeed;
     public Vector3 Position => Body.Position;
 
-    public void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(1 / 60.0);
-    }
-
-    public void Seconds(double s) => Frames((int)Math.Round(s * 60));
-
-    /// <summary>Runs frames until <paramref name="until"/> holds (false after <paramref name="maxSeconds"/>).</summary>
-    public bool RunUntil(Func<bool> until, double maxSeconds)
-    {
-        for (int i = 0; i < maxSeconds * 60; i++)
-        {
-            if (until()) return true;
-            Frames();
-        }
-        return until();
-    }
-
-    public void Key(KeyCode k, bool down) => Input.SetKey(k, down);
+    /// <summary>These rigs count seconds to the nearest frame.</summary>
+    protected override int FramesFor(double seconds) => (int)Math.Round(seconds * 60);
 
     /// <summary>Local roll of the frame as the simulation has it, in −180..180 degrees.</summary>
     public float Roll
@@ -103,10 +82,9 @@ internal sealed class RideRig : IDisposable
         }
     }
 
-    public void Dispose()
+    protected override void ResetStatics()
     {
         keyboardControls.brakebtn = false;
         GameSetup.PlayerProbe = null;
-        Runtime.Dispose();
     }
 }

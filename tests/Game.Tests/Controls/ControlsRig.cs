@@ -1,5 +1,6 @@
 using Game;
 using Game.Tests.Bicycle;
+using Game.Tests.Testing;
 
 namespace Game.Tests.Controls;
 
@@ -7,9 +8,8 @@ namespace Game.Tests.Controls;
 /// The input record with the keyboard, beside a bare bicycle (no wheels, no body) whose speed the test
 /// sets: the keyboard's rules can then be driven frame by frame.
 /// </summary>
-internal sealed class ControlsRig : IDisposable
+internal sealed class ControlsRig : SceneRig
 {
-    public readonly Runtime Runtime;
     public controlHub Hub = null!;
     public keyboardControls Keys = null!;
     public bicycle_code? Bike;
@@ -18,7 +18,6 @@ internal sealed class ControlsRig : IDisposable
     {
         keyboardControls.brakebtn = false;
         bicycle_code.instance = null;
-        Runtime = new Runtime(new RuntimeOptions { LogToStdout = false }) { RethrowComponentErrors = true };
         Runtime.Scenes.Register("Controls", _ =>
         {
             var scenario = new GameObject(controlHub.ObjectName);
@@ -32,16 +31,5 @@ internal sealed class ControlsRig : IDisposable
         Frames(1);
     }
 
-    public InputState Input => Runtime.Input;
-
-    public void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(1 / 60.0);
-    }
-
-    public void Dispose()
-    {
-        keyboardControls.brakebtn = false;
-        Runtime.Dispose();
-    }
+    protected override void ResetStatics() => keyboardControls.brakebtn = false;
 }

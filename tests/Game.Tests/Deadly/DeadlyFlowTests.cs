@@ -279,4 +279,47 @@ public class DeadlyFlowTests
         Assert.False(rig.Body.IsKinematic);
         Assert.True(Active(m.ControllerPanel));
     }
+
+    [Fact]
+    public void ThePKeyPausesWhileRidingAndResumesFromThePausePanel()
+    {
+        using var rig = Rig(out _);
+        var m = rig.Manager;
+        foreach (bool paused in new[] { true, false })
+        {
+            rig.Key(KeyCode.P, true);
+            rig.Frames(1);
+            rig.Key(KeyCode.P, false);
+            rig.Frames(1);
+            Assert.Equal(paused, Active(m.PausePanel));
+            Assert.Equal(!paused, Active(m.ControllerPanel));
+            Assert.Equal(paused, rig.Body.IsKinematic);
+        }
+    }
+
+    [Fact]
+    public void ALevelWhoseFileCannotBeReadSaysWhyAndKeepsTheRiderStill()
+    {
+        using var rt = new Runtime(new RuntimeOptions { LogToStdout = false }) { RethrowComponentErrors = true };
+        GameSetup.Install(rt);
+        const string why = "level_01.json:4:12: traps[0].period: must be > 0";
+        rt.Scenes.Register("BrokenDeadly", scene =>
+        {
+            var manager = DeadlyScene.Create(scene);
+            manager.Levels[0] = null;
+            manager.GetComponent<DeadlyLevelErrors>()!.errors[0] = why;
+        });
+        rt.Scenes.LoadScene("BrokenDeadly");
+        rt.Frame(0);
+        rt.Frame(1 / 60.0);
+
+        var m = EngineObject.FindObjectOfType<DeadlyGameManager>()!;
+        var panel = GameObject.Find("LevelErrorPanel");
+        Assert.True(Active(panel));
+        Assert.False(Active(m.ControllerPanel));
+        Assert.True(m.Player!.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Equal(why, panel!.GetComponentsInChildren<Text>(includeInactive: true).First(t => t.Name == "message").Value);
+        Assert.True(UiSystem.Install(rt).Click("OnTapHome"));
+        Assert.True(Active(m.LoadingPanel), "the way home goes behind the loading panel");
+    }
 }

@@ -1,5 +1,6 @@
 using Game;
 using Game.Tests.Bicycle;
+using Game.Tests.Testing;
 
 namespace Game.Tests.Offroad;
 
@@ -8,24 +9,17 @@ namespace Game.Tests.Offroad;
 /// test. The riding scene uses the bicycle's process-wide statics (its instance, the brake latch,
 /// the respawn panel), so these tests share the bicycle tests' non-parallel collection.
 /// </summary>
-internal sealed class OffroadRig : IDisposable
+internal sealed class OffroadRig : SceneRig
 {
-    public readonly Runtime Runtime;
-
     public OffroadRig(Action<PreferenceStore>? prefs = null, bool nextClick = false)
     {
-        keyboardControls.brakebtn = false;
-        bicycle_code.instance = null;
-        Gameplay.instance = null;
+        ClearRiderStatics();
         Offroad_GameManager.OffRoadNextClick = nextClick;
-        Runtime = new Runtime(new RuntimeOptions { LogToStdout = false }) { RethrowComponentErrors = true };
         prefs?.Invoke(Runtime.Prefs);
         GameSetup.Install(Runtime);
         Runtime.Scenes.LoadScene(OffroadScene.SceneName);
         Runtime.Frame(0);
     }
-
-    public PreferenceStore Prefs => Runtime.Prefs;
 
     public Offroad_GameManager Manager
         => EngineObject.FindObjectOfType<Offroad_GameManager>() ?? throw new InvalidOperationException("no offroad manager in the running scene");
@@ -66,39 +60,10 @@ internal sealed class OffroadRig : IDisposable
         Frames(2);
     }
 
-    public void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(1 / 60.0);
-    }
-
-    public void Seconds(double seconds) => Frames((int)Math.Ceiling(seconds * 60 - 1e-6));
-
-    /// <summary>Runs frames until <paramref name="until"/> holds; false after <paramref name="maxSeconds"/> of game time.</summary>
-    public bool RunUntil(Func<bool> until, double maxSeconds)
-    {
-        for (int i = 0; i < maxSeconds * 60; i++)
-        {
-            if (until()) return true;
-            Frames();
-        }
-        return until();
-    }
-
-    public void Click(string name)
-    {
-        Runtime.MakeCurrent();
-        Assert.True(UiSystem.Install(Runtime).Click(name), $"nothing clickable is named '{name}'");
-    }
-
-    public static bool Active(GameObject? go) => go is not null && !go.IsDestroyed && go.ActiveInHierarchy;
-
-    public bool Logged(string line) => Runtime.Log.Lines.Contains(line);
-
-    public void Dispose()
+    protected override void ResetStatics()
     {
         keyboardControls.brakebtn = false;
         Offroad_GameManager.OffRoadNextClick = false;
         GameSetup.PlayerProbe = null;
-        Runtime.Dispose();
     }
 }

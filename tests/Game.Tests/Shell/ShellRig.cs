@@ -1,4 +1,5 @@
 using Game;
+using Game.Tests.Testing;
 
 namespace Game.Tests.Shell;
 
@@ -90,16 +91,14 @@ internal sealed class RecordingAds : MediationHandler
 }
 
 /// <summary>A headless engine with the game's scenes, a recording ad service and helpers to drive the menu.</summary>
-internal sealed class ShellRig : IDisposable
+internal sealed class ShellRig : SceneRig
 {
-    public readonly Runtime Runtime;
     public readonly RecordingAds? Ads;
 
     /// <param name="prefs">Store entries to start from (before any scene runs).</param>
     /// <param name="scenes">Extra stand-in scenes (mode scenes that the game does not have yet).</param>
     public ShellRig(Action<PreferenceStore>? prefs = null, bool ads = true, string start = "MainMenu", params string[] scenes)
     {
-        Runtime = new Runtime(new RuntimeOptions { LogToStdout = false }) { RethrowComponentErrors = true };
         prefs?.Invoke(Runtime.Prefs);
         GameSetup.Install(Runtime);
         foreach (var name in scenes) Runtime.Scenes.Register(name, _ => new GameObject(name + "Root"));
@@ -112,33 +111,10 @@ internal sealed class ShellRig : IDisposable
         Frames(1);
     }
 
-    public PreferenceStore Prefs => Runtime.Prefs;
-
     public MainMenuManager Menu => EngineObject.FindObjectOfType<MainMenuManager>() ?? throw new InvalidOperationException("no menu in the running scene");
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(1 / 60.0);
-    }
-
-    /// <summary>Runs 1/60 s frames covering <paramref name="seconds"/> of game time.</summary>
-    public void Seconds(double seconds) => Frames((int)Math.Ceiling(seconds * 60 - 1e-6));
-
-    /// <summary>Clicks the named UI element through the event system; fails the test when nothing matches.</summary>
-    public void Click(string name)
-    {
-        Assert.True(TryClick(name), $"nothing clickable is named '{name}'");
-    }
-
-    public bool TryClick(string name)
-    {
-        Runtime.MakeCurrent();
-        return UiSystem.Install(Runtime).Click(name);
-    }
-
-    public bool Active(GameObject? go) => go is not null && go.ActiveInHierarchy;
-
-    public bool Logged(string line) => Runtime.Log.Lines.Contains(line);
+    /// <summary>Shown in the hierarchy; the menu's checks read the flag alone, without the destroyed test.</summary>
+    public new bool Active(GameObject? go) => go is not null && go.ActiveInHierarchy;
 
     /// <summary>From the main panel to the level grid of <paramref name="mode"/>, through the real waits.</summary>
     public void OpenGrid(string mode)
@@ -149,6 +125,4 @@ internal sealed class ShellRig : IDisposable
         Seconds(MainMenuManager.PanelWait + 0.1);
         Assert.True(Active(Menu.LevelPanel), "the level panel did not open");
     }
-
-    public void Dispose() => Runtime.Dispose();
 }

@@ -39,11 +39,7 @@ public sealed class DeadlyAutopilot : Component
     private int lastCounter;
 
     public static DeadlyAutopilot Attach()
-    {
-        var existing = FindObjectOfType<DeadlyAutopilot>();
-        if (existing is not null) return existing;
-        return new GameObject(ObjectName).AddComponent<DeadlyAutopilot>();
-    }
+        => AutopilotHands.Attach<DeadlyAutopilot>(ObjectName);
 
     protected override void LateUpdate()
     {
@@ -113,12 +109,7 @@ public sealed class DeadlyAutopilot : Component
 
     private bool Ready()
     {
-        if (hub is null || hub.IsDestroyed) hub = controlHub.Find();
-        if (bike is null || bike.IsDestroyed)
-        {
-            bike = bicycle_code.InScene ?? FindObjectOfType<bicycle_code>();
-            body = bike?.GetComponent<Rigidbody>();
-        }
+        bool rider = AutopilotHands.FindRider(ref hub, ref bike, ref body);
         var m = DeadlyGameManager.InScene;
         var data = m?.Level?.GetComponent<DeadlyLevelContent>()?.level;
         if (data is not null && !ReferenceEquals(data, level))
@@ -128,7 +119,7 @@ public sealed class DeadlyAutopilot : Component
             group = 0;
             lastCounter = m!.RespawnCounter;
         }
-        return hub is not null && bike is not null && body is not null && level is not null && m is not null;
+        return rider && level is not null && m is not null;
     }
 
     /// <summary>Groups the timed traps behind hold lines: one line covers every trap it can see through in one start.</summary>
@@ -238,13 +229,5 @@ public sealed class DeadlyAutopilot : Component
         h.Horizontal = 0f;
     }
 
-    private static void Release(controlHub h)
-    {
-        h.Vertical = 0f;
-        h.Horizontal = 0f;
-        h.VerticalMassShift = 0f;
-        h.HorizontalMassShift = 0f;
-        h.rearBrakeOn = false;
-        h.restartBike = false;
-    }
+    private static void Release(controlHub h) => AutopilotHands.Release(h);
 }

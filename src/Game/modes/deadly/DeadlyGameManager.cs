@@ -373,19 +373,11 @@ public sealed partial class DeadlyGameManager : Component, IDeadlyLevelFlow
         {
             case "MainMenu":
             {
-                asyncOperation = SceneLoader.LoadSceneAsync("MainMenu");
-                if (asyncOperation is not null) asyncOperation.AllowSceneActivation = false;
+                asyncOperation = MenuReturn.Begin(LoadingPanel, LoadWait);
                 Ads?.ShowMbanner(BannerPosition.BottomLeft);
-                LoadingPanel?.GetComponent<LoadingScreen>()?.Begin(LoadWait, asyncOperation);
                 yield return new WaitForSeconds(LoadWait);
                 Ads?.hideMediumBanner();
-                if (asyncOperation is not null) asyncOperation.AllowSceneActivation = true;
-                else
-                {
-                    // the menu is not in the build (the engine has said so): do not leave the player behind the loading panel
-                    LoadingPanel?.SetActive(false);
-                    PausePanel?.SetActive(true);
-                }
+                MenuReturn.Finish(asyncOperation, LoadingPanel, PausePanel);
                 break;
             }
             case "Restart":

@@ -7,16 +7,8 @@ internal static class DeadlyHud
 {
     public static void RidingExtras(Transform ride, DeadlyGameManager m, Func<Action, Action> tap)
     {
-        Theme.IconButton(ride, "OnTapPause", SpriteShape.Pause, tap(m.OnTapPause))
-            .RectTransform.Place(TextAnchor.UpperRight, new Vector2(-230f, -30f), new Vector2(80f, 80f));
-
-        var box = Theme.Panel(ride, "LevelBox", new Color(0.12f, 0.03f, 0.05f, 0.62f), 16f);
-        box.RaycastTarget = false;
-        box.OutlineColor = Theme.Danger.WithAlpha(0.6f);
-        box.OutlineThickness = 2f;
-        box.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -22f), new Vector2(520f, 58f));
-        var label = Theme.Label(box.Transform, "LevelNo", "LEVEL 1", 30f, Theme.TextLight, bold: true);
-        label.RectTransform.Stretch(12f, 0f, 12f, 0f);
+        RidePanels.PauseButton(ride, tap(m.OnTapPause));
+        var (box, label) = RidePanels.LevelBox(ride, new Color(0.12f, 0.03f, 0.05f, 0.62f), Theme.Danger.WithAlpha(0.6f));
         box.GameObject.AddComponent<DeadlyLevelLabel>().label = label;
 
         var deaths = Theme.Panel(ride, "DeathBox", new Color(0.05f, 0.08f, 0.14f, 0.6f), 14f);
@@ -73,12 +65,8 @@ internal static class DeadlyHud
         // pause
         var pauseCard = Theme.Dialog(root, "PausePanel", "PAUSED", new Vector2(620f, 460f), out var pause);
         Result(pauseCard, pause, null);
-        Theme.Button(pauseCard.Transform, "OnTapResume", "RESUME", tap(m.OnTapResume), ButtonStyle.Primary, SpriteShape.Play)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 160f), new Vector2(440f, Theme.ButtonHeight));
-        Theme.Button(pauseCard.Transform, "OnTapRestart", "RESTART", tap(m.OnTapRestart), ButtonStyle.Secondary, SpriteShape.Restart)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(-112f, 46f), new Vector2(210f, Theme.ButtonHeight));
-        Theme.Button(pauseCard.Transform, "OnTapHome", "MENU", tap(m.OnTapHome), ButtonStyle.Ghost, SpriteShape.Home)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(112f, 46f), new Vector2(210f, Theme.ButtonHeight));
+        RidePanels.Actions(pauseCard, new("OnTapResume", "RESUME", tap(m.OnTapResume), SpriteShape.Play),
+            new("OnTapRestart", "RESTART", tap(m.OnTapRestart), SpriteShape.Restart), new("OnTapHome", "MENU", tap(m.OnTapHome), SpriteShape.Home));
         pause.AddComponent<UiPanel>();
         pause.SetActive(false);
         m.PausePanel = pause;
@@ -86,12 +74,8 @@ internal static class DeadlyHud
         // complete
         var doneCard = Theme.Dialog(root, "CompletePanel", "YOU SURVIVED!", new Vector2(660f, 540f), out var complete);
         Result(doneCard, complete, "Every level you finish opens the next.");
-        Theme.Button(doneCard.Transform, "OnTapNext", "NEXT", tap(m.OnTapNext), ButtonStyle.Primary, SpriteShape.ArrowRight)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 160f), new Vector2(440f, Theme.ButtonHeight));
-        Theme.Button(doneCard.Transform, "OnTapRestart", "REPLAY", tap(m.OnTapRestart), ButtonStyle.Secondary, SpriteShape.Restart)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(-112f, 46f), new Vector2(210f, Theme.ButtonHeight));
-        Theme.Button(doneCard.Transform, "OnTapHome", "MENU", tap(m.OnTapHome), ButtonStyle.Ghost, SpriteShape.Home)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(112f, 46f), new Vector2(210f, Theme.ButtonHeight));
+        RidePanels.Actions(doneCard, new("OnTapNext", "NEXT", tap(m.OnTapNext), SpriteShape.ArrowRight),
+            new("OnTapRestart", "REPLAY", tap(m.OnTapRestart), SpriteShape.Restart), new("OnTapHome", "MENU", tap(m.OnTapHome), SpriteShape.Home));
         complete.AddComponent<UiPanel>();
         complete.SetActive(false);
         m.CompletePanel = complete;
@@ -99,10 +83,8 @@ internal static class DeadlyHud
         // fail
         var failCard = Theme.Dialog(root, "FailPanel", "LEVEL FAILED", new Vector2(620f, 500f), out var fail);
         Result(failCard, fail, "The traps got you. Try again?");
-        Theme.Button(failCard.Transform, "OnTapRestart", "TRY AGAIN", tap(m.OnTapRestart), ButtonStyle.Primary, SpriteShape.Restart)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 160f), new Vector2(440f, Theme.ButtonHeight));
-        Theme.Button(failCard.Transform, "OnTapHome", "MENU", tap(m.OnTapHome), ButtonStyle.Ghost, SpriteShape.Home)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 46f), new Vector2(300f, Theme.ButtonHeight));
+        RidePanels.Actions(failCard, new("OnTapRestart", "TRY AGAIN", tap(m.OnTapRestart), SpriteShape.Restart),
+            null, new("OnTapHome", "MENU", tap(m.OnTapHome), SpriteShape.Home));
         fail.AddComponent<UiPanel>();
         fail.SetActive(false);
         m.FailPanel = fail;
@@ -113,28 +95,13 @@ internal static class DeadlyHud
         m.AdLoadingPanel = adLoading;
 
         // a level whose file cannot be read
-        var errorFrame = Theme.Cover(root, "LevelErrorPanel", Theme.Scrim);
-        var errorCard = Theme.Panel(errorFrame.Transform, "Card", Theme.Night, 28f);
-        errorCard.OutlineColor = Theme.Danger;
-        errorCard.OutlineThickness = 3f;
-        errorCard.RectTransform.Place(TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(820f, 540f));
-        var head = Theme.Label(errorCard.Transform, "Title", "THIS LEVEL CANNOT BE OPENED", 36f, Theme.Danger, bold: true);
-        head.RectTransform.StretchHorizontally(1f, 70f, -30f, 24f, 24f);
-        var errorText = Theme.Label(errorCard.Transform, "message", "", Theme.SmallSize, Theme.TextLight);
-        errorText.RectTransform.Stretch(36f, 150f, 36f, 110f);
-        errorText.Wrap = true;
-        Theme.Button(errorCard.Transform, "OnTapHome", "MAIN MENU", tap(m.OnTapHome), ButtonStyle.Primary, SpriteShape.Home)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 40f), new Vector2(400f, Theme.ButtonHeight));
-        errorFrame.GameObject.SetActive(false);
+        var errorPanel = RidePanels.LevelErrorCard(root, new Vector2(820f, 540f), tap(m.OnTapHome), out var errorText);
         var reporter = managerGo.AddComponent<DeadlyLevelErrors>();
         reporter.errors = errors;
-        reporter.panel = errorFrame.GameObject;
+        reporter.panel = errorPanel;
         reporter.message = errorText;
 
-        // the loading panel lies over everything, so nothing below can be pressed during a scene change
-        var loading = Theme.LoadingScreen(root, "LoadingPanel");
-        loading.SetActive(false);
-        m.LoadingPanel = loading;
+        m.LoadingPanel = RidePanels.LoadingPanel(root);
     }
 
     /// <summary>The level line (and a message) on a result panel.</summary>
@@ -211,17 +178,6 @@ public sealed class DeadlyPauseKey : Component
         if (!Input.GetKeyDown(KeyCode.P)) return;
         var m = DeadlyGameManager.InScene;
         if (m is null) return;
-        if (Active(m.PausePanel))
-        {
-            click?.Play();
-            m.OnTapResume();
-        }
-        else if (Active(m.ControllerPanel))
-        {
-            click?.Play();
-            m.OnTapPause();
-        }
+        RidePanels.PauseKey(click, m.PausePanel, m.ControllerPanel, m.OnTapResume, m.OnTapPause);
     }
-
-    private static bool Active(GameObject? go) => go is not null && !go.IsDestroyed && go.ActiveInHierarchy;
 }

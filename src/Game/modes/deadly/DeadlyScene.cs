@@ -74,12 +74,7 @@ public static class DeadlyScene
 
     private static void Light(Scene scene)
     {
-        var settings = RenderSettings.For(scene);
-        settings.AmbientColor = new Color(0.46f, 0.44f, 0.52f);
-        settings.AmbientGroundColor = new Color(0.2f, 0.22f, 0.26f);
-        settings.Fog = true;
-        settings.FogStartDistance = 60f;
-        settings.FogEndDistance = 300f;
+        var (settings, light) = SceneLight.Outdoor(scene, new Color(0.46f, 0.44f, 0.52f), new Color(0.2f, 0.22f, 0.26f), 60f, 300f, 1.05f, Quat.Euler(38f, -35f, 0f));
         var sky = new SkyMaterial("Dusk")
         {
             TopColor = Color.FromHex("#23305E"),
@@ -90,12 +85,7 @@ public static class DeadlyScene
         };
         settings.Skybox = sky;
         settings.FogColor = sky.HorizonColor;
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1.05f;
         light.Color = Color.FromHex("#FFE2C4");
-        sun.Transform.Rotation = Quat.Euler(38f, -35f, 0f);
-        settings.Sun = light;
     }
 
     /// <summary>

@@ -43,11 +43,7 @@ public sealed class OffroadAutopilot : Component
 
     /// <summary>Puts an autopilot into the running scene (once) and returns it.</summary>
     public static OffroadAutopilot Attach()
-    {
-        var existing = FindObjectOfType<OffroadAutopilot>();
-        if (existing is not null) return existing;
-        return new GameObject(ObjectName).AddComponent<OffroadAutopilot>();
-    }
+        => AutopilotHands.Attach<OffroadAutopilot>(ObjectName);
 
     protected override void LateUpdate()
     {
@@ -122,24 +118,11 @@ public sealed class OffroadAutopilot : Component
         h.restartBike = false;
     }
 
-    private static void Release(controlHub h)
-    {
-        h.Vertical = 0f;
-        h.Horizontal = 0f;
-        h.VerticalMassShift = 0f;
-        h.HorizontalMassShift = 0f;
-        h.rearBrakeOn = false;
-        h.restartBike = false;
-    }
+    private static void Release(controlHub h) => AutopilotHands.Release(h);
 
     private bool Ready()
     {
-        if (hub is null || hub.IsDestroyed) hub = controlHub.Find();
-        if (bike is null || bike.IsDestroyed)
-        {
-            bike = bicycle_code.InScene ?? FindObjectOfType<bicycle_code>();
-            body = bike?.GetComponent<Rigidbody>();
-        }
+        bool rider = AutopilotHands.FindRider(ref hub, ref bike, ref body);
         if (route is null || route.IsDestroyed)
         {
             var level = Offroad_GameManager.InScene?.SpawnedLevel;
@@ -147,8 +130,8 @@ public sealed class OffroadAutopilot : Component
             plan = Array.Empty<float>();
             located = false;
         }
-        if (hub is null || bike is null || body is null || route is null || route.points.Length < 2) return false;
-        if (plan.Length != route.points.Length) plan = Plan(route, bike);
+        if (!rider || route is null || route.points.Length < 2) return false;
+        if (plan.Length != route.points.Length) plan = Plan(route, bike!);
         return true;
     }
 

@@ -88,21 +88,10 @@ public sealed class OffroadPauseKey : Component
         if (!Input.GetKeyDown(KeyCode.P)) return;
         var m = Offroad_GameManager.InScene;
         if (m is null) return;
-        bool busy = Active(m.LoadingPanel) || Active(m.CompletePanel) || Active(m.FailPanel) || Active(m.AdsPanel);
+        bool busy = RidePanels.Shown(m.LoadingPanel) || RidePanels.Shown(m.CompletePanel) || RidePanels.Shown(m.FailPanel) || RidePanels.Shown(m.AdsPanel);
         if (busy) return;
-        if (Active(m.PausePanel))
-        {
-            click?.Play();
-            m.OnTapResume();
-        }
-        else if (Active(m.ControllerPanel))
-        {
-            click?.Play();
-            m.OnTapPause();
-        }
+        RidePanels.PauseKey(click, m.PausePanel, m.ControllerPanel, m.OnTapResume, m.OnTapPause);
     }
-
-    private static bool Active(GameObject? go) => go is not null && !go.IsDestroyed && go.ActiveInHierarchy;
 }
 
 /// <summary>Eases a full-screen panel in over a moment each time it is shown.</summary>

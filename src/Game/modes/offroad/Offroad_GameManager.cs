@@ -143,17 +143,9 @@ public sealed partial class Offroad_GameManager : Component
         {
             case "MainMenu":
             {
-                asyncOperation = SceneLoader.LoadSceneAsync("MainMenu");
-                if (asyncOperation is not null) asyncOperation.AllowSceneActivation = false;
-                LoadingPanel?.GetComponent<LoadingScreen>()?.Begin(LoadWait, asyncOperation);
+                asyncOperation = MenuReturn.Begin(LoadingPanel, LoadWait);
                 yield return new WaitForSeconds(LoadWait);
-                if (asyncOperation is not null) asyncOperation.AllowSceneActivation = true;
-                else
-                {
-                    // the menu is not in the build (the engine has said so): do not leave the player behind the loading panel
-                    LoadingPanel?.SetActive(false);
-                    PausePanel?.SetActive(true);
-                }
+                MenuReturn.Finish(asyncOperation, LoadingPanel, PausePanel);
                 break;
             }
             case "Restart":

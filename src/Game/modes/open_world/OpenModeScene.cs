@@ -87,19 +87,7 @@ public static class OpenModeScene
         };
 
     private static void Light(Scene scene)
-    {
-        var settings = RenderSettings.For(scene);
-        settings.AmbientColor = new Color(0.55f, 0.58f, 0.64f);
-        settings.AmbientGroundColor = new Color(0.32f, 0.3f, 0.27f);
-        settings.Fog = true;
-        settings.FogStartDistance = 120f;
-        settings.FogEndDistance = 460f;
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1.05f;
-        sun.Transform.Rotation = Quat.Euler(50f, -35f, 0f);
-        settings.Sun = light;
-    }
+        => SceneLight.Outdoor(scene, new Color(0.55f, 0.58f, 0.64f), new Color(0.32f, 0.3f, 0.27f), 120f, 460f, 1.05f, Quat.Euler(50f, -35f, 0f));
 
     /// <summary>
     /// The player's bicycles (one jointed rig per shop bicycle; the rig hub switches on the one chosen
