@@ -113,6 +113,17 @@ public static class PuzzleScene
         title.RectTransform.Place(TextAnchor.MiddleCenter, new Vector2(0, -6f), new Vector2(380f, 90f));
         manager.levelText = title;
 
+        // under the title: the level's par and the moves so far, with a star once the level was done in par
+        var par = Theme.Label(root, "ParText", "", Theme.BodySize, Theme.Gold, bold: true);
+        par.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0, -150f), new Vector2(520f, 50f));
+        par.RaycastTarget = false;
+        manager.parText = par;
+        var badge = Theme.Icon(root, "ParBadge", SpriteShape.Star, Theme.Gold);
+        badge.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(-250f, -150f), new Vector2(44f, 44f));
+        badge.RaycastTarget = false;
+        badge.GameObject.SetActive(false);
+        manager.parBadge = badge.GameObject;
+
         // the hint button: a rewarded video, then the markers light up along the solution
         var hint = Theme.Button(root, "Hint-Button", "", () => { }, ButtonStyle.Gold, SpriteShape.Video);
         hint.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0, 70f), new Vector2(340f, 100f));
@@ -131,6 +142,12 @@ public static class PuzzleScene
             PuzzleGameManager.PlayClick();
             video.ShowAdPanel("hint");
         });
+
+        // undo and redo beside the hint button (Ctrl+Z, Ctrl+Y)
+        Theme.IconButton(root, "OnTapUndo", SpriteShape.ArrowLeft, manager.OnTapUndo)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(-250f, 70f), new Vector2(100f, 100f));
+        Theme.IconButton(root, "OnTapRedo", SpriteShape.ArrowRight, manager.OnTapRedo)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(250f, 70f), new Vector2(100f, 100f));
 
         BuildHelp(root, manager);
         manager.levelCompletedDialog = BuildCompletedDialog(root, manager);
