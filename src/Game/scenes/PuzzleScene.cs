@@ -28,6 +28,37 @@ public static class PuzzleScene
         }
     }
 
+    private static int[]? pars;
+
+    /// <summary>The par of a level (0-based), read from the level files once; 0 for a level that cannot be read.</summary>
+    public static int ParOf(int level)
+    {
+        if (pars is null)
+        {
+            var read = new int[PuzzleLevelFile.LevelCount];
+            for (int i = 0; i < read.Length; i++)
+            {
+                try { read[i] = PuzzleLevelFile.Load(i).Par; }
+                catch (PuzzleLevelException) { read[i] = 0; }
+            }
+            pars = read;
+        }
+        return level >= 0 && level < pars.Length ? pars[level] : 0;
+    }
+
+    /// <summary>A level's button in the menu's grid: its caption shows the par, and a star once it was finished in par.</summary>
+    public static void ShowParOn(GameObject gridItem, int level)
+    {
+        var caption = gridItem.Transform.Find("Caption")?.GameObject.GetComponent<Text>();
+        int par = ParOf(level);
+        if (caption is null || par <= 0) return;
+        caption.Value = "PAR " + par.ToString(CultureInfo.InvariantCulture);
+        if (!PuzzleGameManager.SolvedInPar(level)) return;
+        var star = Theme.Icon(caption.Transform, "ParStar", SpriteShape.Star, Theme.Gold);
+        star.RectTransform.Place(TextAnchor.MiddleLeft, new Vector2(14f, 0f), new Vector2(26f, 26f));
+        star.RaycastTarget = false;
+    }
+
     public static void Build(Scene scene)
     {
         var runtime = Runtime.Current;
