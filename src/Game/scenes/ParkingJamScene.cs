@@ -381,6 +381,10 @@ public static class ParkingJamScene
         var caption = Theme.Label(bar.Transform, "levelText", "LEVEL 1", 46f, Theme.TextLight, bold: true);
         caption.RectTransform.Place(TextAnchor.MiddleCenter, new Vector2(0f, -4f), new Vector2(380f, 80f));
         ui.levelText = caption;
+        var par = Theme.Label(hud.Transform, "parText", "", Theme.SmallSize + 2f, Theme.Gold, bold: true);
+        par.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -136f), new Vector2(420f, 40f));
+        par.RaycastTarget = false;
+        ui.parText = par;
         var coins = Theme.CoinCounter(bar.Transform, "CoinsCounter", "coinsAmountText");
         coins.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.Place(TextAnchor.MiddleRight, new Vector2(-24f, -4f), new Vector2(170f, 62f));
         ui.coinsAmountText = coins;
