@@ -389,6 +389,8 @@ public static class ParkingJamScene
         par.RectTransform.Stretch();
         par.RaycastTarget = false;
         ui.parText = par;
+        var hintButton = Theme.Button(hud.Transform, "HintButton", "HINT", ui.HintButton, ButtonStyle.Gold, SpriteShape.Star, 24f);
+        hintButton.RectTransform.Place(TextAnchor.UpperRight, new Vector2(-24f, -138f), new Vector2(150f, 56f));
         var coins = Theme.CoinCounter(bar.Transform, "CoinsCounter", "coinsAmountText");
         coins.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.Place(TextAnchor.MiddleRight, new Vector2(-24f, -4f), new Vector2(170f, 62f));
         ui.coinsAmountText = coins;

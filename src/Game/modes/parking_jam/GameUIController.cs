@@ -202,6 +202,34 @@ public sealed class GameUIController : UIController
             : "LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The hint shown last, for the tests and the state dump; null before any.</summary>
+    public ParkingHintMove? LastHint { get; private set; }
+
+    /// <summary>The hint button: the solver's next swipe from the lot as it stands, the car flashing.</summary>
+    public void HintButton()
+    {
+        AudioController.Button();
+        var level = LevelController_Pg.CurrentLevel;
+        var spawner = LevelController_Pg.instance?.spawner;
+        if (level is not { IsPlayable: true } || spawner is null) return;
+        if (ParkingHint.ReadLot(level, spawner.Cars) is null)
+        {
+            Toast("Wait for the cars to stop");
+            return;
+        }
+        var hint = ParkingHint.Find(level, spawner.Cars);
+        if (hint is not { } h)
+        {
+            Toast("No way out from here: REPLAY the level");
+            return;
+        }
+        LastHint = h;
+        spawner.FindCar(h.Car)?.BeginFlash();
+        string way = h.Direction switch { SwipeDirection.Left => "left", SwipeDirection.Right => "right", SwipeDirection.Top => "up", _ => "down" };
+        Toast($"Swipe the flashing car {way} ({h.SwipesToGo} to go)");
+        Debug.Log($"Hint: car {h.Car} {h.Direction} ({h.SwipesToGo} swipes to go)");
+    }
+
     /// <summary>Keeps the par line up to date with the open level and the swipes made on it.</summary>
     public void ShowPar()
     {
