@@ -212,6 +212,11 @@ public sealed class GameUIController : UIController
         var level = LevelController_Pg.CurrentLevel;
         var spawner = LevelController_Pg.instance?.spawner;
         if (level is not { IsPlayable: true } || spawner is null) return;
+        if (LevelController_Pg.instance?.tutorial is { IsActive: true })
+        {
+            Toast("Follow the hand");
+            return;
+        }
         if (ParkingHint.ReadLot(level, spawner.Cars) is null)
         {
             Toast("Wait for the cars to stop");
