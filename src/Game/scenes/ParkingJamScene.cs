@@ -381,6 +381,16 @@ public static class ParkingJamScene
         var caption = Theme.Label(bar.Transform, "levelText", "LEVEL 1", 46f, Theme.TextLight, bold: true);
         caption.RectTransform.Place(TextAnchor.MiddleCenter, new Vector2(0f, -4f), new Vector2(380f, 80f));
         ui.levelText = caption;
+        // on a dark pill, so it reads over the light road
+        var pill = Theme.Panel(hud.Transform, "ParPill", new Color(0.04f, 0.08f, 0.14f, 0.72f), 20f);
+        pill.RaycastTarget = false;
+        pill.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0f, -138f), new Vector2(300f, 42f));
+        var par = Theme.Label(pill.Transform, "parText", "", Theme.SmallSize + 2f, Theme.Gold, bold: true);
+        par.RectTransform.Stretch();
+        par.RaycastTarget = false;
+        ui.parText = par;
+        var hintButton = Theme.Button(hud.Transform, "HintButton", "HINT", ui.HintButton, ButtonStyle.Gold, SpriteShape.Star, 24f);
+        hintButton.RectTransform.Place(TextAnchor.UpperRight, new Vector2(-24f, -138f), new Vector2(150f, 56f));
         var coins = Theme.CoinCounter(bar.Transform, "CoinsCounter", "coinsAmountText");
         coins.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.Place(TextAnchor.MiddleRight, new Vector2(-24f, -4f), new Vector2(170f, 62f));
         ui.coinsAmountText = coins;

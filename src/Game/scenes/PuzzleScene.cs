@@ -28,6 +28,37 @@ public static class PuzzleScene
         }
     }
 
+    private static int[]? pars;
+
+    /// <summary>The par of a level (0-based), read from the level files once; 0 for a level that cannot be read.</summary>
+    public static int ParOf(int level)
+    {
+        if (pars is null)
+        {
+            var read = new int[PuzzleLevelFile.LevelCount];
+            for (int i = 0; i < read.Length; i++)
+            {
+                try { read[i] = PuzzleLevelFile.Load(i).Par; }
+                catch (PuzzleLevelException) { read[i] = 0; }
+            }
+            pars = read;
+        }
+        return level >= 0 && level < pars.Length ? pars[level] : 0;
+    }
+
+    /// <summary>A level's button in the menu's grid: its caption shows the par, and a star once it was finished in par.</summary>
+    public static void ShowParOn(GameObject gridItem, int level)
+    {
+        var caption = gridItem.Transform.Find("Caption")?.GameObject.GetComponent<Text>();
+        int par = ParOf(level);
+        if (caption is null || par <= 0) return;
+        caption.Value = "PAR " + par.ToString(CultureInfo.InvariantCulture);
+        if (!PuzzleGameManager.SolvedInPar(level)) return;
+        var star = Theme.Icon(caption.Transform, "ParStar", SpriteShape.Star, Theme.Gold);
+        star.RectTransform.Place(TextAnchor.MiddleLeft, new Vector2(14f, 0f), new Vector2(26f, 26f));
+        star.RaycastTarget = false;
+    }
+
     public static void Build(Scene scene)
     {
         var runtime = Runtime.Current;
@@ -113,6 +144,17 @@ public static class PuzzleScene
         title.RectTransform.Place(TextAnchor.MiddleCenter, new Vector2(0, -6f), new Vector2(380f, 90f));
         manager.levelText = title;
 
+        // under the title: the level's par and the moves so far, with a star once the level was done in par
+        var par = Theme.Label(root, "ParText", "", Theme.BodySize, Theme.Gold, bold: true);
+        par.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(0, -150f), new Vector2(520f, 50f));
+        par.RaycastTarget = false;
+        manager.parText = par;
+        var badge = Theme.Icon(root, "ParBadge", SpriteShape.Star, Theme.Gold);
+        badge.RectTransform.Place(TextAnchor.UpperCenter, new Vector2(-250f, -150f), new Vector2(44f, 44f));
+        badge.RaycastTarget = false;
+        badge.GameObject.SetActive(false);
+        manager.parBadge = badge.GameObject;
+
         // the hint button: a rewarded video, then the markers light up along the solution
         var hint = Theme.Button(root, "Hint-Button", "", () => { }, ButtonStyle.Gold, SpriteShape.Video);
         hint.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0, 70f), new Vector2(340f, 100f));
@@ -131,6 +173,12 @@ public static class PuzzleScene
             PuzzleGameManager.PlayClick();
             video.ShowAdPanel("hint");
         });
+
+        // undo and redo beside the hint button (Ctrl+Z, Ctrl+Y)
+        Theme.IconButton(root, "OnTapUndo", SpriteShape.ArrowLeft, manager.OnTapUndo)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(-250f, 70f), new Vector2(100f, 100f));
+        Theme.IconButton(root, "OnTapRedo", SpriteShape.ArrowRight, manager.OnTapRedo)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(250f, 70f), new Vector2(100f, 100f));
 
         BuildHelp(root, manager);
         manager.levelCompletedDialog = BuildCompletedDialog(root, manager);

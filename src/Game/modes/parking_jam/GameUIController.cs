@@ -13,6 +13,9 @@ public sealed class GameUIController : UIController
 
     public RectTransform? safeAreaPanel;
     public Text? levelText;
+    /// <summary>Under the level caption: the level's par and the swipes made so far.</summary>
+    public Text? parText;
+    private (int par, int swipes) parShown = (-1, -1);
     public Text? coinsAmountText;
     public RectTransform? devPanel;
     public GameObject? MainMenu, LevelSelection, Pause, Complete, Exit, GamePlay;
@@ -197,6 +200,52 @@ public sealed class GameUIController : UIController
         levelText.Value = GameController.BossLadder
             ? "BOSS LEVEL " + (level / 5 + 1).ToString(CultureInfo.InvariantCulture)
             : "LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The hint shown last, for the tests and the state dump; null before any.</summary>
+    public ParkingHintMove? LastHint { get; private set; }
+
+    /// <summary>The hint button: the solver's next swipe from the lot as it stands, the car flashing.</summary>
+    public void HintButton()
+    {
+        AudioController.Button();
+        var level = LevelController_Pg.CurrentLevel;
+        var spawner = LevelController_Pg.instance?.spawner;
+        if (level is not { IsPlayable: true } || spawner is null) return;
+        if (LevelController_Pg.instance?.tutorial is { IsActive: true })
+        {
+            Toast("Follow the hand");
+            return;
+        }
+        if (ParkingHint.ReadLot(level, spawner.Cars) is null)
+        {
+            Toast("Wait for the cars to stop");
+            return;
+        }
+        var hint = ParkingHint.Find(level, spawner.Cars);
+        if (hint is not { } h)
+        {
+            Toast("No way out from here: REPLAY the level");
+            return;
+        }
+        LastHint = h;
+        spawner.FindCar(h.Car)?.BeginFlash();
+        string way = h.Direction switch { SwipeDirection.Left => "left", SwipeDirection.Right => "right", SwipeDirection.Top => "up", _ => "down" };
+        Toast($"Swipe the flashing car {way} ({h.SwipesToGo} to go)");
+        Debug.Log($"Hint: car {h.Car} {h.Direction} ({h.SwipesToGo} swipes to go)");
+    }
+
+    /// <summary>Keeps the par line up to date with the open level and the swipes made on it.</summary>
+    public void ShowPar()
+    {
+        if (parText is null) return;
+        var level = LevelController_Pg.CurrentLevel;
+        var now = (level?.IsPlayable == true ? level.par : 0, GameController.SwipesThisLevel);
+        if (now == parShown) return;
+        parShown = now;
+        parText.Value = now.Item1 > 0
+            ? "PAR " + now.Item1.ToString(CultureInfo.InvariantCulture) + "  ·  SWIPES " + now.Item2.ToString(CultureInfo.InvariantCulture)
+            : "";
     }
 
     public override void SetCoinsAmount(int coinsAmount)
@@ -408,6 +457,7 @@ public sealed class GameUIController : UIController
             toastLeft -= Time.UnscaledDeltaTime;
             if (toastLeft <= 0f) toastText?.GameObject.SetActive(false);
         }
+        ShowPar();
         // F9 brings the developer buttons back
         if (Input.GetKeyDown(KeyCode.F9) && devPanel is not null) devPanel.GameObject.SetActive(!devPanel.GameObject.ActiveSelf);
     }

@@ -286,7 +286,7 @@ public sealed class MovableController : Component
 
     // ---- looks ---------------------------------------------------------------------------------
 
-    private void BeginFlash()
+    internal void BeginFlash()
     {
         if (flashRoutine is not null) StopCoroutine(flashRoutine);
         flashRoutine = StartCoroutine(Flash());

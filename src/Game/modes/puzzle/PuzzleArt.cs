@@ -209,6 +209,25 @@ public static class PuzzleArt
         return t;
     });
 
+    /// <summary>A gold frame with a soft glow, laid round the tile the hint says to move and the cell it goes to.</summary>
+    public static Texture2D MoveFrame => Cached("move-frame", () =>
+    {
+        const int n = 64;
+        var t = new Texture2D(n, n, "hint move") { WrapMode = TextureWrapMode.Clamp, FilterMode = FilterMode.Bilinear };
+        for (int y = 0; y < n; y++)
+        for (int x = 0; x < n; x++)
+        {
+            float u = (x + 0.5f) / n, v = (y + 0.5f) / n;
+            float box = RoundedBox(u - 0.5f, v - 0.5f, 0.44f, 0.12f);
+            float line = Math.Clamp(1f - MathF.Abs(box + 0.03f) / 0.03f, 0f, 1f);
+            float glow = Math.Clamp(1f - MathF.Abs(box + 0.03f) / 0.1f, 0f, 1f) * 0.45f;
+            var c = Theme.Gold;
+            t.SetPixel(x, y, new Color(c.R, c.G, c.B, MathF.Max(line, glow)));
+        }
+        t.Apply();
+        return t;
+    });
+
     // ---- ball, stars, frame --------------------------------------------------------------------
 
     public static Texture2D Ball => Cached("ball", () =>

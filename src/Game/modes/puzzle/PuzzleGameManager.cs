@@ -67,6 +67,14 @@ public partial class PuzzleGameManager : Component
     public PuzzleBoardModel? model;
     /// <summary>The tile objects in model order.</summary>
     private GameObject[] modelTiles = Array.Empty<GameObject>();
+    /// <summary>The level the model started from.</summary>
+    private PuzzleLevelData? levelData;
+    /// <summary>The moves made on the board, for undo and redo and the count against par.</summary>
+    public readonly PuzzleMoveHistory history = new();
+    /// <summary>The label under the title: the level's par and the moves made so far.</summary>
+    public Text? parText;
+    /// <summary>The badge shown once the level has been finished in par.</summary>
+    public GameObject? parBadge;
 
     // ---- levels and panels ---------------------------------------------------------------------
     public Text? levelText;
@@ -232,10 +240,13 @@ public partial class PuzzleGameManager : Component
         var tilesRoot = GameObject.Find("Tiles");
         var record = tilesRoot?.GetComponent<Board>();
         model = null;
+        levelData = null;
+        history.Clear();
         modelTiles = Array.Empty<GameObject>();
-        if (record?.level is { } levelData)
+        if (record?.level is { } data)
         {
-            model = new PuzzleBoardModel(levelData);
+            model = new PuzzleBoardModel(data);
+            levelData = data;
             modelTiles = record.tiles;
         }
         if (tilesRoot is not null && record is not null)
@@ -258,7 +269,24 @@ public partial class PuzzleGameManager : Component
         levelCompletedDialog?.SetActive(false);
         hintCount = PlayerPrefs.GetInt(Identifiers.PLAYER_PREF_HINTS);
         SetHintCountText();
+        SetParText();
         AdjustBoardSize();
+    }
+
+    // ---- par -----------------------------------------------------------------------------------
+
+    /// <summary>Where a par finish of level n (0-based) is kept: 1 once the ball got home in par moves.</summary>
+    public static string ParKey(int level) => "best.puzzle." + level.ToString(CultureInfo.InvariantCulture);
+
+    public static bool SolvedInPar(int level) => PlayerPrefs.GetInt(ParKey(level)) == 1;
+
+    public int Par => levelData?.Par ?? 0;
+
+    public void SetParText()
+    {
+        if (parText is not null)
+            parText.Value = levelData is null ? "" : "PAR " + Par.ToString(CultureInfo.InvariantCulture) + "  ·  MOVES " + history.Count.ToString(CultureInfo.InvariantCulture);
+        parBadge?.SetActive(levelData is not null && SolvedInPar(levelno));
     }
 
     /// <summary>Where the ball is drawn: in front of the tiles and the stars.</summary>
@@ -330,6 +358,8 @@ public partial class PuzzleGameManager : Component
             CheckPathCompleted();
         }
 
+        ReadHistoryKeys();
+
         // a press on a button or a panel belongs to the interface, not to the board under it
         bool overUi = UiSystem.Current.IsPointerOverUi;
         if (Input.GetMouseButtonDown(0) && !overUi && boardState == NO_MOVE && !BallRolling && !goalAchieved)
@@ -345,7 +375,8 @@ public partial class PuzzleGameManager : Component
                 {
                     if (!tile.rotating)
                     {
-                        model!.Apply(PuzzleMove.Turn(model.PositionOf(tile.index)));
+                        history.Do(model!, PuzzleMove.Turn(model!.PositionOf(tile.index)));
+                        OnBoardChanged();
                         tile.BeginRotation();
                     }
                     boardState = ROTATE;
@@ -440,7 +471,7 @@ public partial class PuzzleGameManager : Component
         // the model decides: a tile goes only into an empty cell of the board
         if (!model.Contains(to) || model.TileAt(to) >= 0) return;
         // a fixed tile stays put: the move ends at once (with its sound and a look at the track)
-        if (!tile.isFixed) model.Apply(PuzzleMove.Slide(from, to));
+        if (!tile.isFixed && history.Do(model, PuzzleMove.Slide(from, to))) OnBoardChanged();
         boardState = state;
         var c = hit!.Transform.Position;
         targetPosition = new Vector3(c.X, c.Y, targetTile.Transform.Position.Z);
@@ -476,6 +507,71 @@ public partial class PuzzleGameManager : Component
 
     /// <summary>True while a finished move waits for the physics before its path check.</summary>
     public bool PathCheckPending => pathCheckPending;
+
+    // ---- undo and redo -------------------------------------------------------------------------
+
+    /// <summary>Undo and redo wait for the board to be still: no slide or turn under way, no ball rolling.</summary>
+    public bool CanChangeHistory => model is not null && PausePanel is not { ActiveSelf: true } && SettingPanel is not { ActiveSelf: true } && boardState == NO_MOVE && !BallRolling && !goalAchieved && !pathCheckPending
+        && !Input.GetMouseButton(0) && !modelTiles.Any(t => t is not null && t.GetComponent<Tile>() is { rotating: true });
+
+    public void OnTapUndo()
+    {
+        if (!CanChangeHistory || history.Undo(model!) is null) return;
+        PlayClick();
+        AfterHistoryChange();
+    }
+
+    public void OnTapRedo()
+    {
+        if (!CanChangeHistory || history.Redo(model!) is null) return;
+        PlayClick();
+        AfterHistoryChange();
+    }
+
+    private void AfterHistoryChange()
+    {
+        targetTile = null;
+        startSwipe = false;
+        ShowModel();
+        OnBoardChanged();
+        // a redo may finish the track: it is looked at as after any move
+        FinishMove();
+    }
+
+    /// <summary>Puts every tile where the model has it, turned as the model has it.</summary>
+    public void ShowModel()
+    {
+        if (model is null) return;
+        for (int i = 0; i < modelTiles.Length && i < model.TileCount; i++)
+        {
+            var go = modelTiles[i];
+            if (go is null) continue;
+            go.Transform.LocalPosition = PuzzleLevelBuilder.CellCentre(model.PositionOf(i), tileSize);
+            go.Transform.LocalRotation = PuzzleLevelBuilder.Turned(model.TurnsOf(i));
+        }
+    }
+
+    /// <summary>After a move, an undo or a redo: a shown hint no longer fits, and the move count changed.</summary>
+    private void OnBoardChanged()
+    {
+        Hint?.Hide();
+        SetParText();
+    }
+
+    private PuzzleHint? Hint => GameObject.Find("Hint")?.GetComponent<PuzzleHint>();
+
+    /// <summary>The solver's shortest way on from the board as it stands; null when there is none.</summary>
+    public PuzzleSolution? HintFromHere()
+        => model is null || levelData is null || goalAchieved || BallRolling ? null : PuzzleHints.From(model, levelData);
+
+    private void ReadHistoryKeys()
+    {
+        bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        if (!ctrl) return;
+        bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+        if (Input.GetKeyDown(KeyCode.Z)) { if (shift) OnTapRedo(); else OnTapUndo(); }
+        else if (Input.GetKeyDown(KeyCode.Y)) OnTapRedo();
+    }
 
     // ---- the track -----------------------------------------------------------------------------
 
@@ -514,6 +610,12 @@ public partial class PuzzleGameManager : Component
     /// <summary>The ball is home: the star records of the level and its pack are brought up to date.</summary>
     public void FinishLevel()
     {
+        if (levelData is not null && history.Count <= levelData.Par && !SolvedInPar(levelno))
+        {
+            PlayerPrefs.SetInt(ParKey(levelno), 1);
+            Debug.Log($"Puzzle level {levelno + 1} solved in par ({history.Count} moves).");
+        }
+        SetParText();
         string pack = currentPack.ToString(CultureInfo.InvariantCulture);
         string lvl = currentLevel.ToString(CultureInfo.InvariantCulture);
         string bestKey = levelMode + pack + "_level-" + lvl + "stars";

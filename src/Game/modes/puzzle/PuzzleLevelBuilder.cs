@@ -50,10 +50,10 @@ public static class PuzzleLevelBuilder
         return root;
     }
 
-    private static Vector3 CellCentre(Cell c, Vector2 cell, float z = 0f)
+    internal static Vector3 CellCentre(Cell c, Vector2 cell, float z = 0f)
         => new(cell.X * (c.Column + 0.5f), -cell.Y * (c.Row + 0.5f), z);
 
-    private static Quaternion Turned(int quarterTurns) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -quarterTurns * MathF.PI / 2f);
+    internal static Quaternion Turned(int quarterTurns) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -quarterTurns * MathF.PI / 2f);
 
     private static GameObject BuildTile(Transform parent, PuzzleTileData data, int index, Vector2 cell)
     {
@@ -103,13 +103,20 @@ public static class PuzzleLevelBuilder
         return go;
     }
 
-    /// <summary>One marker per cell of the solution's track, showing the piece the cell needs.</summary>
+    /// <summary>The hint object: its markers are made when a hint is asked for, from the board as it stands then.</summary>
     private static void BuildHint(Transform parent, PuzzleLevelData level, Vector2 cell)
     {
         var hintGo = new GameObject("Hint", parent);
         hintGo.Transform.LocalPosition = new Vector3(0, 0, PuzzleLevelBuilder.HintZ);
-        hintGo.AddComponent<PuzzleHint>();
-        var path = level.Hint;
+        var hint = hintGo.AddComponent<PuzzleHint>();
+        hint.cellSize = cell;
+        BuildHintMarkers(hintGo.Transform, level.Hint, cell);
+    }
+
+    /// <summary>One marker per cell of a finished track, showing the piece the cell needs; all start unlit.</summary>
+    public static List<Transform> BuildHintMarkers(Transform hintRoot, IReadOnlyList<Cell> path, Vector2 cell)
+    {
+        var made = new List<Transform>();
         for (int i = 0; i < path.Count; i++)
         {
             var here = path[i];
@@ -119,11 +126,22 @@ public static class PuzzleLevelBuilder
             var kind = i == 0 ? PuzzleTileKind.Start : i == path.Count - 1 ? PuzzleTileKind.Goal
                 : (mask == (Side.North | Side.South) || mask == (Side.East | Side.West)) ? PuzzleTileKind.Straight : PuzzleTileKind.Curve;
             int turns = Math.Max(0, Sides.TurnsFor(kind, mask));
-            var marker = PuzzleArt.Sprite(hintGo.Transform, "marker " + (i + 1).ToString(CultureInfo.InvariantCulture), PuzzleArt.HintGhost(kind), cell * 0.92f);
+            var marker = PuzzleArt.Sprite(hintRoot, "marker " + (i + 1).ToString(CultureInfo.InvariantCulture), PuzzleArt.HintGhost(kind), cell * 0.92f);
             marker.Transform.LocalPosition = CellCentre(here, cell);
             marker.Transform.LocalRotation = Turned(turns);
             marker.SharedMaterial!.Color = Color.Clear;
+            made.Add(marker.Transform);
         }
+        return made;
+    }
+
+    /// <summary>A frame round a cell of the board, for the hint's next move; unlit.</summary>
+    public static Transform BuildMoveMarker(Transform hintRoot, string name, Cell at, Vector2 cell, float scale)
+    {
+        var marker = PuzzleArt.Sprite(hintRoot, name, PuzzleArt.MoveFrame, cell * scale);
+        marker.Transform.LocalPosition = CellCentre(at, cell, -0.05f);
+        marker.SharedMaterial!.Color = Color.Clear;
+        return marker.Transform;
     }
 
     /// <summary>The ball template: the ball's picture and shadow, its trigger, a kinematic body and its rolling sound.</summary>

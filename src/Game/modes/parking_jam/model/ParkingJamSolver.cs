@@ -234,6 +234,16 @@ public static class ParkingJamSolver
         return Solve(board, budget);
     }
 
+    /// <summary>
+    /// The fewest swipes that clear the lot as it stands now (cars gone, cars slid), not as the level
+    /// starts; the board is left as it is. The first move is the hint from here.
+    /// </summary>
+    public static SolverResult SolveFrom(ParkingBoard board, int budget = DefaultBudget) => Solve(board.Clone(), budget);
+
+    /// <summary>The swipe a hint shows: the first of a shortest way on from the lot as it stands; null on a clear or locked lot.</summary>
+    public static SolverMove? Hint(ParkingBoard board, int budget = DefaultBudget)
+        => board.IsClear ? null : SolveFrom(board, budget) is { Solved: true, Moves.Count: > 0 } r ? r.Moves[0] : null;
+
     private static SolverResult Solve(ParkingBoard board, int budget)
     {
         var greedy = LeaveInTurn(board.Clone(), out var order);

@@ -95,6 +95,39 @@ public sealed class PuzzleBoardModel
         return true;
     }
 
+    /// <summary>
+    /// Takes back a move that was the last one carried out: a slide goes back to its cell, a turn a
+    /// quarter back. Returns false and changes nothing when the board does not fit the move.
+    /// </summary>
+    public bool Revert(PuzzleMove m)
+    {
+        if (m.Kind == PuzzleMoveKind.Slide)
+        {
+            int t = TileAt(m.To);
+            if (t < 0 || tiles[t].Fixed || !m.From.IsNextTo(m.To) || !Contains(m.From) || TileAt(m.From) >= 0) return false;
+            cells[CellIndex(m.To)] = -1;
+            cells[CellIndex(m.From)] = t;
+            position[t] = m.From;
+            return true;
+        }
+        if (!CanTurn(m.From)) return false;
+        int turned = TileAt(m.From);
+        turns[turned] = (turns[turned] + 3) % 4;
+        return true;
+    }
+
+    /// <summary>The layout as it stands now, as a level the solver can start from.</summary>
+    public PuzzleLevelData Snapshot(PuzzleLevelData level)
+    {
+        var now = new List<PuzzleTileData>(tiles.Length);
+        for (int i = 0; i < tiles.Length; i++) now.Add(tiles[i] with { Cell = position[i], Turns = turns[i] });
+        return new PuzzleLevelData
+        {
+            Index = level.Index, Columns = Columns, Rows = Rows, TileSize = level.TileSize, PixelsToUnits = level.PixelsToUnits,
+            Par = level.Par, Tiles = now, Source = level.Source,
+        };
+    }
+
     /// <summary>Every legal move from the current layout, slides first, in a fixed order.</summary>
     public List<PuzzleMove> LegalMoves()
     {

@@ -1,0 +1,46 @@
+namespace Game.ParkingJam;
+
+/// <summary>A hint: which car to swipe which way, and the swipes a shortest way on from here takes.</summary>
+public readonly record struct ParkingHintMove(int Car, SwipeDirection Direction, bool Leaves, int SwipesToGo);
+
+/// <summary>
+/// The hint of the lot as it stands: the parked cars are read back onto the level's grid (a car slides
+/// only along its axis, a whole number of cells), the cars gone or on their way out are left off, and
+/// the solver finds a shortest way on from there.
+/// </summary>
+public static class ParkingHint
+{
+    /// <summary>The lot as it stands now, with each board car's index in the level; null while a car still drives.</summary>
+    public static (ParkingBoard Board, int[] CarOf)? ReadLot(Level level, IEnumerable<MovableController> cars)
+    {
+        var start = new ParkingBoard(level);
+        var left = new List<MovableObjectData>();
+        var carOf = new List<int>();
+        foreach (var car in cars.OrderBy(c => c.SpawnIndex))
+        {
+            int i = car.SpawnIndex;
+            if (i < 0 || i >= level.movableObjects.Length) continue;
+            if (!car.GameObject.ActiveSelf || car.IsFinishing) continue;
+            if (car.isMoving || car.isCollisionMovement) return null;
+            var (x0, z0) = start.CentreOf(i);
+            var data = level.movableObjects[i];
+            var shift = start.AxisOf(i) == LotAxis.X
+                ? new Vector2Int((int)MathF.Round(car.Position.X - x0), 0)
+                : new Vector2Int(0, -(int)MathF.Round(car.Position.Z - z0));
+            left.Add(data with { position = new Vector2Int(data.position.x + shift.x, data.position.y + shift.y) });
+            carOf.Add(i);
+        }
+        var now = new Level { size = level.size, obstacles = level.obstacles, movableObjects = left.ToArray(), source = level.source };
+        return (new ParkingBoard(now), carOf.ToArray());
+    }
+
+    /// <summary>The first swipe of a shortest way on from the lot as it stands; null while cars drive or when none clears it.</summary>
+    public static ParkingHintMove? Find(Level level, IEnumerable<MovableController> cars)
+    {
+        if (ReadLot(level, cars) is not { } lot || lot.Board.IsClear) return null;
+        var result = ParkingJamSolver.SolveFrom(lot.Board);
+        if (!result.Solved || result.Moves.Count == 0) return null;
+        var m = result.Moves[0];
+        return new ParkingHintMove(lot.CarOf[m.Car], m.Direction, m.Leaves, result.Par);
+    }
+}
