@@ -75,6 +75,17 @@ public class OffroadFocusPauseTests
     }
 }
 
+[Collection(RideCollection.Name)]
+public class DeadlyFocusPauseTests
+{
+    [Fact]
+    public void FocusLossPausesTheDeadlyRide()
+    {
+        using var rig = new Game.Tests.Deadly.DeadlyRig();
+        PauseChecks.FocusLossPausesAndSettingsOpenFromThePanel(rig.Runtime, "OnTapPause", () => rig.Manager.PausePanel!.ActiveSelf);
+    }
+}
+
 [Collection(ToonishCollection.Name)]
 public class ToonishFocusPauseTests
 {

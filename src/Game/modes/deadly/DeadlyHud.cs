@@ -68,6 +68,7 @@ internal static class DeadlyHud
         RidePanels.Actions(pauseCard, new("OnTapResume", "RESUME", tap(m.OnTapResume), SpriteShape.Play),
             new("OnTapRestart", "RESTART", tap(m.OnTapRestart), SpriteShape.Restart), new("OnTapHome", "MENU", tap(m.OnTapHome), SpriteShape.Home));
         pause.AddComponent<UiPanel>();
+        PauseExtras.Attach(pause, pauseCard, KeyHintBar.Ride);
         pause.SetActive(false);
         m.PausePanel = pause;
 
