@@ -131,6 +131,7 @@ public sealed partial class GameManager : Component, IOpenWorldFlow
         if (Skyboxs.Length > 0) SetSky(Skyboxs[0]);
         var hub = Gameplay.instance is { } h && RigLinks.InRunningScene(h) ? h : FindObjectOfType<Gameplay>();
         Player = hub?.Bike_InGame;
+        if (MainCamera is null || MainCamera.IsDestroyed) MainCamera = hub?.MainBiCycle_Camera;
         challangeName = "";
         StartOneMinAd();
     }
