@@ -46,7 +46,12 @@ public sealed class DeliveryPickManager : Component
 
     private SplineMover? Mover => Target is { } t && !t.IsDestroyed ? t.GetComponent<SplineMover>() : null;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Touched(other);
+
+    /// <summary>Also while the side stays against the person: a rider who stopped beside them before the zone counted is not ignored.</summary>
+    protected override void OnTriggerStay(Collider other) => Touched(other);
+
+    private void Touched(Collider other)
     {
         if (MallCheck) return;
         var path = ErrandLinks.SidePath(bikeTriggerController, other, byName: false, out bool left, out bool right);
@@ -57,7 +62,8 @@ public sealed class DeliveryPickManager : Component
 
     public void OnPick()
     {
-        var trigger = bikeTriggerController;
+        var trigger = bikeTriggerController ??= ErrandLinks.Trigger;
+        Cycle ??= ErrandLinks.Bike;
         ErrandLinks.Show(trigger?.Direction_Arrow, false);
         if (trigger?.MallPos is { } seat) seat.LocalPosition += new Vector3(0f, YValue, Zvalue);
         MallCheck = true;

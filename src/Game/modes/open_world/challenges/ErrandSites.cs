@@ -42,7 +42,8 @@ public static class ErrandSites
             sound.PlayOnAwake = false;
             sound.Volume = 0.8f;
             handler.TriggerSound = sound;
-            handler.disableobjects = new GameObject?[] { drop };
+            // the zone goes when the job is done; the people stay to wave
+            handler.disableobjects = new GameObject?[] { finish };
             if (errand.Tag == "delivery")
             {
                 var pick = new GameObject($"Errand{n} pick-up");
@@ -68,11 +69,20 @@ public static class ErrandSites
     {
         var person = Townsfolk.Person(name, parent, shirt, trousers);
         person.Transform.SetPositionAndRotation(Ground(spot.Beside(KerbOffset)), Facing(-spot.Right));
-        var box = person.AddComponent<BoxCollider>();
+        Touch(person);
+        return person;
+    }
+
+    /// <summary>The volume a side of the bicycle touches, on a kinematic body so the volumes meet however the two were made.</summary>
+    private static void Touch(GameObject go)
+    {
+        var body = go.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var box = go.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0f, 0.9f, 0f);
         box.Size = new Vector3(0.9f, 1.8f, 0.9f);
-        return person;
     }
 
     private static void Courier(Transform parent, StreetSpot spot, GameObject pickZone, Color shirt, Color trousers, int n)
@@ -148,10 +158,7 @@ public static class ErrandSites
     {
         var point = new GameObject("DropPoint", parent);
         point.Transform.SetPositionAndRotation(Ground(spot.Beside(KerbOffset)), Facing(-spot.Right));
-        var box = point.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Center = new Vector3(0f, 0.9f, 0f);
-        box.Size = new Vector3(0.9f, 1.8f, 0.9f);
+        Touch(point);
         var drop = point.AddComponent<PassengerDropManager>();
         drop.TriggerHandle = finish.GetComponent<TriggerHandler>();
         drop.CheckPoint = finish;

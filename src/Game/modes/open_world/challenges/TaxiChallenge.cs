@@ -41,7 +41,12 @@ public sealed class PassengerPickManager : Component
     private SplineMover? Mover => Target is { } t && !t.IsDestroyed ? t.GetComponent<SplineMover>() : null;
     private static GameManager? Manager => GameManager.InScene;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Touched(other);
+
+    /// <summary>Also while the side stays against the passenger: a rider who stopped beside them before the zone counted is not ignored.</summary>
+    protected override void OnTriggerStay(Collider other) => Touched(other);
+
+    private void Touched(Collider other)
     {
         if (PickCheck) return;
         var path = ErrandLinks.SidePath(bikeTriggerController, other, byName: false, out bool left, out bool right);
@@ -52,7 +57,8 @@ public sealed class PassengerPickManager : Component
 
     public void OnPick()
     {
-        var trigger = bikeTriggerController;
+        var trigger = bikeTriggerController ??= ErrandLinks.Trigger;
+        Cycle ??= ErrandLinks.Bike;
         if (trigger?.PickPos is { } seat) seat.LocalPosition += new Vector3(0f, HeightValue, 0f);
         PickCheck = true;
         ErrandLinks.Show(Manager?.CycleController, false);
