@@ -137,7 +137,8 @@ public static class Townsfolk
         return c;
     }
 
-    /// <summary>Joint angles of a person in degrees (x bends forward) and the hip offset.</summary>
+    /// <summary>Joint angles of a person in degrees (x bends forward) and the hip offset. The legs' angles are
+    /// taken against the ground, so a person bending over keeps standing on their feet.</summary>
     private sealed class Pose
     {
         public Vector3 BodyPos, Body, Head, ArmL, ArmR, LegL, LegR;
@@ -149,8 +150,8 @@ public static class Townsfolk
             w.SetLocalEulerAngles("Body/Head", Head);
             w.SetLocalEulerAngles("Body/ArmL", ArmL);
             w.SetLocalEulerAngles("Body/ArmR", ArmR);
-            w.SetLocalEulerAngles("Body/LegL", LegL);
-            w.SetLocalEulerAngles("Body/LegR", LegR);
+            w.SetLocalEulerAngles("Body/LegL", LegL - new Vector3(Body.X, 0f, 0f));
+            w.SetLocalEulerAngles("Body/LegR", LegR - new Vector3(Body.X, 0f, 0f));
         }
     }
 }
