@@ -57,7 +57,7 @@ public static class ErrandSites
             }
             else
             {
-                Passenger(startZones[n].Transform.Parent, errand.Pick, startZones[n], Color.FromHex(shirt), Color.FromHex(trousers), n);
+                Passenger(errand.Pick, startZones[n], Color.FromHex(shirt), Color.FromHex(trousers), n);
                 DropPoint(drop.Transform, errand.Drop, finish);
                 start.enabledObjects = new GameObject?[] { drop };
             }
@@ -141,7 +141,7 @@ public static class ErrandSites
         drop.CheckPoint = finish;
     }
 
-    private static void Passenger(Transform? parent, StreetSpot spot, GameObject startZone, Color shirt, Color trousers, int n)
+    private static void Passenger(StreetSpot spot, GameObject startZone, Color shirt, Color trousers, int n)
     {
         var person = WaitingPerson("Passenger" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), null, spot, shirt, trousers);
         // hats to tell the passengers apart
@@ -215,9 +215,10 @@ public static class ErrandSites
     private static GameObject SideCamera(Transform bike, string name, float side, int cullingMask)
     {
         var go = new GameObject(name, bike);
-        var at = new Vector3(side * 4.2f, 2.1f, 3.4f);
+        // out to the side and behind, high enough to see the bicycle and the walk to and from it
+        var at = new Vector3(side * 5.5f, 3.4f, -4.8f);
         go.Transform.LocalPosition = at;
-        go.Transform.LocalRotation = Quat.LookRotation(new Vector3(side * 1.2f, 0.8f, -0.6f) - at, Vector3.UnitY);
+        go.Transform.LocalRotation = Quat.LookRotation(new Vector3(side * 2.6f, 0.6f, 1.2f) - at, Vector3.UnitY);
         var cam = go.AddComponent<Camera>();
         cam.CullingMask = cullingMask;
         cam.FieldOfView = 50f;
