@@ -23,6 +23,8 @@ public sealed class CommandLine
     public bool Fullscreen { get; private set; }
     public string? AdsFile { get; private set; }
     public bool Autopilot { get; private set; }
+    /// <summary>The open world's challenge the autopilot rides ("delivery", "Taxi", "stunt"), or null to roam.</summary>
+    public string? Challenge { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -45,6 +47,7 @@ public sealed class CommandLine
           --fullscreen            fullscreen window
           --ads FILE              ad simulator settings (JSON)
           --autopilot             ride the level by itself (riding modes)
+          --challenge TAG         with --autopilot in OpenMode: ride to and through a challenge (delivery, Taxi, stunt)
           --help                  this text
         """;
 
@@ -114,10 +117,19 @@ public sealed class CommandLine
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--ads": c.AdsFile = NonEmpty(a, Next()); break;
                 case "--autopilot": c.Autopilot = true; break;
+                case "--challenge":
+                    {
+                        var v = Next();
+                        if (Array.IndexOf(Game.Modes.OpenWorld.CityAutopilot.Challenges, v) < 0)
+                            throw new UsageException($"--challenge expects one of {string.Join(", ", Game.Modes.OpenWorld.CityAutopilot.Challenges)}, got '{v}'");
+                        c.Challenge = v;
+                        break;
+                    }
                 case "--help": case "-h": c.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }
+        if (c.Challenge is not null && !c.Autopilot) throw new UsageException("--challenge needs --autopilot");
         return c;
     }
 

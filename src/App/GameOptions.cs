@@ -10,6 +10,8 @@ internal static class GameOptions
     {
         Game.OffroadAutopilot.Engaged = cli.Autopilot;
         Game.Modes.Deadly.DeadlyAutopilot.Engaged = cli.Autopilot;
+        Game.Modes.OpenWorld.CityAutopilot.Engaged = cli.Autopilot;
+        Game.Modes.OpenWorld.CityAutopilot.ChallengeTag = cli.Challenge;
         if (cli.AdsFile is { } adsFile)
         {
             Game.Platform.AdSimulatorSettings settings;

@@ -18,8 +18,11 @@ public class OpenWorldFlowTests
         Assert.Same(Gameplay.instance!.Bike_InGame, m.Player);
         Assert.True(GameObject.FindGameObjectsWithTag("Building").Length > 150);
         Assert.NotNull(GameObject.FindWithTag("Water"));
-        foreach (var tag in new[] { "delivery", "Taxi", "stunt", "finish" })
+        foreach (var tag in new[] { "delivery", "Taxi", "stunt" })
             Assert.NotNull(GameObject.FindWithTag(tag)?.GetComponent<TriggerHandler>());
+        // every job's destination waits switched off until the job begins
+        Assert.Null(GameObject.FindWithTag("finish"));
+        Assert.Equal(OpenModeScene.Plan.Errands.Count, EngineObject.FindObjectsOfType<TriggerHandler>(true).Count(h => h.CompareTag("finish")));
         Assert.True(GameObject.FindGameObjectsWithTag("CheckPoint").Length >= 5);
         Assert.Equal(m.Skyboxs[0], RenderSettings.For(rig.Runtime.Scenes.ActiveScene).Skybox);
         Assert.Equal("", m.challangeName);
@@ -203,6 +206,9 @@ public class OpenWorldFlowTests
         rig.Seconds(5.2);
         m.challangeName = name;
         m.tempObjec = GameObject.FindWithTag("delivery");
+        // a taxi's destination shows once the passenger is picked up
+        if (name == "Taxi") GameObject.FindWithTag("Taxi")!.GetComponent<TriggerHandler>()!.CpEnabaleDisable();
+        var job = OpenModeScene.Plan.Errands.First(e => e.Tag == name || name != "Taxi" && e.Tag == "delivery");
         m.ChallangeStartPanel!.SetActive(true);
         rig.Click("StartChallange");
         Assert.False(Active(m.ChallangeStartPanel));
@@ -214,7 +220,7 @@ public class OpenWorldFlowTests
         Assert.Same(GameObject.FindWithTag("finish")!.Transform, r.Destination);
         rig.Seconds(0.5);
         Assert.True(r.Points.Count >= 3);
-        Assert.True(Vector2.Distance(r.Points[^1], OpenModeScene.Plan.Zones.Single(z => z.tag == "finish").at) < 2f);
+        Assert.True(Vector2.Distance(r.Points[^1], job.Drop.Lane) < 2f);
         if (name == "delivery") Assert.True(Active(BikeTriggerController.instance!.Direction_Arrow));
         Assert.True(Active(BikeTriggerController.instance!.BackSeat));
         // behind the fade for 3.3 s, then riding

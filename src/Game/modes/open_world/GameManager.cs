@@ -82,6 +82,8 @@ public sealed partial class GameManager : Component, IOpenWorldFlow
     public static bool WinFlag;
     /// <summary>Raised once per completed challenge, cleared on home; nothing reads it.</summary>
     public static int MedBannerCounter;
+    /// <summary>Set by Next on the complete panel: the reloaded city puts the rider back where the job ended.</summary>
+    public static bool ResumeAtSavedPosition;
 
     /// <summary>The copy of the stunt course being ridden, if any.</summary>
     public GameObject? StuntCourse { get; private set; }
@@ -131,6 +133,7 @@ public sealed partial class GameManager : Component, IOpenWorldFlow
         if (Skyboxs.Length > 0) SetSky(Skyboxs[0]);
         var hub = Gameplay.instance is { } h && RigLinks.InRunningScene(h) ? h : FindObjectOfType<Gameplay>();
         Player = hub?.Bike_InGame;
+        if (MainCamera is null || MainCamera.IsDestroyed) MainCamera = hub?.MainBiCycle_Camera;
         challangeName = "";
         StartOneMinAd();
     }
@@ -139,6 +142,11 @@ public sealed partial class GameManager : Component, IOpenWorldFlow
     {
         AudioListener.Volume = 1f;
         BikeTriggerController.FadeInOutPanel = FadeInOutPanel;
+        if (ResumeAtSavedPosition)
+        {
+            ResumeAtSavedPosition = false;
+            LoadPlayerOnLastPosition();
+        }
     }
 
     private void SetSky(SkyMaterial? sky)
@@ -359,6 +367,7 @@ public sealed partial class GameManager : Component, IOpenWorldFlow
         Show(CompletePanel, false);
         Show(FadeInOutPanel, true);
         PlayerPrefs.SetInt("playercurrency", PlayerPrefs.GetInt("playercurrency") + ChallengeReward);
+        ResumeAtSavedPosition = PlayerPrefs.GetInt("LastPos") == 1;
         OnTapRestart();
     }
 

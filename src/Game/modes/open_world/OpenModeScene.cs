@@ -61,6 +61,7 @@ public static class OpenModeScene
         }
         var zones = new GameObject("GameCheckPoints");
         manager.GameCheckPoints = zones;
+        var startZones = new List<GameObject>();
         foreach (var (tag, at, message) in city.Zones)
         {
             var parent = tag == "finish" ? null : zones.Transform;
@@ -69,7 +70,10 @@ public static class OpenModeScene
             var handler = zone.AddComponent<TriggerHandler>();
             handler.textMsg = message;
             handler.isTaskPanel = tag != "finish";
+            startZones.Add(zone);
         }
+        ErrandSites.Build(city, startZones, Checkpoint);
+        if (CityAutopilot.Engaged) new GameObject("CityAutopilot").AddComponent<CityAutopilot>().Challenge = CityAutopilot.ChallengeTag;
 
         Traffic(manager, city, look);
         OpenWorldScreens.Build(manager, click, hub);
@@ -129,6 +133,7 @@ public static class OpenModeScene
             var seat = Prim.Box(bike.Transform, "BackSeat", new Vector3(0f, 0.95f, -0.45f), new Vector3(0.3f, 0.08f, 0.36f), Prim.Mat(Color.FromHex("#333333"), "Seat"));
             seat.SetActive(false);
             trigger.BackSeat = seat;
+            ErrandSites.Fit(trigger, bike, ~(1 << CityArt.MinimapLayer));
         }
         return hub;
     }
@@ -192,7 +197,7 @@ public static class OpenModeScene
     }
 
     /// <summary>A trigger volume with a beam over it (checkpoints, challenge zones, the destination).</summary>
-    private static GameObject Checkpoint(Transform? parent, Vector3 at, Color colour, string tag, float size)
+    internal static GameObject Checkpoint(Transform? parent, Vector3 at, Color colour, string tag, float size)
     {
         var go = new GameObject(tag == "CheckPoint" ? "CheckPoint" : tag + " zone", parent) { Tag = tag };
         go.Transform.Position = at + new Vector3(0f, 1.5f, 0f);

@@ -10,6 +10,29 @@ public readonly record struct BuildingSpec(Vector2 Centre, Vector2 Size, float H
 public readonly record struct RampSpec(Vector3 Foot, float Heading, float Length, float Angle, float Width);
 
 /// <summary>
+/// A place in a street's lane where a rider stops: on the street that leaves junction (<paramref name="I"/>,
+/// <paramref name="J"/>) northwards (or eastwards), <paramref name="Along"/> metres from it, in the lane of
+/// that direction. People wait at the kerb on the rider's right.
+/// </summary>
+public readonly record struct StreetSpot(int I, int J, bool North, float Along)
+{
+    public Vector2 Direction => North ? new Vector2(0f, 1f) : new Vector2(1f, 0f);
+    /// <summary>The rider's right when riding along <see cref="Direction"/>.</summary>
+    public Vector2 Right => new(Direction.Y, -Direction.X);
+    /// <summary>Heading along the street in degrees (0 north, 90 east).</summary>
+    public float Heading => North ? 0f : 90f;
+    /// <summary>The junction the street leaves from.</summary>
+    public Vector2 Junction => CityPlan.JunctionAt(I, J);
+    /// <summary>The point in the lane.</summary>
+    public Vector2 Lane => Junction + Direction * Along + Right * CityPlan.LaneOffset;
+    /// <summary>A point <paramref name="right"/> metres to the rider's right of the lane and <paramref name="ahead"/> along it.</summary>
+    public Vector2 Beside(float right, float ahead = 0f) => Lane + Right * right + Direction * ahead;
+}
+
+/// <summary>A delivery or taxi job: where it starts (the zone tagged <paramref name="Tag"/>, where the parcel or passenger waits) and where it is dropped off.</summary>
+public readonly record struct Errand(string Tag, StreetSpot Pick, StreetSpot Drop, string Message);
+
+/// <summary>
 /// The whole city laid out on the ground plane, worked out once from a seed: a square grid of streets
 /// (junctions <see cref="Spacing"/> apart), the blocks between them with their district, the buildings,
 /// parks with trees and ramps, street lights, the water front along the south edge, checkpoints, the
@@ -43,8 +66,10 @@ public sealed class CityPlan
     public readonly List<(Vector2 at, Vector2 over)> Lights = new();
     public readonly List<RampSpec> Ramps = new();
     public readonly List<Vector2> Checkpoints = new();
-    /// <summary>Challenge start zones by tag, and the destination zone ("finish").</summary>
+    /// <summary>Challenge start zones by tag (the destinations come with the errands).</summary>
     public readonly List<(string tag, Vector2 at, string message)> Zones = new();
+    /// <summary>The delivery and taxi jobs, each a ride across districts; their start zones are in <see cref="Zones"/>.</summary>
+    public readonly List<Errand> Errands = new();
 
     public Vector2 LandmarkAt { get; private set; }
     public Vector2 PlayerStart { get; private set; }
@@ -93,10 +118,12 @@ public sealed class CityPlan
         // the rider starts on the street west of downtown, heading north
         PlayerStart = new Vector2(JunctionAt(2, 1).X + LaneOffset, JunctionAt(2, 1).Y + 30f);
         PlayerHeading = 0f;
-        Zones.Add(("delivery", new Vector2(JunctionAt(2, 1).X + LaneOffset, JunctionAt(2, 1).Y + 95f), "DELIVERY: carry the parcel across town"));
-        Zones.Add(("Taxi", new Vector2(JunctionAt(2, 2).X + 35f, JunctionAt(2, 2).Y - LaneOffset), "TAXI: a passenger is waiting"));
+        Errands.Add(new("delivery", new StreetSpot(2, 1, true, 95f), new StreetSpot(4, 2, true, 85f), "DELIVERY: carry the parcel across town"));
+        Errands.Add(new("delivery", new StreetSpot(1, 4, false, 85f), new StreetSpot(0, 1, true, 80f), "DELIVERY: the old town waits for its parcel"));
+        Errands.Add(new("Taxi", new StreetSpot(2, 2, false, 35f), new StreetSpot(3, 4, false, 90f), "TAXI: a passenger is waiting"));
+        Errands.Add(new("Taxi", new StreetSpot(4, 5, false, 85f), new StreetSpot(5, 1, true, 85f), "TAXI: a ride to the skate plaza"));
+        foreach (var e in Errands) Zones.Add((e.Tag, e.Pick.Lane, e.Message));
         Zones.Add(("stunt", new Vector2(JunctionAt(2, 2).X + LaneOffset, JunctionAt(2, 2).Y + 40f), "STUNT: ride the stunt course"));
-        Zones.Add(("finish", new Vector2(JunctionAt(5, 0).X + 60f, -Half - LaneOffset), ""));
     }
 
     public static Vector2 JunctionAt(int i, int j) => new(-Half + i * Spacing, -Half + j * Spacing);
