@@ -86,6 +86,27 @@ public class DeadlyFocusPauseTests
     }
 }
 
+[Collection(RideCollection.Name)]
+public class OpenWorldFocusPauseTests
+{
+    [Fact]
+    public void FocusLossPausesTheCityRide()
+    {
+        using var rig = new Game.Tests.OpenWorld.OpenWorldRig();
+        PauseChecks.UntilGameplay(rig.Runtime, "OnTapPause");
+        rig.Runtime.SetPaused(true);
+        // the city's pause shows its loading cover first, then the panel
+        PauseChecks.Frames(rig.Runtime, 60 * 4);
+        Assert.True(rig.Manager.PausePanel!.ActiveSelf, "focus loss should pause the city ride");
+        Assert.True(rig.Runtime.Audio.IsPaused, "focus loss should hold the sound");
+        Assert.Contains(MenuNavigator.Candidates().OfType<Button>(), c => c.GameObject.Name == "OpenSettings");
+        rig.Runtime.SetPaused(false);
+        PauseChecks.Frames(rig.Runtime, 2);
+        Assert.False(rig.Runtime.Audio.IsPaused);
+        Assert.True(rig.Manager.PausePanel!.ActiveSelf, "the city waits on its pause panel until the player resumes");
+    }
+}
+
 [Collection(ToonishCollection.Name)]
 public class ToonishFocusPauseTests
 {

@@ -82,6 +82,7 @@ internal static class OpenWorldScreens
             .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(-112f, 40f), new Vector2(210f, Theme.ButtonHeight));
         Theme.Button(pauseCard.Transform, "OnTapHome", "MENU", Tap(manager.OnTapHome), ButtonStyle.Ghost, SpriteShape.Home)
             .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(112f, 40f), new Vector2(210f, Theme.ButtonHeight));
+        PauseExtras.Attach(paused, pauseCard, new[] { "ride.forward", "ride.left", "pause" });
         paused.SetActive(false);
         manager.PausePanel = paused;
 
