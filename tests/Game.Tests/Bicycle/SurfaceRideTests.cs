@@ -39,4 +39,26 @@ public class SurfaceRideTests
         Assert.True(sand < grass && mud < sand, $"grass {grass}, sand {sand}, mud {mud}");
         Assert.True(mud > 5f, "mud is slow but still rideable");
     }
+
+    /// <summary>Full throttle for 5 s along the test ground from <paramref name="start"/>: the rear tyre's surface and the speed.</summary>
+    private static (Surface Surface, float Speed) RideTestGroundFrom(Vector3 start)
+    {
+        using var rig = new RideRig(fullTestGround: true);
+        rig.Body.Position = start;
+        rig.Seconds(0.5);
+        rig.Key(KeyCode.UpArrow, true);
+        rig.Seconds(5);
+        return (rig.Bike.rearSurface, rig.Speed);
+    }
+
+    [Fact]
+    public void TheTestGroundsRoadRidesAsAsphaltAndTheVergeAsGrass()
+    {
+        var road = RideTestGroundFrom(new Vector3(0f, 0.5f, 0f));
+        var verge = RideTestGroundFrom(new Vector3(-8f, 0.5f, 0f));
+        Console.WriteLine($"test ground, 5 s full throttle: road {road.Speed:0.0} km/h, verge {verge.Speed:0.0} km/h");
+        Assert.Equal(Surface.Asphalt, road.Surface);
+        Assert.Equal(Surface.Grass, verge.Surface);
+        Assert.True(road.Speed > verge.Speed * 1.05f, $"road {road.Speed} vs grass {verge.Speed}");
+    }
 }
