@@ -10,6 +10,7 @@ public class SurfaceRideTests
     [InlineData("Road", Surface.Asphalt)]
     [InlineData("Grass (Instance)", Surface.Grass)]
     [InlineData("TrackDirt", Surface.Dirt)]
+    [InlineData("Hardpack trail", Surface.Hardpack)]
     [InlineData("Ramp", Surface.Wood)]
     [InlineData("mud", Surface.Mud)]
     [InlineData("Beach sand", Surface.Sand)]
@@ -34,8 +35,11 @@ public class SurfaceRideTests
     public void TheTrackIsTheFastLineAndGrassSandAndMudAreSlower()
     {
         float track = TopSpeedOn("Track"), grass = TopSpeedOn("Grass"), sand = TopSpeedOn("Sand"), mud = TopSpeedOn("Mud");
-        Console.WriteLine($"full throttle, 12 s: track {track:0.0} km/h, grass {grass:0.0}, sand {sand:0.0}, mud {mud:0.0}; grass/track {grass / track:0.00}");
+        float hardpack = TopSpeedOn("Hardpack");
+        Console.WriteLine($"full throttle, 12 s: hardpack {hardpack:0.0} km/h, track {track:0.0}, grass {grass:0.0}, sand {sand:0.0}, mud {mud:0.0}; " +
+            $"grass/track {grass / track:0.00}, grass/hardpack {grass / hardpack:0.00}");
         Assert.True(grass < track * 0.9f, $"grass {grass} vs track {track}");
+        Assert.True(hardpack > track, $"hardpack {hardpack} vs loose dirt {track}");
         Assert.True(sand < grass && mud < sand, $"grass {grass}, sand {sand}, mud {mud}");
         Assert.True(mud > 5f, "mud is slow but still rideable");
     }
