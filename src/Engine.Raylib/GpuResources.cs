@@ -149,6 +149,9 @@ internal sealed unsafe class GpuCache : IDisposable
         return copy.Normals;
     }
 
+    /// <summary>Anisotropic samples for tiled textures (the driver clamps it to what it supports).</summary>
+    private const int MaxAnisotropy = 8;
+
     private GpuTexture Upload(Engine.Texture2D texture)
     {
         TextureUploads++;
@@ -158,19 +161,22 @@ internal sealed unsafe class GpuCache : IDisposable
             var img = new RlImage { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(img);
         }
-        switch (texture.FilterMode)
+        // Tiled world textures (checkers, planks, bays) repeat many times across a surface, so from a
+        // distance one pixel covers several texels: without mip levels they shimmer into moiré. They get
+        // a full mip chain, trilinear minification and anisotropy for grazing angles; point-filtered ones
+        // keep their crisp edges up close (nearest magnification). Clamped pictures (UI images, sprites)
+        // keep the filter they ask for.
+        bool tiled = texture.WrapMode == Engine.TextureWrapMode.Repeat;
+        if (texture.FilterMode == Engine.FilterMode.Trilinear || tiled)
         {
-            case Engine.FilterMode.Point:
-                Raylib.SetTextureFilter(t, TextureFilter.Point);
-                break;
-            case Engine.FilterMode.Bilinear:
-                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-                break;
-            default:
-                Raylib.GenTextureMipmaps(&t);
-                Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-                break;
+            Raylib.GenTextureMipmaps(&t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            if (texture.FilterMode == Engine.FilterMode.Point)
+                Rlgl.TextureParameters(t.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+            if (tiled) Rlgl.TextureParameters(t.Id, Rlgl.TEXTURE_FILTER_ANISOTROPIC, MaxAnisotropy);
         }
+        else
+            Raylib.SetTextureFilter(t, texture.FilterMode == Engine.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, texture.WrapMode == Engine.TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return new GpuTexture { Texture = t, Version = texture.Version };
     }

@@ -1,7 +1,7 @@
 namespace Game;
 
 /// <summary>What a tyre rolls on.</summary>
-public enum Surface { Asphalt, Concrete, Wood, Dirt, Gravel, Grass, Sand, Mud }
+public enum Surface { Asphalt, Concrete, Wood, Dirt, Gravel, Grass, Sand, Mud, Hardpack }
 
 /// <summary>
 /// How a surface rides: the rolling-resistance coefficient (force per newton of wheel load), the
@@ -30,6 +30,8 @@ public static class Surfaces
         Surface.Concrete => new(0.005f, 1.00f, 1.05f, 0.85f),
         Surface.Wood => new(0.006f, 0.95f, 0.75f, 1.0f),
         Surface.Dirt => new(0.012f, 0.90f, 0.85f, 0.95f),
+        // a ridden-in dirt track: packed hard, nearly as quick as a road, and it sounds like dirt
+        Surface.Hardpack => new(0.006f, 0.95f, 0.85f, 0.95f),
         Surface.Gravel => new(0.030f, 0.80f, 1.25f, 1.0f),
         Surface.Grass => new(0.035f, 0.85f, 0.65f, 0.7f),
         Surface.Sand => new(0.060f, 0.70f, 0.55f, 0.8f),
@@ -42,7 +44,7 @@ public static class Surfaces
         ("asphalt", Surface.Asphalt), ("road", Surface.Asphalt), ("tarmac", Surface.Asphalt),
         ("concrete", Surface.Concrete), ("plateau", Surface.Concrete), ("paint", Surface.Asphalt),
         ("wood", Surface.Wood), ("ramp", Surface.Wood), ("plank", Surface.Wood), ("bridge", Surface.Wood), ("deck", Surface.Wood),
-        ("track", Surface.Dirt), ("dirt", Surface.Dirt), ("trail", Surface.Dirt),
+        ("hardpack", Surface.Hardpack), ("track", Surface.Dirt), ("dirt", Surface.Dirt), ("trail", Surface.Dirt),
         ("gravel", Surface.Gravel), ("stone", Surface.Gravel), ("rock", Surface.Gravel),
         ("grass", Surface.Grass), ("lawn", Surface.Grass), ("meadow", Surface.Grass),
         ("sand", Surface.Sand), ("beach", Surface.Sand),

@@ -32,7 +32,13 @@ public static class RideTestScene
         // ground and road
         var ground = Prim.Box(Root("Ground"), "grass", new Vector3(0f, -0.5f, GroundCentreZ), new Vector3(GroundHalf.X * 2f, 1f, GroundHalf.Y * 2f), grass);
         ground.AddComponent<BoxCollider>();
-        Prim.Box(Root("Road"), "asphalt", new Vector3(0f, 0.005f, 45f), new Vector3(5f, 0.01f, 150f), asphalt);
+        var road = Prim.Box(Root("Road"), "asphalt", new Vector3(0f, 0.005f, 45f), new Vector3(5f, 0.01f, 150f), asphalt);
+        // The road rides as asphalt, not as the grass under it. Its collider's top is the road's top, and
+        // it reaches 20 cm down into the ground so nothing slips through a 1 cm slab.
+        var roadBed = road.AddComponent<BoxCollider>();
+        roadBed.Size = new Vector3(1f, 20f, 1f);
+        roadBed.Center = new Vector3(0f, -9.5f, 0f);
+        roadBed.SharedMaterial = new PhysicsMaterial("Road");
         for (int i = 0; i < 25; i++)
             Prim.Box(Root("Road markings"), "dash", new Vector3(0f, 0.012f, -25f + i * 6f), new Vector3(0.15f, 0.005f, 2.5f), white);
 

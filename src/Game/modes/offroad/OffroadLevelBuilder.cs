@@ -182,6 +182,7 @@ public static class OffroadLevelBuilder
                     r.SetDetailLevels(new[] { levels[1], levels[2] }, DetailDistances);
                     r.SharedMaterial = mat;
                     chunk.AddComponent<TerrainCollider>().SetHeights(rows, cells + 1, new Vector2(ground.Cell, ground.Cell));
+                    chunk.AddComponent<OffroadGround>().terrain = ground;
                 }
         }
 

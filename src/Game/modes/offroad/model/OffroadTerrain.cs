@@ -188,24 +188,31 @@ public sealed class OffroadTerrain
         float rise = level.Track.MaxGrade * step;
         for (int i = 1; i < n; i++) p[i] = Math.Clamp(p[i], p[i - 1] - rise, p[i - 1] + rise);
 
-        // level stretches: the start, bridges and jumps, ramps, the finish
-        var zones = new List<(float from, float to)> { (0f, OffroadLevelFile.StartClear - 3f), (FinishAtFor() - 10f, Track.Length) };
-        foreach (var w in level.Water)
-        {
-            var (before, after) = OffroadLevelFile.WaterReach(w.Crossing, w.Length);
-            zones.Add((w.At - before, w.At + after));
-        }
+        // level stretches: the start, ramps, boost pads and the finish, then bridges and jumps. The water
+        // comes last and its eases never tilt another water stretch, so every pit keeps its level deck and
+        // every jump its level run-up (a long ease may tilt a short pad or a ramp's apron instead).
+        var zones = new List<(float from, float to, bool water)> { (0f, OffroadLevelFile.StartClear - 3f, false), (FinishAtFor() - 10f, Track.Length, false) };
         foreach (var r in level.Ramps)
         {
             float size = r.Kind == RampKind.Table ? 2f * r.Length + r.Top : r.Length;
-            zones.Add((r.At - size / 2f - 2f, r.At + size / 2f + (r.Kind == RampKind.Kicker ? 10f : 2f)));
+            zones.Add((r.At - size / 2f - 2f, r.At + size / 2f + (r.Kind == RampKind.Kicker ? 10f : 2f), false));
         }
-        foreach (var b in level.Boosts) zones.Add((b.At - 3f, b.At + 3f));
-        var fixedAt = new bool[n];
-        foreach (var (from, to) in zones)
+        foreach (var b in level.Boosts) zones.Add((b.At - 3f, b.At + 3f, false));
+        foreach (var w in level.Water)
         {
-            Level(p, from, to);
-            for (int i = Track.IndexAt(Math.Max(0f, from)); i <= Track.IndexAt(Math.Min(Track.Length, to)); i++) fixedAt[i] = true;
+            var (before, after) = OffroadLevelFile.WaterReach(w.Crossing, w.Length);
+            zones.Add((w.At - before, w.At + after, true));
+        }
+        var fixedAt = new bool[n];
+        var deckAt = new bool[n];
+        foreach (var (from, to, water) in zones)
+        {
+            Level(p, from, to, deckAt);
+            for (int i = Track.IndexAt(Math.Max(0f, from)); i <= Track.IndexAt(Math.Min(Track.Length, to)); i++)
+            {
+                fixedAt[i] = true;
+                if (water) deckAt[i] = true;
+            }
         }
 
         // the eases into the level stretches must not climb steeper than the track allows either:
@@ -240,7 +247,7 @@ public sealed class OffroadTerrain
     /// Makes [from, to] level at its mean height, easing the track into and out of it gently enough that
     /// the ease is no steeper than the track's grade limit (at least 15 m, longer for a bigger step).
     /// </summary>
-    private void Level(float[] p, float from, float to)
+    private void Level(float[] p, float from, float to, bool[] keep)
     {
         int a = Track.IndexAt(Math.Max(0f, from)), b = Track.IndexAt(Math.Min(Track.Length, to));
         float mean = 0f;
@@ -250,12 +257,14 @@ public sealed class OffroadTerrain
         for (int i = a; i <= b; i++) p[i] = mean;
         // the smooth step is at most 1.5 times steeper than its average slope
         float grade = level.Track.MaxGrade * 0.9f;
-        Ease(p, before, a, -1, mean, grade);
-        Ease(p, before, b, +1, mean, grade);
+        Ease(p, before, a, -1, mean, grade, keep);
+        Ease(p, before, b, +1, mean, grade, keep);
     }
 
     /// <summary>Blends from <paramref name="mean"/> at <paramref name="edge"/> back to the track outward in <paramref name="dir"/>.</summary>
-    private void Ease(float[] p, float[] before, int edge, int dir, float mean, float grade)
+    /// <remarks>The ease stops at a water stretch levelled before (<paramref name="keep"/>): it must not tilt a
+    /// jump's run-up or a bridge deck it reaches; the grade limit afterwards joins the two.</remarks>
+    private void Ease(float[] p, float[] before, int edge, int dir, float mean, float grade, bool[] keep)
     {
         // a long enough ease for the height step found a little way out
         int probe = Math.Clamp(edge + dir * (int)MathF.Ceiling(15f / Track.Step), 0, p.Length - 1);
@@ -272,7 +281,7 @@ public sealed class OffroadTerrain
         for (int k = 1; k <= e; k++)
         {
             int i = edge + dir * k;
-            if (i < 0 || i >= p.Length) break;
+            if (i < 0 || i >= p.Length || keep[i]) break;
             float w = Smooth(1f - k / (float)e);
             p[i] = before[i] + (mean - before[i]) * w;
         }
@@ -395,6 +404,19 @@ public sealed class OffroadTerrain
         float dz = HeightAt(p + new Vector2(0, h)) - HeightAt(p - new Vector2(0, h));
         return MathF.Sqrt(dx * dx + dz * dz) / (2f * h);
     }
+
+    /// <summary>
+    /// What a tyre rolls on at <paramref name="p"/>: the packed track (out to its shoulders) is the
+    /// fast line, the ground either side of it rides as grass.
+    /// </summary>
+    public Surface SurfaceAt(Vector2 p)
+        => Nearest(p, HalfWidth + TrackShoulder).index >= 0 ? TrackSurface : Surface.Grass;
+
+    /// <summary>The track's own surface.</summary>
+    public const Surface TrackSurface = Surface.Hardpack;
+
+    /// <summary>How far beyond the track's edge the packed surface still reaches, metres.</summary>
+    public const float TrackShoulder = 0.5f;
 
     /// <summary>The nearest track sample within <paramref name="within"/> metres and its distance, or (-1, ∞).</summary>
     public (int index, float distance) Nearest(Vector2 p, float within)
