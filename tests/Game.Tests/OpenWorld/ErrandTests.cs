@@ -138,6 +138,42 @@ public class ErrandTests
     }
 
     [Fact]
+    public void TheTaxiRouteIsDrawnWhereTheMinimapCameraSeesItAboveTheMap()
+    {
+        using var rig = Started();
+        var job = Plan.Errands.First(e => e.Tag == "Taxi");
+        var passenger = Near<PassengerPickManager>(job.Pick);
+        Park(rig, job.Pick, kerbOnRight: true);
+        Confirm(rig, "Taxi");
+        Assert.True(rig.RunUntil(() => !passenger.Enabled, 10), "the passenger never sat down");
+        Confirm(rig, "Taxi");
+        rig.Seconds(1.0);
+
+        var routeGo = rig.Manager.MiniMapsRoute!;
+        var line = routeGo.GetComponent<LineRenderer>()!;
+        Assert.True(Active(routeGo) && line.Enabled && line.PositionCount >= 2, "the route line has no points");
+        Assert.Contains(line, RenderWorld.Of(Runtime.Current).LineRenderers);
+
+        var cam = EngineObject.FindObjectsOfType<Camera>(true).Single(c => c.GameObject.Name == "MiniMapCam");
+        Assert.True(cam.Enabled, "the minimap camera is off during the ride");
+        Assert.NotEqual(0, cam.CullingMask & (1 << routeGo.Layer));
+        float camY = cam.Transform.Position.Y;
+        // the highest map surface under the camera: everything else it draws must lie below the line
+        float mapTop = EngineObject.FindObjectsOfType<MeshRenderer>(false)
+            .Where(r => (cam.CullingMask & (1 << r.GameObject.Layer)) != 0 && r.GameObject.Name != "PlayerMarker" && r.GameObject.Name != "Marker")
+            .Max(r => r.Bounds.Max.Y);
+        var pts = new List<Vector3>();
+        line.GetWorldPositions(pts);
+        foreach (var p in pts)
+        {
+            float depth = camY - p.Y;
+            Assert.InRange(depth, cam.NearClipPlane, cam.FarClipPlane);
+            Assert.True(p.Y > mapTop, $"route point at height {p.Y} lies under the map surface at {mapTop}");
+        }
+        Assert.True(line.StartWidth * line.WidthMultiplier >= 2f && line.Color.A > 0.5f, "the route line is too thin or clear to see");
+    }
+
+    [Fact]
     public void ATaxiPassengerRidesTheBackSeatAndTheDropOffGoesByTheSideVolumesName()
     {
         using var rig = Started();
