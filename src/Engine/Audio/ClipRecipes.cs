@@ -282,23 +282,13 @@ internal static class ClipRecipes
         FilterLoop(scrub, Biquad.BandPass(2000, 1.2));
         ScaleToPeak(scrub, 1f);
 
-        // Instantaneous frequency, then stretched so the total phase is a whole number of cycles.
-        var inc = new double[n];
-        double total = 0;
-        for (int i = 0; i < n; i++)
-        {
-            inc[i] = 1450 * (1 + 0.03 * wobble[i]) / Rate;
-            total += inc[i];
-        }
-        double k = Math.Round(total) / total;
+        var phases = ClosedPhases(1450, 0.03, wobble);
         var buf = new float[n];
-        double phase = 0;
         for (int i = 0; i < n; i++)
         {
-            double x = TwoPi * phase;
+            double x = TwoPi * phases[i];
             double tone = Math.Sin(x) + 0.35 * Math.Sin(2 * x) + 0.15 * Math.Sin(3 * x);
             buf[i] = (float)(0.6 * tone * (0.7 + 0.3 * swell[i]) + 0.35 * scrub[i]);
-            phase = Wrap01(phase + inc[i] * k);
         }
         ScaleToPeak(buf, 0.6f);
         return Clip("skid", StartAtQuietCrossing(buf));
@@ -329,24 +319,41 @@ internal static class ClipRecipes
         var grit = WhiteNoise(n, ref noise);
         FilterLoop(grit, Biquad.BandPass(4500, 2));
         ScaleToPeak(grit, 1f);
+        var phases = ClosedPhases(2900, 0.012, wobble);
+        var buf = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double x = TwoPi * phases[i];
+            buf[i] = (float)(0.55 * (Math.Sin(x) + 0.2 * Math.Sin(2 * x)) + 0.25 * grit[i]);
+        }
+        ScaleToPeak(buf, 0.45f);
+        return Clip("brake", StartAtQuietCrossing(buf));
+    }
+
+    /// <summary>
+    /// The phase (in cycles, 0..1) at each sample of a tone of <paramref name="hz"/> wavering by
+    /// <paramref name="depth"/> × <paramref name="wobble"/>, its speed stretched so the whole loop holds a
+    /// whole number of cycles and the tone closes without a click.
+    /// </summary>
+    private static double[] ClosedPhases(double hz, double depth, float[] wobble)
+    {
+        int n = wobble.Length;
         var inc = new double[n];
         double total = 0;
         for (int i = 0; i < n; i++)
         {
-            inc[i] = 2900 * (1 + 0.012 * wobble[i]) / Rate;
+            inc[i] = hz * (1 + depth * wobble[i]) / Rate;
             total += inc[i];
         }
         double k = Math.Round(total) / total;
-        var buf = new float[n];
+        var phases = new double[n];
         double phase = 0;
         for (int i = 0; i < n; i++)
         {
-            double x = TwoPi * phase;
-            buf[i] = (float)(0.55 * (Math.Sin(x) + 0.2 * Math.Sin(2 * x)) + 0.25 * grit[i]);
+            phases[i] = phase;
             phase = Wrap01(phase + inc[i] * k);
         }
-        ScaleToPeak(buf, 0.45f);
-        return Clip("brake", StartAtQuietCrossing(buf));
+        return phases;
     }
 
     /// <summary>
