@@ -104,8 +104,8 @@ public sealed class RaylibHost : IDisposable
     private bool disposed;
     private bool closeRequested;
     private readonly DisplaySettings display;
-    private string? notice;
-    private double noticeUntil;
+    /// <summary>The pending screenshot was asked for by the player (F12), who is told where it went.</summary>
+    private bool announceShot;
 
     public RaylibHost(Runtime runtime, RaylibHostOptions? options = null)
     {
@@ -207,7 +207,7 @@ public sealed class RaylibHost : IDisposable
             var folder = ScreenshotFolder.Resolve();
             try { Directory.CreateDirectory(folder); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { folder = Path.GetFullPath("."); }
             pendingShot = Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-            notice = "";
+            announceShot = true;
         }
 
         frame++;
@@ -231,19 +231,13 @@ public sealed class RaylibHost : IDisposable
             Rlgl.DrawRenderBatchActive();
             pendingShotOk = Capture(pendingShot);
             if (pendingShotOk) runtime.Log.Write(LogLevel.Info, $"Screenshot saved to {pendingShot}");
-            if (notice == "")
+            if (announceShot)
             {
-                notice = pendingShotOk ? $"Screenshot saved to {pendingShot}" : "Could not save the screenshot";
-                noticeUntil = clock.Elapsed.TotalSeconds + 3.0;
+                // the toast joins the UI from the next frame on, so it is never in the picture itself
+                Toasts.Show(runtime, pendingShotOk ? $"Screenshot saved to {pendingShot}" : "Could not save the screenshot");
+                announceShot = false;
             }
             pendingShot = null;
-        }
-        if (notice is { Length: > 0 } text && clock.Elapsed.TotalSeconds < noticeUntil)
-        {
-            // a small plain label in the bottom-left corner, drawn after the capture so it is not in the picture
-            int w = Raylib.MeasureText(text, 18);
-            Raylib.DrawRectangle(12, runtime.Screen.Height - 46, w + 20, 32, new Raylib_cs.Color(11, 21, 38, 220));
-            Raylib.DrawText(text, 22, runtime.Screen.Height - 39, 18, new Raylib_cs.Color(248, 249, 250, 255));
         }
         double beforeSwap = clock.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
