@@ -216,7 +216,7 @@ public class PuzzleFlowTests
         var text = error.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Value;
         Assert.Contains("level_06.json", text);
         Assert.Contains("rotation", text);
-        Assert.Contains(rig.Log, l => l.StartsWith("Error: Puzzle level could not be opened: level_06.json"));
+        Assert.Contains(rig.Log, l => l.StartsWith("Error: Puzzle level could not be opened: puzzle/level_06.json"));
 
         // the board ignores the pointer, and the way home works
         rig.Tap(new Vector2(360, 640));

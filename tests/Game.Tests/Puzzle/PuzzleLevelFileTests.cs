@@ -1,3 +1,4 @@
+using Game.Content;
 using Game.Modes.Puzzle;
 
 namespace Game.Tests.Puzzle;
@@ -66,16 +67,16 @@ public class PuzzleLevelFileTests
     {
         var text = Good.Replace("\r\n", "\n");
         Assert.Contains(from, text);
-        var e = Assert.Throws<PuzzleLevelException>(() => PuzzleLevelFile.Parse(text.Replace(from, to), "level_07.json", 7));
-        Assert.StartsWith("level_07.json: ", e.Message);
-        Assert.Contains(field, e.Message);
+        var e = Assert.Throws<ContentException>(() => PuzzleLevelFile.Parse(text.Replace(from, to), "level_07.json", 7));
+        Assert.StartsWith("puzzle/level_07.json:", e.Message);
+        Assert.Contains(e.All, p => p.Message.Contains(field) && p.Line > 0);
     }
 
     [Fact]
     public void A_missing_file_names_the_file()
     {
         var path = Path.Combine(Path.GetTempPath(), $"no-such-dir-{Guid.NewGuid():N}", "level_03.json");
-        var e = Assert.Throws<PuzzleLevelException>(() => PuzzleLevelFile.Load(path, 3));
-        Assert.StartsWith("level_03.json: the file is missing", e.Message);
+        var e = Assert.Throws<ContentException>(() => PuzzleLevelFile.Load(path, 3));
+        Assert.StartsWith("puzzle/level_03.json: the file is missing", e.Message);
     }
 }

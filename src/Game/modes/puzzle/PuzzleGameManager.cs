@@ -172,7 +172,7 @@ public class PuzzleGameManager : Component
             levels[levelno] = root;
             root.SetActive(true);
         }
-        catch (PuzzleLevelException e)
+        catch (Game.Content.ContentException e)
         {
             levelError = e.Message;
         }
