@@ -40,6 +40,13 @@ public sealed class ContentObject : ContentNode
         throw Reader.Fail(Sub(name), "is missing", Line, Column);
     }
 
+    /// <summary>Records a problem with field <paramref name="name"/> (which may be absent) and hands it back to be thrown.</summary>
+    public ContentException FailField(string name, string problem)
+    {
+        var node = Fields.FirstOrDefault(f => f.name == name).value;
+        return node is null ? Reader.Fail(Sub(name), problem, Line, Column) : node.Fail(problem);
+    }
+
     /// <summary>A field that may be left out; a JSON null counts as left out.</summary>
     public ContentNode? Find(string name)
     {

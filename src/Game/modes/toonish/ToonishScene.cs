@@ -50,7 +50,7 @@ public static class ToonishScene
             {
                 built = ToonishLevelBuilder.Build(ToonishLevelFile.Load(i), i);
             }
-            catch (ToonishLevelException e)
+            catch (Game.Content.ContentException e)
             {
                 Debug.LogError("Toonish level file rejected: " + e.Message);
                 built = ToonishLevelBuilder.Broken(i, e.Message);
