@@ -83,12 +83,20 @@ public static class OffroadLevelFile
             root.OnlyFields(TopFields);
             root.Need("format").AsString(Format);
             int version = root.Version(OffroadLevelData.CurrentVersion);
-            var indexNode = root.Need("index");
-            int index = indexNode.AsInt(0, LevelCount - 1);
-            if (expectedIndex is { } want && index != want) throw indexNode.Fail($"expected {want} for this file, found {index}");
-            var nameNode = root.Need("name");
-            string name = nameNode.AsString();
-            if (name.Trim().Length == 0 || name.Length > 40) throw nameNode.Fail("must be 1 to 40 characters");
+            int index = r.Check(() =>
+            {
+                var indexNode = root.Need("index");
+                int index = indexNode.AsInt(0, LevelCount - 1);
+                if (expectedIndex is { } want && index != want) throw indexNode.Fail($"expected {want} for this file, found {index}");
+                return index;
+            });
+            string name = r.Check(() =>
+            {
+                var nameNode = root.Need("name");
+                string name = nameNode.AsString();
+                if (name.Trim().Length == 0 || name.Length > 40) throw nameNode.Fail("must be 1 to 40 characters");
+                return name;
+            }) ?? "";
 
             var terrain = r.Check(() => Terrain(root.Need("terrain")));
             var track = Track(root.Need("track"));
