@@ -58,7 +58,7 @@ public sealed partial class AdmobAdsManager : MediationHandler
     protected override void Start()
     {
         Init();
-        PlayerPrefs.SetInt("canShowAppOpen", 1);
+        PlayerPrefs.SetInt(PrefKeys.CanShowAppOpen, 1);
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -59,8 +59,8 @@ public sealed class DailyReward : Component
             return 0;
         }
         int pay = Payout(last, now);
-        int newBalance = Saturating.Add(PlayerPrefs.GetInt("playercurrency"), pay);
-        PlayerPrefs.SetInt("playercurrency", newBalance);
+        int newBalance = Saturating.Add(PlayerPrefs.GetInt(PrefKeys.Currency), pay);
+        PlayerPrefs.SetInt(PrefKeys.Currency, newBalance);
         PlayerPrefs.SetString(LastClaimKey, now.ToString("o", CultureInfo.InvariantCulture));
         Debug.Log("Your daily reward is :::::::::::::" + newBalance);
         MainMenuManager.instance?.RefreshCurrency();

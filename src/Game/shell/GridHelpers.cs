@@ -21,7 +21,7 @@ public sealed class OnEnableLevelScript : Component
     protected override void OnEnable()
     {
         foreach (var page in Levels) page?.SetActive(false);
-        int level = PlayerPrefs.GetInt("level");
+        int level = PlayerPrefs.GetInt(PrefKeys.PuzzleLevel);
         // level 59 (the last one) and anything out of range show no page, as the grid always has
         if (level >= 0 && level <= 58)
         {
@@ -39,7 +39,7 @@ public sealed class ScrollViewSetScript : Component
 
     protected override void OnEnable()
     {
-        levelNo = PlayerPrefs.GetInt("level");
+        levelNo = PlayerPrefs.GetInt(PrefKeys.PuzzleLevel);
         StartCoroutine(SetBar());
     }
 
@@ -103,13 +103,13 @@ public sealed class LevelButtonScript2 : Component
     {
         levelID = Transform.GetSiblingIndex();
         if (LevelText is not null) LevelText.Value = "Level " + levelID;
-        if (PlayerPrefs.GetInt("level") >= levelID) lockButton?.SetActive(false);
+        if (PlayerPrefs.GetInt(PrefKeys.PuzzleLevel) >= levelID) lockButton?.SetActive(false);
         LevelButton?.OnClick.AddListener(LevelButtonClicked);
     }
 
     public void LevelButtonClicked()
     {
         nextButton?.SetActive(true);
-        PlayerPrefs.SetInt("selectplevel", 1);
+        PlayerPrefs.SetInt(PrefKeys.SelectedLevel, 1);
     }
 }

@@ -51,7 +51,7 @@ public sealed class RewardVideoScript : Component
     /// <summary>The reward: +500 coins, shown on the menu at once.</summary>
     public void GetCoins()
     {
-        PlayerPrefs.SetInt("playercurrency", Saturating.Add(PlayerPrefs.GetInt("playercurrency"), 500));
+        PlayerPrefs.SetInt(PrefKeys.Currency, Saturating.Add(PlayerPrefs.GetInt(PrefKeys.Currency), 500));
         MainMenuManager.instance?.RefreshCurrency();
     }
 }
@@ -116,16 +116,16 @@ public sealed class PlayVideoAd : Component
     /// <summary>The "skip" reward: one more cartoon level counts as done, then the scene restarts on it.</summary>
     public void Res()
     {
-        int done = PlayerPrefs.GetInt("lvlcompleted");
-        if (done <= 8) PlayerPrefs.SetInt("lvlcompleted", Saturating.Add(done, 1));
+        int done = PlayerPrefs.GetInt(PrefKeys.ToonLevelsDone);
+        if (done <= 8) PlayerPrefs.SetInt(PrefKeys.ToonLevelsDone, Saturating.Add(done, 1));
         SceneLoader.LoadScene(SceneLoader.ActiveScene.BuildIndex);
     }
 
     /// <summary>The "2x" reward: +100 coins, then the scene restarts.</summary>
     public void DoubleCoins()
     {
-        int balance = Saturating.Add(PlayerPrefs.GetInt("playercurrency"), 100);
-        PlayerPrefs.SetInt("playercurrency", balance);
+        int balance = Saturating.Add(PlayerPrefs.GetInt(PrefKeys.Currency), 100);
+        PlayerPrefs.SetInt(PrefKeys.Currency, balance);
         if (CashBox is not null) CashBox.Value = balance.ToString(CultureInfo.InvariantCulture);
         SceneLoader.LoadScene(SceneLoader.ActiveScene.BuildIndex);
     }

@@ -123,7 +123,7 @@ public sealed class GameUIController : UIController
                 ? "BOSS LEVEL " + Math.Max(1, PlayerPrefs.GetInt(GameController.BossLevelsKey)).ToString(CultureInfo.InvariantCulture)
                 : "LEVEL " + Math.Max(1, PlayerPrefs.GetInt(GameController.LevelsKey)).ToString(CultureInfo.InvariantCulture);
         }
-        if (playerCurrencyText is not null) playerCurrencyText.Value = PlayerPrefs.GetInt("playercurrency").ToString(CultureInfo.InvariantCulture);
+        if (playerCurrencyText is not null) playerCurrencyText.Value = PlayerPrefs.GetInt(PrefKeys.Currency).ToString(CultureInfo.InvariantCulture);
     }
 
     // ---- mode and level choice -----------------------------------------------------------------
@@ -354,7 +354,7 @@ public sealed class GameUIController : UIController
     public void RewardRecieved()
     {
         if (reward < 0 || reward >= RewardCoins.Length) return;
-        PlayerPrefs.SetInt("playercurrency", Saturating.Add(PlayerPrefs.GetInt("playercurrency"), RewardCoins[reward]));
+        PlayerPrefs.SetInt(PrefKeys.Currency, Saturating.Add(PlayerPrefs.GetInt(PrefKeys.Currency), RewardCoins[reward]));
         RefreshMenu();
         Toast("+" + RewardCoins[reward].ToString(CultureInfo.InvariantCulture) + " coins!");
     }

@@ -22,7 +22,7 @@ public sealed class LevelCompletedDialog : Component
     protected override void Awake()
     {
         if (!PuzzleGameManager.restartCheck)
-            PlayerPrefs.SetInt("level", Saturating.Add(PlayerPrefs.GetInt("level"), 1));
+            PlayerPrefs.SetInt(PrefKeys.PuzzleLevel, Saturating.Add(PlayerPrefs.GetInt(PrefKeys.PuzzleLevel), 1));
         for (int k = 0; k < StarTags.Length; k++)
         {
             var go = GameObject.FindWithTag(StarTags[k]);

@@ -29,7 +29,7 @@ public sealed class DeliveryPickManager : Component
 
     protected override void OnEnable()
     {
-        PlayerPrefs.SetInt("OpenWorldMode", 1);
+        PlayerPrefs.SetInt(PrefKeys.OpenWorldMode, 1);
         Target = GameObject;
         MallCheck = false;
         Cycle = ErrandLinks.Bike;
