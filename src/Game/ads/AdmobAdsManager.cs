@@ -10,7 +10,7 @@ namespace Game;
 /// </summary>
 public sealed partial class AdmobAdsManager : MediationHandler
 {
-    public static AdmobAdsManager? Instance;
+    public static AdmobAdsManager? Instance { get => SceneSingleton.Get<AdmobAdsManager>(); set => SceneSingleton.Set(value); }
 
     // ---- configuration (scene data) ------------------------------------------------------------
     public bool enableTestAds;

@@ -14,7 +14,7 @@ public sealed class Gameplay : Component
     /// <summary>Test switch: take the rig from <see cref="SetBikeNum"/> and overwrite "OpenWorldMode" with <see cref="OpenWordNum"/>.</summary>
     public bool Test;
 
-    public static Gameplay? instance;
+    public static Gameplay? instance { get => SceneSingleton.Get<Gameplay>(); set => SceneSingleton.Set(value); }
 
     public bool InBike;
     public IMinimapRenderer? mRenderer;

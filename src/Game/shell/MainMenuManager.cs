@@ -90,7 +90,7 @@ public sealed class MainMenuManager : Component
     public Button? DailyRewardButton;
     public RewardVideoScript? Rewards;
 
-    public static MainMenuManager? instance;
+    public static MainMenuManager? instance { get => SceneSingleton.Get<MainMenuManager>(); set => SceneSingleton.Set(value); }
 
     private readonly HashSet<Button> skipListeners = new();
 
@@ -99,17 +99,7 @@ public sealed class MainMenuManager : Component
 
     protected override void Awake()
     {
-        if (!Live(instance)) instance = this;
-    }
-
-    /// <summary>Whether a published instance is still there: not destroyed and in one of this engine's loaded scenes.</summary>
-    internal static bool Live(Component? c)
-    {
-        if (c is null || c.IsDestroyed) return false;
-        var rt = Runtime.CurrentOrNull;
-        if (rt is null) return false;
-        var scene = c.GameObject.Scene;
-        return ReferenceEquals(scene, rt.Scenes.ActiveScene) || ReferenceEquals(scene, rt.Scenes.Persistent);
+        SceneSingleton.Claim(this);
     }
 
     protected override void OnDestroy()

@@ -11,13 +11,13 @@ public sealed class RewardVideoScript : Component
     public GameObject? AdloadingPanel;
     public string rewardName = "";
 
-    public static RewardVideoScript? instance;
+    public static RewardVideoScript? instance { get => SceneSingleton.Get<RewardVideoScript>(); set => SceneSingleton.Set(value); }
 
     public const float AdWait = 4f;
 
     protected override void Awake()
     {
-        if (!MainMenuManager.Live(instance)) instance = this;
+        SceneSingleton.Claim(this);
     }
 
     protected override void OnDestroy()

@@ -20,7 +20,7 @@ public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow
     /// <summary>Seconds a scene change waits behind the loading panel.</summary>
     public const float LoadWait = 5f;
 
-    public static DeadlyGameManager? Instance;
+    public static DeadlyGameManager? Instance { get => SceneSingleton.Get<DeadlyGameManager>(); set => SceneSingleton.Set(value); }
 
     public GameObject? Player;
     public GameObject? ControllerPanel { get; set; }

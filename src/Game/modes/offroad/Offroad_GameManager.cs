@@ -42,7 +42,7 @@ public sealed class Offroad_GameManager : Component
     public AsyncLoad? asyncOperation;
     public bool LvlWinFlag = true;
 
-    public static Offroad_GameManager? Instance;
+    public static Offroad_GameManager? Instance { get => SceneSingleton.Get<Offroad_GameManager>(); set => SceneSingleton.Set(value); }
 
     /// <summary>The copy of the level template that is being ridden.</summary>
     public GameObject? SpawnedLevel { get; private set; }

@@ -87,7 +87,7 @@ public sealed class GameManager : Component, IOpenWorldFlow
     public AsyncLoad? asyncOperation;
     public string CheckModeName = "";
 
-    public static GameManager? Instance;
+    public static GameManager? Instance { get => SceneSingleton.Get<GameManager>(); set => SceneSingleton.Set(value); }
     public static bool BackToGame;
     public static bool WinFlag;
     /// <summary>Raised once per completed challenge, cleared on home; nothing reads it.</summary>

@@ -9,7 +9,7 @@ namespace Game.Modes.ParkingJam;
 /// </summary>
 public sealed class GameUIController : UIController
 {
-    public static GameUIController? instance;
+    public static GameUIController? instance { get => SceneSingleton.Get<GameUIController>(); set => SceneSingleton.Set(value); }
 
     public RectTransform? safeAreaPanel;
     public Text? levelText;

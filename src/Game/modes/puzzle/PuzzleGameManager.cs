@@ -34,7 +34,7 @@ public class PuzzleGameManager : Component
     /// <summary>Seconds the loading panel shows before a scene change.</summary>
     public const float LoadingWait = 5f;
 
-    public static PuzzleGameManager? instance;
+    public static PuzzleGameManager? instance { get => SceneSingleton.Get<PuzzleGameManager>(); set => SceneSingleton.Set(value); }
 
     /// <summary>Cell size in world units.</summary>
     public static Vector2 tileSize = Vector2.One;

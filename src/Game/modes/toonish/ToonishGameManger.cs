@@ -15,7 +15,7 @@ public sealed class ToonishGameManger : Component
     public const int WinReward = 100;
 
     /// <summary>The first manager created in the running scene.</summary>
-    public static ToonishGameManger? Instance;
+    public static ToonishGameManger? Instance { get => SceneSingleton.Get<ToonishGameManger>(); set => SceneSingleton.Set(value); }
 
     /// <summary>
     /// The level a Restart asked to play again, carried across the reload (-1: none). Restart replays
@@ -87,7 +87,7 @@ public sealed class ToonishGameManger : Component
 
     protected override void Awake()
     {
-        if (!ToonishScene.Live(Instance)) Instance = this;
+        SceneSingleton.Claim(this);
         Player?.SetActive(false);
         LvlRestart = false;
     }

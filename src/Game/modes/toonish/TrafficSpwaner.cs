@@ -12,7 +12,7 @@ public sealed class TrafficSpwaner : Component
     /// <summary>True while traffic may spawn.</summary>
     public static bool collisionflag;
     /// <summary>Declared for scene data; never set.</summary>
-    public static TrafficSpwaner? instance;
+    public static TrafficSpwaner? instance { get => SceneSingleton.Get<TrafficSpwaner>(); set => SceneSingleton.Set(value); }
 
     public GameObject[] trafic = Array.Empty<GameObject>();
     /// <summary>Seconds between vehicles.</summary>

@@ -23,7 +23,7 @@ public sealed class DeliveryPickManager : Component
     /// <summary>Added to the rack point's local height and depth at each pick, so parcels stack.</summary>
     public float YValue = 0.16f, Zvalue;
 
-    public static DeliveryPickManager? Instance;
+    public static DeliveryPickManager? Instance { get => SceneSingleton.Get<DeliveryPickManager>(); set => SceneSingleton.Set(value); }
 
     protected override void Awake() => Instance = this;
 

@@ -16,7 +16,7 @@ public enum RewardedVideoType { RewardedVideo, RewardedInterstitial }
 /// </summary>
 public sealed class AdsManager : Component
 {
-    public static AdsManager? Instance;
+    public static AdsManager? Instance { get => SceneSingleton.Get<AdsManager>(); set => SceneSingleton.Set(value); }
 
     /// <summary>The rewarded format <see cref="ShowRewardedVideo"/> shows.</summary>
     public RewardedVideoType rewardedVideoType = RewardedVideoType.RewardedVideo;

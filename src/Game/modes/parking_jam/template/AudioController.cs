@@ -7,7 +7,7 @@ namespace Game.Modes.ParkingJam;
 /// </summary>
 public sealed class AudioController : Component
 {
-    public static AudioController? instance;
+    public static AudioController? instance { get => SceneSingleton.Get<AudioController>(); set => SceneSingleton.Set(value); }
 
     public AudioSource? buttonSound, obstacleHitSound, shortHornSound, drivingAwaySound, bounceSound, bounceHideSound,
         coinSound, coinCollectSound, finishSound;
