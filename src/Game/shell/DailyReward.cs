@@ -16,8 +16,16 @@ public sealed class DailyReward : Component
     public Text? rewardText;
     public Text? statusText;
 
+    /// <summary>
+    /// The player's own clock: a reward a day follows the calendar day where the player is, the one place
+    /// the game reads local time.
+    /// </summary>
+#pragma warning disable RS0030 // banned for simulation code; here the local calendar day is the point
+    public static readonly Func<DateTimeOffset> LocalClock = static () => DateTimeOffset.Now;
+#pragma warning restore RS0030
+
     /// <summary>The wall clock; tests set their own.</summary>
-    public Func<DateTimeOffset> Clock = static () => DateTimeOffset.Now;
+    public Func<DateTimeOffset> Clock = LocalClock;
 
     protected override void OnEnable() => Refresh();
 
@@ -86,7 +94,7 @@ public sealed class DailyReward : Component
 public sealed class DailyRewardBadge : Component
 {
     public GameObject? dot;
-    public Func<DateTimeOffset> Clock = static () => DateTimeOffset.Now;
+    public Func<DateTimeOffset> Clock = DailyReward.LocalClock;
 
     protected override void OnEnable()
     {
