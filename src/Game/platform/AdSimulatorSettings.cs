@@ -3,39 +3,6 @@ using Game.Content;
 
 namespace Game.Platform;
 
-public enum AdFillMode
-{
-    /// <summary>Every request fills.</summary>
-    Fill,
-    /// <summary>No request fills.</summary>
-    NoFill,
-    /// <summary>A request fills with <see cref="AdUnitBehaviour.FillProbability"/>.</summary>
-    Probability,
-    /// <summary>Requests wait until a test or tool answers them through the simulator.</summary>
-    Manual,
-}
-
-/// <summary>Who closes full-screen ads.</summary>
-public enum AdViewer
-{
-    /// <summary>The simulator plays the viewer: ads close themselves (headless runs).</summary>
-    Auto,
-    /// <summary>The player closes ads with the overlay's close button (windowed runs).</summary>
-    Player,
-}
-
-/// <summary>How one ad unit answers.</summary>
-public sealed record AdUnitBehaviour
-{
-    public AdFillMode Fill { get; init; } = AdFillMode.Fill;
-    /// <summary>Only read with <see cref="AdFillMode.Probability"/>.</summary>
-    public double FillProbability { get; init; } = 1.0;
-    /// <summary>Seconds of unscaled game time from request to answer.</summary>
-    public double LatencySeconds { get; init; } = 1.0;
-    /// <summary>With the automatic viewer: whether rewarded ads are watched until their countdown ends.</summary>
-    public bool WatchToEnd { get; init; } = true;
-}
-
 /// <summary>
 /// The ad simulator's behaviour and the game's ad unit records, from a JSON file (see README-ads.md).
 /// By default every request fills after one second and the test record is used.

@@ -2,12 +2,6 @@ using Game.Platform;
 
 namespace Game.Modes.ParkingJam;
 
-/// <summary>The ad networks the template's ad module can sit on; this game has one.</summary>
-public enum AdsModuleKind { AdMob }
-
-/// <summary>Which full-screen format the module's "rewarded video" shows.</summary>
-public enum RewardedVideoType { RewardedVideo, RewardedInterstitial }
-
 /// <summary>
 /// The game template's ad module, over the game's one ad service (<see cref="AdmobAdsManager"/>). The
 /// mode asks it for interstitials and rewarded videos with callbacks that always come: told whether an

@@ -1,12 +1,5 @@
 namespace Game.Modes.Puzzle;
 
-/// <summary>What a tile carries.</summary>
-public enum PuzzleTileKind { Straight, Curve, Start, Goal, Solid }
-
-/// <summary>The four sides of a cell. Rows grow downward in level data, so North is row − 1.</summary>
-[Flags]
-public enum Side { None = 0, North = 1, East = 2, South = 4, West = 8 }
-
 /// <summary>Side arithmetic and the openings of each tile kind.</summary>
 public static class Sides
 {
