@@ -16,8 +16,14 @@ public static class ToonishLevelFile
     /// <summary>Where the game reads the levels from: content/toonish next to the executable.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", "toonish");
 
-    /// <summary>The folder levels are loaded from (tests point it at their own files).</summary>
-    internal static string Folder { get; set; } = DefaultFolder;
+    [ThreadStatic] private static string? folderOverride;
+
+    /// <summary>The folder levels are loaded from on this thread (tests point it at their own files; null goes back to the default).</summary>
+    internal static string Folder
+    {
+        get => folderOverride ?? DefaultFolder;
+        set => folderOverride = value;
+    }
 
     /// <summary>"level_01.json" for level index 0.</summary>
     public static string FileName(int index) => $"level_{index + 1:00}.json";
