@@ -61,7 +61,7 @@ public class SettingsTests
     [InlineData("""[1, 2]""", "ads.json:1:1: the file must hold a JSON object, not an array")]
     [InlineData("""{ "seed": 1.5 }""", "ads.json:1:11: seed: must be a whole number, not 1.5")]
     [InlineData("""{ "units": { "u": """, "ads.json:1:19: not valid JSON")]
-    public void BadInput_NamesTheFileTheLineAndTheField(string json, string message)
+    public void BadInputNamesTheFileTheLineAndTheField(string json, string message)
     {
         var e = Assert.Throws<ContentException>(() => AdSimulatorSettings.Parse(json, "ads.json"));
         Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
@@ -77,7 +77,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void LoadFile_ReadsAFile_AndNamesAMissingOne()
+    public void LoadFileReadsAFileAndNamesAMissingOne()
     {
         string path = Path.Combine(Path.GetTempPath(), $"ads-{Guid.NewGuid():N}.json");
         File.WriteAllText(path, """{ "countdown": 7 }""");

@@ -21,7 +21,7 @@ public class PuzzleLevelFileTests
     """;
 
     [Fact]
-    public void A_level_survives_a_write_and_read()
+    public void ALevelSurvivesAWriteAndRead()
     {
         var level = PuzzleLevelFile.Parse(Good, "level_07.json", 7);
         Assert.Equal(4, level.Tiles.Count);
@@ -63,7 +63,7 @@ public class PuzzleLevelFileTests
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_bad_file_is_refused_naming_the_file_and_the_field(string from, string to, string field)
+    public void ABadFileIsRefusedNamingTheFileAndTheField(string from, string to, string field)
     {
         var text = Good.Replace("\r\n", "\n");
         Assert.Contains(from, text);
@@ -73,7 +73,7 @@ public class PuzzleLevelFileTests
     }
 
     [Fact]
-    public void A_missing_file_names_the_file()
+    public void AMissingFileNamesTheFile()
     {
         var path = Path.Combine(Path.GetTempPath(), $"no-such-dir-{Guid.NewGuid():N}", "level_03.json");
         var e = Assert.Throws<ContentException>(() => PuzzleLevelFile.Load(path, 3));
