@@ -110,8 +110,8 @@ public class TyreTraceTests
         // ground, flooded, colour red channel at least .. at most (0 and 0: no dust)
         { "Road", false, 0f, 0f },
         { "Grass", false, 0f, 0f },
-        { "Track", false, 0.40f, 0.70f },   // brown
-        { "Sand", false, 0.80f, 1.00f },    // pale
+        { "Track", false, 0.60f, 0.80f },   // brown
+        { "Sand", false, 0.88f, 1.00f },    // pale
         { "Sand", true, 0f, 0f },
     };
 

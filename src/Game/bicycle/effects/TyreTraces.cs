@@ -46,10 +46,11 @@ public static class TyreTraces
     /// <summary>The dust a rolling tyre throws up from <paramref name="surface"/>; null where it throws none (hard or wet ground).</summary>
     public static DustLook? DustOn(Surface surface, bool water) => water ? null : surface switch
     {
-        Surface.Dirt => new(new Color(0.62f, 0.47f, 0.32f, 0.55f), new Color(0.45f, 0.33f, 0.22f, 0.55f), 4f),
-        Surface.Hardpack => new(new Color(0.66f, 0.53f, 0.39f, 0.45f), new Color(0.52f, 0.40f, 0.28f, 0.45f), 2.5f),
-        Surface.Sand => new(new Color(0.93f, 0.86f, 0.69f, 0.55f), new Color(0.82f, 0.74f, 0.56f, 0.55f), 5f),
-        Surface.Gravel => new(new Color(0.70f, 0.68f, 0.64f, 0.4f), new Color(0.55f, 0.53f, 0.50f, 0.4f), 2f),
+        // dust in the air shows lighter than the ground it came off
+        Surface.Dirt => new(new Color(0.78f, 0.64f, 0.48f, 0.55f), new Color(0.62f, 0.49f, 0.35f, 0.55f), 6f),
+        Surface.Hardpack => new(new Color(0.86f, 0.77f, 0.63f, 0.5f), new Color(0.74f, 0.63f, 0.49f, 0.5f), 4f),
+        Surface.Sand => new(new Color(0.98f, 0.94f, 0.83f, 0.55f), new Color(0.90f, 0.84f, 0.70f, 0.55f), 7f),
+        Surface.Gravel => new(new Color(0.80f, 0.78f, 0.74f, 0.45f), new Color(0.64f, 0.62f, 0.58f, 0.45f), 3f),
         _ => null,
     };
 
