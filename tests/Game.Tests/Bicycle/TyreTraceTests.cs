@@ -183,4 +183,43 @@ public class TyreTraceTests
         Assert.Equal(0, marks.MarksOnGround);
         Assert.Equal(0, Dust(rig).puffs!.ParticleCount);
     }
+
+    [Fact]
+    public void Skidding_and_dust_allocate_nothing_once_warm()
+    {
+        // the same ride with and without the marks and dust: whatever the effects allocate shows as the difference
+        (long Bytes, int Marks, int Puffs) Run(bool effects)
+        {
+            using var rig = new RideRig(extra: r => { if (effects) r.Parts.Bike.AddComponent<skidMarks>(); });
+            GameObject.Find("ground")!.GetComponent<BoxCollider>()!.SharedMaterial = new PhysicsMaterial("Sand");
+            rig.Seconds(0.5);
+            rig.Key(KeyCode.UpArrow, true);
+            rig.Seconds(5);
+            rig.Key(KeyCode.UpArrow, false);
+            rig.Key(KeyCode.DownArrow, true);
+            var marks = effects ? Marks(rig) : null;
+            var puffs = effects ? Dust(rig).puffs : null;
+            int mostMarks = 0, mostPuffs = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < 180; f++)
+            {
+                if (f == 60)
+                {
+                    rig.Key(KeyCode.DownArrow, false);
+                    rig.Key(KeyCode.UpArrow, true);
+                }
+                rig.Frames(1);
+                mostMarks = Math.Max(mostMarks, marks?.MarksOnGround ?? 0);
+                mostPuffs = Math.Max(mostPuffs, puffs?.ParticleCount ?? 0);
+            }
+            return (GC.GetAllocatedBytesForCurrentThread() - before, mostMarks, mostPuffs);
+        }
+        Run(true);
+        var with = Run(true);
+        var without = Run(false);
+        Console.WriteLine($"3 s of skidding and dust on sand: {with.Bytes} bytes allocated with the effects, {without.Bytes} without; {with.Marks} stretches, {with.Puffs} puffs");
+        Assert.True(with.Marks > 0 && with.Puffs > 0);
+        // 180 frames: a single small allocation per frame would come to several kilobytes
+        Assert.InRange(with.Bytes - without.Bytes, long.MinValue, 1024);
+    }
 }
