@@ -21,6 +21,9 @@ public sealed class skidMarks : Component
     /// <summary>A new edge goes down every this many metres of skid.</summary>
     public const float Spacing = 0.15f;
 
+    /// <summary>Farther than this between two physics steps, the wheel was moved, not ridden.</summary>
+    public const float MaxStep = 2f;
+
     public bicycle_code? linkToBike;
     /// <summary>The mark template (its renderer's material is the marks' base look; it carries a <see cref="skidMarksDestroy"/> with the lifetime).</summary>
     public GameObject? skidMarkDecal;
@@ -122,7 +125,10 @@ public sealed class skidMarks : Component
         skidMarkPos = hit.Point + new Vector3(0f, Lift, 0f);
         var strip = lane.Strip;
         bool carryOn = strip is not null && strip.Laying && strip.Surface == surface;
-        if (carryOn && Vector3.DistanceSquared(skidMarkPos, lane.Last) < Spacing * Spacing) return;
+        float moved = Vector3.DistanceSquared(skidMarkPos, lane.Last);
+        if (carryOn && moved < Spacing * Spacing) return;
+        // a bicycle put back elsewhere (a respawn) starts a new mark rather than drawing one across the map
+        if (moved > MaxStep * MaxStep) carryOn = false;
 
         var along = carryOn ? skidMarkPos - lane.Last : hit.ForwardDir;
         var side = Vector3.Cross(hit.Normal, along);

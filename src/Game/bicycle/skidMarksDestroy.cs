@@ -41,6 +41,7 @@ public sealed class skidMarksDestroy : Component
 
     public bool Full => Edges >= MaxQuads + 1;
 
+    public Vector3 FirstLeft => Edges > 0 ? vertices[0] : Vector3.Zero;
     public Vector3 LastLeft => Edges > 0 ? vertices[(Edges - 1) * 2] : Vector3.Zero;
     public Vector3 LastRight => Edges > 0 ? vertices[(Edges - 1) * 2 + 1] : Vector3.Zero;
 

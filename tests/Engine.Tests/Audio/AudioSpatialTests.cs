@@ -186,3 +186,49 @@ public sealed class AudioSpatialTests : IDisposable
         Assert.True(sum > 0f);
     }
 }
+
+public sealed class EngineHumTests : IDisposable
+{
+    private readonly Runtime runtime = new(new RuntimeOptions { LogToStdout = false }) { RethrowComponentErrors = true };
+    private readonly NullAudioBackend audio = new();
+
+    public EngineHumTests() => runtime.Audio = audio;
+
+    public void Dispose() => runtime.Dispose();
+
+    [Fact]
+    public void The_engine_revs_with_the_speed_it_moves_at_ignores_a_jump_and_honks_once_per_pause()
+    {
+        var car = new GameObject("car");
+        var hum = EngineHum.Attach(car.Transform, ClipSynth.Engine(30f), ClipSynth.Horn(), 4f, 70f);
+        var engine = hum.engine!;
+        Assert.True(engine.IsPlaying && engine.Loop && engine.SpatialBlend == 1f);
+
+        void Drive(float metresPerSecond, int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                car.Transform.Position += new Vector3(0f, 0f, metresPerSecond / 60f);
+                runtime.Frame(1.0 / 60);
+            }
+        }
+        Drive(0f, 30);
+        float idle = engine.Pitch;
+        Assert.Equal(hum.IdlePitch, idle, 3);
+        Drive(12f, 60);
+        Assert.Equal(12f, hum.Speed, 1);
+        Assert.True(engine.Pitch > idle + 0.5f && engine.Volume > hum.IdleVolume);
+
+        // put back somewhere else (a pooled car reused): not a burst of speed
+        car.Transform.Position += new Vector3(500f, 0f, 0f);
+        runtime.Frame(1.0 / 60);
+        Assert.InRange(hum.Speed, 11f, 13f);
+
+        Assert.True(hum.Honk());
+        Drive(0f, 60);
+        Assert.False(hum.Honk());                // still within the pause
+        Drive(0f, (int)(hum.HornPause * 60));
+        Assert.True(hum.Honk());
+        Assert.Equal(2, audio.Events.Count(e => e.Kind == AudioEventKind.OneShot && e.Clip.StartsWith("horn")));
+    }
+}

@@ -105,6 +105,25 @@ public class TyreTraceTests
         Assert.True(Marks(rig).MarksOnGround > 0);
     }
 
+    [Fact]
+    public void A_bicycle_put_back_mid_skid_starts_a_new_mark_instead_of_one_across_the_ground()
+    {
+        using var rig = Ground("Road");
+        rig.Seconds(0.5);
+        rig.Key(KeyCode.UpArrow, true);
+        rig.Seconds(6);
+        rig.Key(KeyCode.UpArrow, false);
+        rig.Input.ForceAxis("Vertical", -1f);
+        Assert.True(rig.RunUntil(() => Marks(rig).Pool.ToArray().Any(s => s.Laying && s.Edges > 2), 2), "skidding");
+        // moved 40 m aside while the brake still skids, as a respawn puts it back
+        rig.Body.Position += new Vector3(40f, 0f, 0f);
+        rig.Seconds(0.3);
+        var laid = Marks(rig).Pool.ToArray().Where(s => s.InUse && s.Edges > 1).ToList();
+        Assert.Contains(laid, s => s.FirstLeft.X > 30f);   // marking goes on where it was put
+        foreach (var strip in laid)
+            Assert.True(Vector3.Distance(strip.FirstLeft, strip.LastLeft) < 8f, $"a mark {Vector3.Distance(strip.FirstLeft, strip.LastLeft):0.0} m long");
+    }
+
     public static TheoryData<string, bool, float, float> DustGrounds => new()
     {
         // ground, flooded, colour red channel at least .. at most (0 and 0: no dust)
