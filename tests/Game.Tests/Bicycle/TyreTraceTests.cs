@@ -90,19 +90,27 @@ public class TyreTraceTests
     }
 
     [Fact]
-    public void Rolling_straight_leaves_no_marks_and_sliding_sideways_does()
+    public void Rolling_straight_leaves_no_marks_and_sliding_sideways_marks_and_squeals()
     {
         using var rig = Ground("Road");
         rig.Seconds(0.5);
         rig.Key(KeyCode.UpArrow, true);
         rig.Seconds(6);
+        var squeal = rig.Parts.Bike.GetComponent<bike_sound>()!.skidSound!;
         Assert.Equal(0, Marks(rig).MarksOnGround);
+        Assert.Equal(0f, squeal.Volume);
 
-        // thrown sideways at speed: the tyres slide across the road
+        // thrown sideways at speed: the tyres slide across the road, marking it, and squeal
         var body = rig.Body;
         body.Velocity += Vector3.Transform(Vector3.UnitX, body.Rotation) * 5f;
-        rig.Seconds(0.3);
+        float loudest = 0f;
+        for (int f = 0; f < 18; f++)
+        {
+            rig.Frames(1);
+            loudest = MathF.Max(loudest, squeal.Volume);
+        }
         Assert.True(Marks(rig).MarksOnGround > 0);
+        Assert.True(loudest > 0.2f, $"squeal at {loudest}");
     }
 
     [Fact]
