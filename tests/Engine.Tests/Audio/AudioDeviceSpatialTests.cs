@@ -98,6 +98,9 @@ public sealed class AudioDeviceSpatialTests : IDisposable
         {
             car.Transform.Position = new Vector3(6f, 0f, 2f);   // right of the ear
             hum.Play();
+            // a loaded machine may take a moment before the device plays anything at all
+            var start = DateTime.UtcNow;
+            while (Listen(0.2).Right < 0.01 && DateTime.UtcNow - start < TimeSpan.FromSeconds(5)) { }
             var right = Listen(0.6);
             car.Transform.Position = new Vector3(-6f, 0f, 2f);  // left
             var left = Listen(0.6);
