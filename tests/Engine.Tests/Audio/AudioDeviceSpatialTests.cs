@@ -5,7 +5,10 @@ using Raylib_cs;
 
 namespace Engine.Tests.Audio;
 
-/// <summary>A test that needs a sound server to play into: skipped unless a PulseAudio server answers (CI has none; a null sink will do).</summary>
+/// <summary>
+/// A test that plays into a sound server: runs with BIKEGAME_AUDIO_DEVICE_TESTS=1 and a PulseAudio server
+/// (a null sink will do, so nothing is heard), skipped otherwise, so a test run never hums at a desk.
+/// </summary>
 public sealed class AudioDeviceFactAttribute : FactAttribute
 {
     public AudioDeviceFactAttribute()
@@ -13,7 +16,9 @@ public sealed class AudioDeviceFactAttribute : FactAttribute
         string? runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         bool server = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
             || (!string.IsNullOrEmpty(runtimeDir) && File.Exists(Path.Combine(runtimeDir, "pulse", "native")));
-        if (!server) Skip = "no sound server: run with a PulseAudio null sink to hear the device backend";
+        if (Environment.GetEnvironmentVariable("BIKEGAME_AUDIO_DEVICE_TESTS") != "1")
+            Skip = "set BIKEGAME_AUDIO_DEVICE_TESTS=1 (with a PulseAudio null sink) to check the device backend";
+        else if (!server) Skip = "no sound server: start a PulseAudio null sink to check the device backend";
     }
 }
 
