@@ -153,10 +153,10 @@ public sealed class CarTests
     }
 
     [Fact]
-    public void AGateLetsCarsThroughWhenOpenAndNeverClosesOntoOne()
+    public void ACarWaitsAtAClosedGateDrivesThroughWhenItOpensAndTheGateNeverClosesOntoIt()
     {
-        // a gate in front of a car, and a cone just past the gate that the car will stop at
-        var (rig, content) = Lot(Level(5, 6, Car(2, 3, 0), Obstacle("gate", 2, 1) + "," + Obstacle("cone", 2, 0)));
+        // a gate in the car's lane, the road beyond it
+        var (rig, content) = Lot(Level(5, 6, Car(2, 3, 0), Obstacle("gate", 2, 1)));
         using (content)
         using (rig)
         {
@@ -164,22 +164,41 @@ public sealed class CarTests
             var gate = rig.Spawner.Obstacles.Single(o => o.isMoving);
             rig.Until(() => gate.IsBlocking, 6, "the gate to close");
             rig.Swipe(car, rig.ScreenDirection(car, SwipeDirection.Top));
-            rig.Until(() => !car.isMoving && !car.isCollisionMovement, 2, "the car to stop at the closed gate");
-            Assert.Equal(LevelGrid.Place(new Vector2Int(1, 2), new Vector2Int(2, 2), 0, 6).position, car.Position);
+            Assert.True(rig.Level.Lot!.Board.IsGone(0), "the board lets the car through the gate");
+            rig.Seconds(0.5);
+            // it waits with its front at the gate's edge (its centre one cell short of z = 4), engine running
+            Assert.True(gate.IsBlocking);
+            Assert.True(car.isMoving && !car.IsFinishing);
+            Assert.InRange(car.Position.Z, 2.9f, 3.06f);
+            Assert.False(LevelController_Pg.Overlap(gate.GroundRect(), car.GroundRect(car.Position)));
+            bool closedOnIt = false;
+            for (int i = 0; i < 8 * 60 && car.GameObject.ActiveSelf && !car.IsFinishing; i++)
+            {
+                rig.Frames(1);
+                closedOnIt |= gate.IsBlocking && LevelController_Pg.Overlap(gate.GroundRect(), car.GroundRect(car.Position));
+            }
+            Assert.True(car.IsFinishing || !car.GameObject.ActiveSelf, "the car did not get through the gate");
+            Assert.False(closedOnIt, "the gate closed onto the car");
+            rig.Until(() => GameController.WinStage, 8, "the car to leave");
+        }
+    }
 
-            rig.Until(() => !gate.IsBlocking, 6, "the gate to open");
-            rig.Seconds(0.4);
+    [Fact]
+    public void ASwipeThatWouldParkACarInAGateDoesNothingButKnock()
+    {
+        // a cone just past the gate: the car would stop with its front in the gate
+        var (rig, content) = Lot(Level(5, 6, Car(2, 3, 0) + "," + Car(0, 0, 0), Obstacle("gate", 2, 1) + "," + Obstacle("cone", 2, 0)));
+        using (content)
+        using (rig)
+        {
+            var car = rig.Car(0);
+            var start = car.Position;
             rig.Swipe(car, rig.ScreenDirection(car, SwipeDirection.Top));
-            rig.Until(() => car.isCollisionMovement, 2, "the car to reach the cone");
-            rig.Until(() => !car.isMoving && !car.isCollisionMovement, 2, "the car to stop");
-            // it stands in the gate now, on rows 1 and 2
-            Assert.Equal(LevelGrid.Place(new Vector2Int(1, 2), new Vector2Int(2, 1), 0, 6).position, car.Position);
-            rig.Seconds(5);
-            Assert.False(gate.IsBlocking);
-            Assert.True(gate.IsWaitingForCar);
-            // once the car has backed out of it, the gate closes again
-            rig.Swipe(car, rig.ScreenDirection(car, SwipeDirection.Down));
-            rig.Until(() => gate.IsBlocking, 6, "the gate to close behind the car");
+            rig.Until(() => car.isCollisionMovement, 1, "the knock");
+            rig.Until(() => !car.isMoving && !car.isCollisionMovement, 2, "the car to stand");
+            Assert.Equal(start, car.Position);
+            Assert.Equal(0, GameController.SwipesThisLevel);
+            Assert.False(rig.Level.Lot!.CanUndo);
         }
     }
 
