@@ -391,12 +391,12 @@ public static class ParkingJamScene
         ui.parText = par;
         var hintButton = Theme.Button(hud.Transform, "HintButton", "HINT", ui.HintButton, ButtonStyle.Gold, SpriteShape.Star, 24f);
         hintButton.RectTransform.Place(TextAnchor.UpperRight, new Vector2(-24f, -138f), new Vector2(150f, 56f));
-        // undo and redo on the other side of the par line (Ctrl+Z, Ctrl+Y by default)
+        // undo and redo below the lot, above the banner (Ctrl+Z, Ctrl+Y by default)
         var undo = Theme.IconButton(hud.Transform, "UndoButton", SpriteShape.ArrowLeft, ui.UndoButton);
-        undo.RectTransform.Place(TextAnchor.UpperLeft, new Vector2(24f, -134f), new Vector2(64f, 64f));
+        undo.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(-60f, 120f), new Vector2(96f, 96f));
         ui.undoButton = undo;
         var redo = Theme.IconButton(hud.Transform, "RedoButton", SpriteShape.ArrowRight, ui.RedoButton);
-        redo.RectTransform.Place(TextAnchor.UpperLeft, new Vector2(100f, -134f), new Vector2(64f, 64f));
+        redo.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(60f, 120f), new Vector2(96f, 96f));
         ui.redoButton = redo;
         var coins = Theme.CoinCounter(bar.Transform, "CoinsCounter", "coinsAmountText");
         coins.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.Place(TextAnchor.MiddleRight, new Vector2(-24f, -4f), new Vector2(170f, 62f));
