@@ -375,8 +375,8 @@ public sealed class GameUIController : UIController
     {
         reward = x;
         AudioController.Button();
-        var service = AdmobAdsManager.Instance;
-        if (service is null || !service)
+        var service = AdService.Current;
+        if (service is null)
         {
             Toast("No video available right now.");
             return;
