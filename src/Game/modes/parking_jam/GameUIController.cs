@@ -267,8 +267,16 @@ public sealed class GameUIController : UIController
         var level = LevelController_Pg.instance;
         bool still = level?.CanChangeHistory == true;
         var lot = level?.Lot;
-        if (undoButton is not null) undoButton.Interactable = still && lot?.CanUndo == true;
-        if (redoButton is not null) redoButton.Interactable = still && lot?.CanRedo == true;
+        Light(undoButton, still && lot?.CanUndo == true);
+        Light(redoButton, still && lot?.CanRedo == true);
+    }
+
+    /// <summary>A button that cannot be pressed now fades back, icon and all.</summary>
+    private static void Light(Button? button, bool on)
+    {
+        if (button is null) return;
+        button.Interactable = on;
+        if (button.GetComponent<CanvasGroup>() is { } g) g.Alpha = on ? 1f : 0.4f;
     }
 
     /// <summary>Keeps the par line up to date with the open level and the swipes made on it.</summary>
