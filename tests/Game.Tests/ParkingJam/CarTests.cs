@@ -184,6 +184,32 @@ public sealed class CarTests
     }
 
     [Fact]
+    public void TwoCarsCrossingOnTheirWayOutNeverDriveThroughEachOther()
+    {
+        // car 0 leaves right along row 3; car 1, just below row 3 in column 5, leaves up across it
+        var (rig, content) = Lot(Level(7, 7, Car(1, 3, 90) + "," + Car(5, 4, 0)));
+        using (content)
+        using (rig)
+        {
+            var across = rig.Car(0);
+            var up = rig.Car(1);
+            rig.Swipe(across, rig.ScreenDirection(across, SwipeDirection.Right));
+            rig.Swipe(up, rig.ScreenDirection(up, SwipeDirection.Top));
+            Assert.True(rig.Level.Lot!.IsClear);
+            bool waited = false;
+            for (int i = 0; i < 120; i++)
+            {
+                rig.Frames(1);
+                if (!across.GameObject.ActiveSelf || !up.GameObject.ActiveSelf) break;
+                Assert.False(LevelController_Pg.Overlap(across.GroundRect(across.Position), up.GroundRect(up.Position)), $"frame {i}: the cars overlap at {across.Position} and {up.Position}");
+                waited |= across.isMoving && !across.IsFinishing && across.speed == 0f;
+            }
+            Assert.True(waited, "the first car never had to wait for the second");
+            rig.Until(() => GameController.WinStage, 10, "both cars to leave");
+        }
+    }
+
+    [Fact]
     public void ASwipeThatWouldParkACarInAGateDoesNothingButKnock()
     {
         // a cone just past the gate: the car would stop with its front in the gate

@@ -109,29 +109,34 @@ public sealed class LevelController_Pg : Component
         return a.X0 < b.X1 - sliver && b.X0 < a.X1 - sliver && a.Z0 < b.Z1 - sliver && b.Z0 < a.Z1 - sliver;
     }
 
+    /// <summary>What holds a driving car up before its next step.</summary>
+    public enum HoldUp { None, Gate, Car }
+
     /// <summary>
-    /// Whether a driving car must wait before moving to <paramref name="next"/>: a closed gate or another
-    /// car still on its way would be entered there. The board has already cleared the way; this only
-    /// keeps the cars on screen from driving through each other while they get there.
+    /// Whether a driving car must wait before moving to <paramref name="next"/>: a closed gate or (unless
+    /// <paramref name="ignoreCars"/>) another car still on its way would be entered there. The board has
+    /// already cleared the way; this only keeps the cars on screen from driving through each other while
+    /// they get there.
     /// </summary>
-    public bool IsHeldUp(MovableController car, Vector3 next)
+    public HoldUp IsHeldUp(MovableController car, Vector3 next, bool ignoreCars = false)
     {
-        if (spawner is null) return false;
+        if (spawner is null) return HoldUp.None;
         var now = car.GroundRect(car.Position);
         var then = car.GroundRect(next);
         foreach (var o in spawner.Obstacles)
         {
             if (!o.Data.obstacle.OpensOnItsCycle || !o.IsBlocking) continue;
             var g = o.GroundRect();
-            if (Overlap(then, g) && !Overlap(now, g)) return true;
+            if (Overlap(then, g) && !Overlap(now, g)) return HoldUp.Gate;
         }
+        if (ignoreCars) return HoldUp.None;
         foreach (var other in spawner.Cars)
         {
             if (other == car || !other.GameObject.ActiveInHierarchy || !(other.isMoving || other.IsFinishing)) continue;
             var r = other.GroundRect(other.Position);
-            if (Overlap(then, r) && !Overlap(now, r)) return true;
+            if (Overlap(then, r) && !Overlap(now, r)) return HoldUp.Car;
         }
-        return false;
+        return HoldUp.None;
     }
 
     /// <summary>The road a car driving off the lot in <paramref name="direction"/> turns onto.</summary>

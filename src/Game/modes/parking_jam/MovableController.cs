@@ -160,6 +160,10 @@ public sealed class MovableController : Component
     public LotSwipe? Plan { get; private set; }
     /// <summary>Where the board parks the car at the end of a slide (its centre on the ground).</summary>
     private Vector3 planTarget;
+    /// <summary>Seconds this car has waited for other cars to get out of its lane.</summary>
+    private float heldByCarFor;
+    /// <summary>Cars waiting on each other never freeze the lot: after this long a car drives on regardless.</summary>
+    private const float MaxWaitForCar = 2.5f;
 
     /// <summary>
     /// Starts driving along the car's axis toward the side the finger moved to;
@@ -176,7 +180,10 @@ public sealed class MovableController : Component
     /// <summary>Shows a swipe the board has carried out (or refused): the car drives to where it says.</summary>
     internal void Show(LotSwipe swipe, ParkingLot? lot)
     {
+        // a car still sliding back or popping in after an undo gets there first
+        if (Tweens.IsTweening(Transform)) Tweens.Kill(Transform, complete: true);
         Plan = swipe;
+        heldByCarFor = 0f;
         movementDirection = LevelGrid.WorldDirection(swipe.Direction);
         isMovingBackwards = (movementDirection - Transform.Forward).LengthSquared() >= 1e-10f;
         planTarget = Position;
@@ -211,12 +218,15 @@ public sealed class MovableController : Component
             Arrive();
             return;
         }
-        if (LevelController_Pg.instance?.IsHeldUp(this, next) == true)
+        var hold = LevelController_Pg.instance?.IsHeldUp(this, next, ignoreCars: heldByCarFor > MaxWaitForCar) ?? LevelController_Pg.HoldUp.None;
+        if (hold != LevelController_Pg.HoldUp.None)
         {
             // a closed gate or another car still on its way stands in the lane: wait for it
             speed = 0f;
+            if (hold == LevelController_Pg.HoldUp.Car) heldByCarFor += dt;
             return;
         }
+        heldByCarFor = 0f;
         Transform.Position = next;
         if (Plan is { Leaves: true } && PastTheEdge()) BeginLeaving();
     }
