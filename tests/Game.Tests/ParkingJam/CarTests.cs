@@ -101,24 +101,6 @@ public sealed class CarTests
         }
     }
 
-    [Theory]
-    [InlineData(2.5f, 2f)]
-    [InlineData(3.5f, 4f)]
-    [InlineData(-0.5f, 0f)]
-    [InlineData(-1.5f, -2f)]
-    [InlineData(2.49f, 2f)]
-    [InlineData(2.51f, 3f)]
-    public void TheBumpSnapRoundsHalvesToTheEvenCell(float across, float snapped)
-    {
-        // a car driving along x: its z snaps to the nearest cell, halves to the even one
-        var offset = new Vector3(-1f, 0f, -0.5f);
-        var p = MovableController.SnapToGrid(new Vector3(3.4f + offset.X, 0.3f, across + offset.Z), offset, Vector3.UnitX);
-        Assert.Equal(snapped + offset.Z, p.Z);
-        // along the way it came it goes back a third of a cell before rounding: 3.4 - 1/3 rounds to 3
-        Assert.Equal(3f + offset.X, p.X);
-        Assert.Equal(offset.Y, p.Y);
-    }
-
     [Fact]
     public void ASecondCarLeavingByTheSameRoadWaitsAndHonks()
     {

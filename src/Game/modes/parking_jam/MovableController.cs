@@ -281,17 +281,6 @@ public sealed class MovableController : Component
         audio?.ShortVibration();
     }
 
-    /// <summary>
-    /// The parked pose after a bump: the anchor rounds to the nearest cell a third of a cell back along
-    /// the way the car came, halves going to the even cell; the height is the offset's.
-    /// </summary>
-    public static Vector3 SnapToGrid(Vector3 position, Vector3 offset, Vector3 direction)
-    {
-        float x = MathF.Round(position.X - offset.X - direction.X / 3f, MidpointRounding.ToEven) + offset.X;
-        float z = MathF.Round(position.Z - offset.Z - direction.Z / 3f, MidpointRounding.ToEven) + offset.Z;
-        return new Vector3(x, offset.Y, z);
-    }
-
     /// <summary>The car's ground rectangle (x0, z0, x1, z1) were it standing at <paramref name="at"/>.</summary>
     public (float X0, float Z0, float X1, float Z1) GroundRect(Vector3 at)
     {
