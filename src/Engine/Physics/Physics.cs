@@ -33,7 +33,7 @@ public static class Physics
         {
             if (Runtime.CurrentOrNull is not { } rt || rt.GetSystem<PhysicsSystem>() is not { } sys) return 0;
             int n = 0;
-            foreach (var w in sys.QueryWorlds) n += w.world.DynamicTree.Proxies.Count;
+            foreach (var w in sys.QueryWorlds) { w.Flush(); n += w.world.DynamicTree.Proxies.Count; }
             return n;
         }
     }
