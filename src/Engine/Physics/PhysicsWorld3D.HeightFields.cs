@@ -120,7 +120,9 @@ internal sealed partial class PhysicsWorld3D
     {
         if (field.Normals[k].LengthSquared() == 0f) return;
         var tri = field.Triangle(k);
-        ulong id = field.FirstId + (ulong)k;
+        // one contact set between the field and a part, whichever triangles it touches: the contacts
+        // (and the impulses they carry from step to step) go on from one triangle to the next
+        ulong id = field.FirstId;
         // the lower id is the first side of the pair, as between two shapes
         bool triangleFirst = id < shape.ShapeId;
         JVector pA, pB, n;
@@ -128,7 +130,8 @@ internal sealed partial class PhysicsWorld3D
             ? NarrowPhase.MprEpa(in tri, in shape, in fd.Orientation, in od.Orientation, in fd.Position, in od.Position, out pA, out pB, out n, out _)
             : NarrowPhase.MprEpa(in shape, in tri, in od.Orientation, in fd.Orientation, in od.Position, in fd.Position, out pA, out pB, out n, out _);
         if (!hit) return;
-        if (!SmoothSeam(field, k, triangleFirst, triangleFirst ? pA : pB, ref n)) return;
+        if (!SmoothSeam(field, k, triangleFirst, triangleFirst ? pA : pB, ref n, out bool flat)) return;
+        if (flat && !OntoPlane(field, k, shape, ref od, triangleFirst, ref pA, ref pB)) return;
         var manifold = default(CollisionManifold);
         if (triangleFirst)
         {
@@ -145,12 +148,14 @@ internal sealed partial class PhysicsWorld3D
     /// <summary>
     /// Keeps a body sliding or rolling over the seam between two triangles from catching on it. A
     /// contact near the seam may push only the way one of the two faces can: within the bend of a
-    /// ridge, or straight off a face; a normal outside that turns to the nearer face's normal. A
-    /// contact pushing through the triangle from behind is dropped (false). Seams at the field's
-    /// border are left as they are.
+    /// ridge, or straight off a face; a normal outside that turns to the nearer face's normal. Where
+    /// the two faces lie in one plane, the contact is the plane's (<paramref name="flat"/>: its points
+    /// are to be taken again at the body's deepest point). A contact pushing through the triangle
+    /// from behind is dropped (false). Seams at the field's border are left as they are.
     /// </summary>
-    private static bool SmoothSeam(HeightField field, int k, bool triangleFirst, in JVector pointOnTriangle, ref JVector normal)
+    private static bool SmoothSeam(HeightField field, int k, bool triangleFirst, in JVector pointOnTriangle, ref JVector normal, out bool flat)
     {
+        flat = false;
         ref var d = ref field.Body.Data;
         var face = JVector.Transform(in field.Normals[k], in d.Orientation);
         // the normal as it pushes the other body off the triangle's front
@@ -181,8 +186,12 @@ internal sealed partial class PhysicsWorld3D
         JVector result;
         if (JVector.Dot(in face, in next) > FlatSeam)
         {
-            // one plane: whichever face the contact leans to
-            result = JVector.Dot(in push, in face) >= JVector.Dot(in push, in next) ? face : next;
+            // one plane: the contact may come from the seam's edge, which a body on the plane only
+            // grazes, at a point that is not where the body touches (a rolling ball's surface there
+            // moves into the ground and would be kicked up); it becomes the plane's own contact at
+            // the body's deepest point
+            flat = true;
+            result = face;
         }
         else if (IsRidge(field, k, edge, across))
         {
@@ -198,6 +207,29 @@ internal sealed partial class PhysicsWorld3D
             result = face;
         }
         normal = triangleFirst ? result : -result;
+        return true;
+    }
+
+    /// <summary>
+    /// Turns a contact at a flat seam into the plane's contact: the part's deepest point below the
+    /// triangle's plane and the point of the plane under it. False when that point lies more than a
+    /// cell away, off the part of the plane the seam belongs to.
+    /// </summary>
+    private static bool OntoPlane(HeightField field, int k, RigidBodyShape shape, ref RigidBodyData od, bool triangleFirst, ref JVector pA, ref JVector pB)
+    {
+        ref var d = ref field.Body.Data;
+        var face = JVector.Transform(in field.Normals[k], in d.Orientation);
+        var down = JVector.ConjugatedTransform(-face, in od.Orientation);
+        shape.SupportMap(in down, out var deepLocal);
+        var deep = JVector.Transform(in deepLocal, in od.Orientation) + od.Position;
+        field.Corners(k, out int a, out _, out _);
+        var corner = field.ToWorld(in field.Vertices[a]);
+        var onPlane = deep + JVector.Dot(corner - deep, face) * face;
+        var was = triangleFirst ? pA : pB;
+        float reach = MathF.Max(MathF.Abs(field.StepX), MathF.Abs(field.StepZ));
+        if ((onPlane - was).LengthSquared() > reach * reach) return false;
+        if (triangleFirst) { pA = onPlane; pB = deep; }
+        else { pA = deep; pB = onPlane; }
         return true;
     }
 

@@ -173,4 +173,152 @@ public class HeightFieldTests
         Assert.Equal(0f, b.Min.X, 1);
         Assert.Equal(128f, b.Max.X, 1);
     }
+
+    [Fact]
+    public void AMovedTerrainIsMetWhereItNowStands()
+    {
+        var heights = Bumpy(Columns, Rows);
+        using var field = Ground(true, heights, Columns, Vector2.One, t => t.Position = new Vector3(-20f, 0f, -18f), out var terrain);
+        float Down() => InScene(field, () => Physics.Raycast(new Vector3(1.3f, 20f, 2.7f), -Vector3.UnitY, out var h) ? h.Point.Y : float.NaN);
+        float before = Down();
+        Assert.Equal(((TerrainCollider)terrain).SampleHeight(21.3f, 20.7f), before, 4);
+        terrain.Transform.Position += new Vector3(0f, 3f, 0f);
+        field.Steps(1);
+        Assert.Equal(before + 3f, Down(), 4);
+    }
+
+    /// <summary>A gentle slope with a ripple across it: 60 × 30 cells of 1 m, so several patch seams.</summary>
+    private static float[] Slope(int columns, int rows, float fall, float ripple)
+    {
+        var h = new float[columns * rows];
+        for (int j = 0; j < rows; j++)
+            for (int i = 0; i < columns; i++) h[j * columns + i] = -fall * i + ripple * MathF.Sin(j * 0.7f);
+        return h;
+    }
+
+    [Fact]
+    public void ABoxDroppedOnTheTerrainComesToRestWhereItDoesOnTheMesh()
+    {
+        var onTerrain = DropCrate(asTerrain: true);
+        var onMesh = DropCrate(asTerrain: false);
+        Assert.True(Vector3.Distance(onTerrain.at, onMesh.at) < 0.02f, $"terrain and mesh rests differ: {onTerrain.at} against {onMesh.at}");
+        Assert.True(MathF.Abs(Quaternion.Dot(onTerrain.turn, onMesh.turn)) > 0.9995f);
+    }
+
+    /// <summary>A crate with a trigger around it dropped on a rippled slope: where it comes to rest.</summary>
+    private static (Vector3 at, Quaternion turn) DropCrate(bool asTerrain)
+    {
+        string what = asTerrain ? "terrain" : "mesh";
+        var heights = Slope(61, 31, 0.05f, 0.04f);
+        Rigidbody? box = null;
+        ContactLog? log = null;
+        using var s = Ground(asTerrain, heights, 61, Vector2.One, t => t.Position = new Vector3(-30f, 0f, -15f), out _, _ =>
+        {
+            var (go, rb) = PhysicsScene.Box("crate", new Vector3(0.4f, 2.5f, 0.3f), new Vector3(1f, 0.5f, 1.5f));
+            go.Transform.Rotation = Quat.Euler(8f, 25f, -5f);
+            var sensor = new GameObject("sensor", go.Transform);
+            var trigger = sensor.AddComponent<BoxCollider>();
+            trigger.IsTrigger = true;
+            trigger.Size = new Vector3(1.2f, 1.2f, 1.8f);
+            log = go.AddComponent<ContactLog>();
+            box = rb;
+        });
+        s.Seconds(4f);
+        var p = box!.Transform.Position;
+        // the crate rests half its height above the slope (the ripple is gentle)
+        float surface = -0.05f * (p.X + 30f) + 0.04f * MathF.Sin((p.Z + 15f) * 0.7f);
+        Assert.InRange(p.Y - surface, 0.2f, 0.3f);
+        Assert.True(box.Velocity.Length() < 0.02f && box.AngularVelocity.Length() < 0.05f, $"{what}: still moving: v {box.Velocity}, w {box.AngularVelocity}");
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(0.4f, 0.3f)) < 0.5f, $"{what}: slid off to {p}");
+        Assert.Contains("CollisionEnter ground", log!.Calls);
+        Assert.Contains("TriggerEnter ground", log.Calls);
+        Assert.DoesNotContain(log.Calls, c => c.StartsWith("CollisionExit") || c.StartsWith("TriggerExit"));
+        return (p, box.Transform.Rotation);
+    }
+
+    public static TheoryData<string> Movers => new() { "ball rolling", "box sliding" };
+
+    /// <summary>
+    /// Down a plain slope over cell edges, diagonals and patch seams (x = 16, 32, 48): the body keeps
+    /// its distance to the plane and never hops or tips, as it would if a seam caught it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Movers))]
+    public void ABodyCrossesCellAndPatchSeamsWithoutABump(string mover)
+    {
+        const float fall = 0.12f;
+        var heights = Slope(61, 9, fall, 0f);
+        Rigidbody? body = null;
+        float half = 0;
+        using var s = Ground(true, heights, 61, Vector2.One, t => t.Position = Vector3.Zero, out var ground, _ =>
+        {
+            var go = new GameObject(mover);
+            var slopeTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.Atan(fall));
+            if (mover == "ball rolling")
+            {
+                half = 0.3f;
+                go.AddComponent<SphereCollider>().Radius = half;
+            }
+            else
+            {
+                half = 0.25f;
+                var c = go.AddComponent<BoxCollider>();
+                c.Size = new Vector3(1f, 2f * half, 0.8f);
+                c.Material = new PhysicsMaterial("ice") { StaticFriction = 0f, DynamicFriction = 0f, FrictionCombine = PhysicsMaterialCombine.Minimum };
+                go.Transform.Rotation = slopeTurn;
+            }
+            var n = Vector3.Transform(Vector3.UnitY, slopeTurn);
+            go.Transform.Position = new Vector3(4f, -fall * 4f, 4.3f) + n * (half + 0.002f);
+            body = go.AddComponent<Rigidbody>();
+            body.Mass = 2f;
+            body.MaxAngularVelocity = 100f; // a rolling ball held to the default spin limit skids and skips
+        });
+        if (mover == "box sliding") ground.SharedMaterial = new PhysicsMaterial("ice") { StaticFriction = 0f, DynamicFriction = 0f, FrictionCombine = PhysicsMaterialCombine.Minimum };
+        var normal = Vector3.Normalize(new Vector3(fall, 1f, 0f));
+        float worstGap = 0, worstHop = 0, worstTip = 0;
+        s.Seconds(0.3f);
+        while (body!.Transform.Position.X < 56f && s.Runtime.Time.GameTime < 30f)
+        {
+            s.Steps(1);
+            var p = body.Transform.Position;
+            float gap = Vector3.Dot(p - new Vector3(0f, 0f, 0f), normal) - half; // the plane passes through the origin
+            worstGap = MathF.Max(worstGap, MathF.Abs(gap));
+            worstHop = MathF.Max(worstHop, MathF.Abs(Vector3.Dot(body.Velocity, normal)));
+            if (mover == "box sliding") worstTip = MathF.Max(worstTip, body.AngularVelocity.Length());
+        }
+        Assert.True(body.Transform.Position.X >= 56f, $"the {mover} stopped at {body.Transform.Position}");
+        Assert.True(worstGap < 0.01f, $"the {mover} left the slope by {worstGap:0.0000} m");
+        Assert.True(worstHop < 0.05f, $"the {mover} hopped at {worstHop:0.000} m/s off the slope");
+        Assert.True(worstTip < 0.05f, $"the box tipped at {worstTip:0.000} rad/s");
+    }
+
+    public static TheoryData<string, float, float> Spots => new()
+    {
+        { "on a vertex", 12f, 7f },
+        { "on a cell's side", 12f, 7.5f },
+        { "on a diagonal", 12.5f, 7.5f },
+        { "on a patch corner", 16f, 16f },
+        { "on the field's corner", 0.05f, 0.05f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spots))]
+    public void ABallDroppedOnAnEdgeOrCornerStopsOnTheSurface(string spot, float x, float z)
+    {
+        var flat = new float[33 * 33];
+        Array.Fill(flat, 0.5f);
+        Rigidbody? ball = null;
+        using var s = Ground(true, flat, 33, Vector2.One, t => t.Position = Vector3.Zero, out _, _ =>
+        {
+            var go = new GameObject("ball");
+            go.Transform.Position = new Vector3(x, 1.5f, z);
+            go.AddComponent<SphereCollider>().Radius = 0.25f;
+            ball = go.AddComponent<Rigidbody>();
+        });
+        s.Seconds(2f);
+        var p = ball!.Transform.Position;
+        // the solver lets a resting body in by up to a centimetre
+        Assert.True(MathF.Abs(p.Y - 0.745f) < 0.006f, $"{spot}: the ball rests at y {p.Y}, not on the surface");
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(x, z)) < 0.01f, $"{spot}: the ball drifted to {p}");
+    }
 }
