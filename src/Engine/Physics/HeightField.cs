@@ -130,6 +130,72 @@ internal sealed class HeightField
         };
     }
 
+    /// <summary>Fields that carry this grid on past its borders, by side: −x, +x, −z, +z (null where none).</summary>
+    public readonly HeightField?[] Beside = new HeightField?[4];
+
+    internal static int Opposite(int side) => side ^ 1;
+
+    /// <summary>
+    /// Whether <paramref name="other"/> carries this grid on past <paramref name="side"/>: turned the
+    /// same way, the same steps and facing, shifted by this field's length along that axis (so its
+    /// cells line up with these), and the corners of the shared border in the same places. Terrain
+    /// cut into chunks joins up this way, so seams between chunks are smoothed like any other.
+    /// </summary>
+    public bool Continues(HeightField other, int side)
+    {
+        if (other == this || other.Flipped != Flipped) return false;
+        if (MathF.Abs(other.StepX - StepX) > 1e-5f * MathF.Abs(StepX) || MathF.Abs(other.StepZ - StepZ) > 1e-5f * MathF.Abs(StepZ)) return false;
+        ref var a = ref Body.Data;
+        ref var b = ref other.Body.Data;
+        var qa = a.Orientation;
+        var qb = b.Orientation;
+        if (MathF.Abs(qa.X - qb.X) > 1e-6f || MathF.Abs(qa.Y - qb.Y) > 1e-6f || MathF.Abs(qa.Z - qb.Z) > 1e-6f || MathF.Abs(qa.W - qb.W) > 1e-6f) return false;
+        var shift = ToLocal(in b.Position);
+        var expected = side switch
+        {
+            0 => new JVector(-other.CellsX * StepX, 0f, 0f),
+            1 => new JVector(CellsX * StepX, 0f, 0f),
+            2 => new JVector(0f, 0f, -other.CellsZ * StepZ),
+            _ => new JVector(0f, 0f, CellsZ * StepZ),
+        };
+        float tolerance = 1e-3f * MathF.Max(MathF.Abs(StepX), MathF.Abs(StepZ));
+        if ((shift - expected).LengthSquared() > tolerance * tolerance) return false;
+        bool alongX = side >= 2;
+        if (alongX ? other.CellsX != CellsX : other.CellsZ != CellsZ) return false;
+        int count = alongX ? Columns : Rows;
+        for (int n = 0; n < count; n++)
+        {
+            int mine = side switch { 0 => n * Columns, 1 => n * Columns + CellsX, 2 => n, _ => CellsZ * Columns + n };
+            int theirs = side switch { 0 => n * other.Columns + other.CellsX, 1 => n * other.Columns, 2 => other.CellsZ * other.Columns + n, _ => n };
+            if (MathF.Abs(Vertices[mine].Y - (other.Vertices[theirs].Y + shift.Y)) > tolerance) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The triangle across edge <paramref name="edge"/> of triangle <paramref name="k"/> (numbered as
+    /// in <see cref="Neighbour"/>): in this field, or past its border in the field beside it.
+    /// </summary>
+    public bool Across(int k, int edge, out HeightField field, out int triangle)
+    {
+        field = this;
+        triangle = Neighbour(k, edge);
+        if (triangle >= 0) return true;
+        int cellIndex = k >> 1;
+        int i = cellIndex % CellsX, j = cellIndex / CellsX;
+        int side = (k & 1) == 0 ? (edge == 0 ? 0 : 3) : (edge == 1 ? 1 : 2);
+        if (Beside[side] is not { } g) return false;
+        field = g;
+        triangle = side switch
+        {
+            0 => 2 * (j * g.CellsX + g.CellsX - 1) + 1,
+            3 => 2 * i + 1,
+            1 => 2 * (j * g.CellsX),
+            _ => 2 * ((g.CellsZ - 1) * g.CellsX + i),
+        };
+        return true;
+    }
+
     /// <summary>
     /// The cells whose triangles can meet a local box: [i0, i1] × [j0, j1], clamped to
     /// <paramref name="patch"/>'s cells. False when none.

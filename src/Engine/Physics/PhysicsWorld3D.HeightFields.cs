@@ -40,6 +40,14 @@ internal sealed partial class PhysicsWorld3D
         c.staticBody = jb;
         c.heightField = field;
         staticColliders.Add(c);
+        // fields that carry on each other's grids share their border seams
+        foreach (var other in heightFields)
+            for (int side = 0; side < 4; side++)
+                if (field.Beside[side] is null && other.Beside[HeightField.Opposite(side)] is null && field.Continues(other, side))
+                {
+                    field.Beside[side] = other;
+                    other.Beside[HeightField.Opposite(side)] = field;
+                }
         int at = heightFields.Count;
         while (at > 0 && heightFields[at - 1].FirstId > field.FirstId) at--;
         heightFields.Insert(at, field);
@@ -50,6 +58,11 @@ internal sealed partial class PhysicsWorld3D
         var field = c.heightField!;
         foreach (var p in field.Patches) world.DynamicTree.RemoveProxy(p);
         heightFields.Remove(field);
+        for (int side = 0; side < 4; side++)
+        {
+            if (field.Beside[side] is { } other && other.Beside[HeightField.Opposite(side)] == field) other.Beside[HeightField.Opposite(side)] = null;
+            field.Beside[side] = null;
+        }
         c.heightField = null;
     }
 
@@ -179,9 +192,8 @@ internal sealed partial class PhysicsWorld3D
             if (dist2 < nearest) { nearest = dist2; edge = e; }
         }
         if (edge < 0) return true;
-        int across = field.Neighbour(k, edge);
-        if (across < 0 || field.Normals[across].LengthSquared() == 0f) return true;
-        var next = JVector.Transform(in field.Normals[across], in d.Orientation);
+        if (!field.Across(k, edge, out var beyond, out int across) || beyond.Normals[across].LengthSquared() == 0f) return true;
+        var next = JVector.Transform(in beyond.Normals[across], in beyond.Body.Data.Orientation);
 
         JVector result;
         if (JVector.Dot(in face, in next) > FlatSeam)
@@ -193,7 +205,7 @@ internal sealed partial class PhysicsWorld3D
             flat = true;
             result = face;
         }
-        else if (IsRidge(field, k, edge, across))
+        else if (IsRidge(field, k, edge, beyond, across))
         {
             var axis = JVector.Normalize(face % next);
             var inPlane = push - JVector.Dot(in push, in axis) * axis;
@@ -241,15 +253,22 @@ internal sealed partial class PhysicsWorld3D
     }
 
     /// <summary>Whether the seam bends away from the triangle's front (a ridge) rather than up into a fold.</summary>
-    private static bool IsRidge(HeightField f, int k, int edge, int across)
+    private static bool IsRidge(HeightField f, int k, int edge, HeightField g, int across)
     {
-        RawCorners(f, across, out int a, out int b, out int c);
         RawCorners(f, k, out int ka, out int kb, out int kc);
-        int e0 = edge == 0 ? ka : edge == 1 ? kb : kc;
-        int e1 = edge == 0 ? kb : edge == 1 ? kc : ka;
-        int far = a != e0 && a != e1 ? a : b != e0 && b != e1 ? b : c;
-        var v = f.Vertices;
-        return JVector.Dot(v[far] - v[e0], f.Normals[k]) < 0f;
+        var e0 = f.ToWorld(in f.Vertices[edge == 0 ? ka : edge == 1 ? kb : kc]);
+        var e1 = f.ToWorld(in f.Vertices[edge == 0 ? kb : edge == 1 ? kc : ka]);
+        RawCorners(g, across, out int a, out int b, out int c);
+        // the corner of the triangle across that is not on the seam
+        float reach = 1e-3f * MathF.Max(MathF.Abs(f.StepX), MathF.Abs(f.StepZ));
+        var far = e0;
+        for (int n = 0; n < 3; n++)
+        {
+            var w = g.ToWorld(in g.Vertices[n == 0 ? a : n == 1 ? b : c]);
+            if ((w - e0).LengthSquared() > reach * reach && (w - e1).LengthSquared() > reach * reach) { far = w; break; }
+        }
+        var face = JVector.Transform(in f.Normals[k], in f.Body.Data.Orientation);
+        return JVector.Dot(far - e0, face) < 0f;
     }
 
     // ---- triggers and overlaps -----------------------------------------------------------------

@@ -239,19 +239,27 @@ public class HeightFieldTests
     public static TheoryData<string> Movers => new() { "ball rolling", "box sliding" };
 
     /// <summary>
-    /// Down a plain slope over cell edges, diagonals and patch seams (x = 16, 32, 48): the body keeps
-    /// its distance to the plane and never hops or tips, as it would if a seam caught it.
+    /// Down a plain slope over cell edges, diagonals, patch seams (x = 16, 32) and the seam between
+    /// two terrain chunks (x = 40, a second collider carrying the grid on): the body keeps its
+    /// distance to the plane and never hops or tips, as it would if a seam caught it.
     /// </summary>
     [Theory]
     [MemberData(nameof(Movers))]
-    public void ABodyCrossesCellAndPatchSeamsWithoutABump(string mover)
+    public void ABodyCrossesCellPatchAndChunkSeamsWithoutABump(string mover)
     {
         const float fall = 0.12f;
-        var heights = Slope(61, 9, fall, 0f);
+        var heights = Slope(41, 9, fall, 0f);
         Rigidbody? body = null;
+        TerrainCollider? second = null;
         float half = 0;
-        using var s = Ground(true, heights, 61, Vector2.One, t => t.Position = Vector3.Zero, out var ground, _ =>
+        using var s = Ground(true, heights, 41, Vector2.One, t => t.Position = Vector3.Zero, out var ground, _ =>
         {
+            var chunk = new GameObject("ground");
+            chunk.Transform.Position = new Vector3(40f, 0f, 0f);
+            var rest = Slope(21, 9, fall, 0f);
+            for (int r = 0; r < rest.Length; r++) rest[r] -= fall * 40f;
+            second = chunk.AddComponent<TerrainCollider>();
+            second.SetHeights(rest, 21, Vector2.One);
             var go = new GameObject(mover);
             var slopeTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.Atan(fall));
             if (mover == "ball rolling")
@@ -273,7 +281,8 @@ public class HeightFieldTests
             body.Mass = 2f;
             body.MaxAngularVelocity = 100f; // a rolling ball held to the default spin limit skids and skips
         });
-        if (mover == "box sliding") ground.SharedMaterial = new PhysicsMaterial("ice") { StaticFriction = 0f, DynamicFriction = 0f, FrictionCombine = PhysicsMaterialCombine.Minimum };
+        if (mover == "box sliding")
+            ground.SharedMaterial = second!.SharedMaterial = new PhysicsMaterial("ice") { StaticFriction = 0f, DynamicFriction = 0f, FrictionCombine = PhysicsMaterialCombine.Minimum };
         var normal = Vector3.Normalize(new Vector3(fall, 1f, 0f));
         float worstGap = 0, worstHop = 0, worstTip = 0;
         s.Seconds(0.3f);
@@ -321,4 +330,39 @@ public class HeightFieldTests
         Assert.True(MathF.Abs(p.Y - 0.745f) < 0.006f, $"{spot}: the ball rests at y {p.Y}, not on the surface");
         Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(x, z)) < 0.01f, $"{spot}: the ball drifted to {p}");
     }
+
+    public static TheoryData<string, Vector3, float, float, bool> Neighbours => new()
+    {
+        { "carries on past +x", new Vector3(8f, 0f, 0f), 0f, 0f, true },
+        { "carries on past -z", new Vector3(0f, 0f, -6f), 0f, 0f, true },
+        { "half a cell off", new Vector3(8f, 0f, 0.5f), 0f, 0f, false },
+        { "a step at the border", new Vector3(8f, 0f, 0f), 0f, 0.3f, false },
+        { "turned", new Vector3(8f, 0f, 0f), 10f, 0f, false },
+        { "a gap between", new Vector3(9f, 0f, 0f), 0f, 0f, false },
+    };
+
+    /// <summary>Two terrain chunks share their border seam only when the second carries the first one's grid on exactly.</summary>
+    [Theory]
+    [MemberData(nameof(Neighbours))]
+    public void ChunksJoinOnlyWhereTheirGridsLineUp(string what, Vector3 shift, float turn, float step, bool joined)
+    {
+        // 8 × 6 cells of 1 m, both flat at y = 0 (the second raised by the step)
+        var flat = new float[9 * 7];
+        TerrainCollider? second = null;
+        using var s = Ground(true, flat, 9, Vector2.One, t => t.Position = new Vector3(3f, 1f, 2f), out var first, _ =>
+        {
+            var go = new GameObject("second");
+            go.Transform.Position = new Vector3(3f, 1f + step, 2f) + shift;
+            go.Transform.Rotation = Quat.Euler(0f, turn, 0f);
+            second = go.AddComponent<TerrainCollider>();
+            second.SetHeights(new float[9 * 7], 9, Vector2.One);
+        });
+        s.Steps(1);
+        var a = ((TerrainCollider)first).heightField!;
+        var b = second!.heightField!;
+        bool linked = Array.IndexOf(a.Beside, b) >= 0;
+        Assert.True(linked == joined, $"{what}: {(linked ? "joined" : "not joined")}");
+        Assert.Equal(linked, Array.IndexOf(b.Beside, a) >= 0);
+    }
 }
+
