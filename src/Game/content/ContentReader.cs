@@ -100,6 +100,24 @@ public sealed class ContentReader
         return reader;
     }
 
+    /// <summary>
+    /// Reads the file at <paramref name="path"/>, walks it with <paramref name="read"/> (a schema's reader) and
+    /// raises every problem found; hands back what <paramref name="read"/> made when there were none.
+    /// </summary>
+    public static T LoadAs<T>(string path, string file, Func<ContentReader, T?> read) where T : class
+        => Finish(Load(path, file), read);
+
+    /// <summary>The same as <see cref="LoadAs"/> for text already in memory.</summary>
+    public static T ParseAs<T>(string text, string file, Func<ContentReader, T?> read) where T : class
+        => Finish(Parse(text, file), read);
+
+    private static T Finish<T>(ContentReader reader, Func<ContentReader, T?> read) where T : class
+    {
+        var value = read(reader);
+        reader.ThrowIfProblems();
+        return value ?? throw new InvalidOperationException($"{reader.File}: the reader made nothing but reported no problem");
+    }
+
     /// <summary>Reads a file from disk; a missing or unreadable file is recorded as a problem.</summary>
     public static ContentReader Load(string path, string file)
     {

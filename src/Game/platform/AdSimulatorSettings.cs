@@ -35,22 +35,10 @@ public sealed class AdSimulatorSettings
     public AdUnitBehaviour For(string unitId) => Units.TryGetValue(unitId, out var b) ? b : Defaults;
 
     /// <summary>Reads a settings file; a bad one throws a <see cref="ContentException"/> naming the file, the field and every problem.</summary>
-    public static AdSimulatorSettings LoadFile(string path)
-    {
-        var reader = ContentReader.Load(path, path);
-        var settings = Read(reader);
-        reader.ThrowIfProblems();
-        return settings!;
-    }
+    public static AdSimulatorSettings LoadFile(string path) => ContentReader.LoadAs(path, path, Read);
 
     /// <summary>Reads settings from JSON text; <paramref name="source"/> names it in error messages.</summary>
-    public static AdSimulatorSettings Parse(string json, string source)
-    {
-        var reader = ContentReader.Parse(json, source);
-        var settings = Read(reader);
-        reader.ThrowIfProblems();
-        return settings!;
-    }
+    public static AdSimulatorSettings Parse(string json, string source) => ContentReader.ParseAs(json, source, Read);
 
     /// <summary>Walks a parsed settings file and records every problem in the reader.</summary>
     public static AdSimulatorSettings? Read(ContentReader reader)

@@ -44,19 +44,11 @@ public static class ToonishLevelFile
     public static ToonishLevelData Load(string path, int? expectedLevel = null)
     {
         string label = System.IO.Path.GetFileName(path);
-        var reader = ContentReader.Load(path, Shown(label));
-        var level = Read(reader, label, expectedLevel);
-        reader.ThrowIfProblems();
-        return level!;
+        return ContentReader.LoadAs(path, Shown(label), r => Read(r, label, expectedLevel));
     }
 
     public static ToonishLevelData Parse(string json, string source, int? expectedLevel = null)
-    {
-        var reader = ContentReader.Parse(json, Shown(source));
-        var level = Read(reader, source, expectedLevel);
-        reader.ThrowIfProblems();
-        return level!;
-    }
+        => ContentReader.ParseAs(json, Shown(source), r => Read(r, source, expectedLevel));
 
     /// <summary>Walks a parsed file and records every problem in the reader; null when it cannot be played.</summary>
     public static ToonishLevelData? Read(ContentReader reader, string source, int? expectedLevel)

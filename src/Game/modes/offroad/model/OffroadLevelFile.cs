@@ -46,20 +46,10 @@ public static class OffroadLevelFile
 
     /// <summary>Loads a level file; <paramref name="expectedIndex"/>, when given, must match its "index".</summary>
     public static OffroadLevelData Load(string path, int? expectedIndex = null)
-    {
-        var reader = ContentReader.Load(path, Shown(Path.GetFileName(path)));
-        var level = Read(reader, expectedIndex);
-        reader.ThrowIfProblems();
-        return level!;
-    }
+        => ContentReader.LoadAs(path, Shown(Path.GetFileName(path)), r => Read(r, expectedIndex));
 
     public static OffroadLevelData Parse(string json, string source, int? expectedIndex = null)
-    {
-        var reader = ContentReader.Parse(json, Shown(source));
-        var level = Read(reader, expectedIndex);
-        reader.ThrowIfProblems();
-        return level!;
-    }
+        => ContentReader.ParseAs(json, Shown(source), r => Read(r, expectedIndex));
 
     /// <summary>Walks a parsed file and records every problem in the reader; null when it cannot be used.</summary>
     public static OffroadLevelData? Read(ContentReader reader, int? expectedIndex)

@@ -50,13 +50,13 @@ public static class ParkingJamContent
     /// </summary>
     public static ParkingJamContentSet Load(string folder, bool keepGoodLevels = false)
     {
-        var config = Finish(Open(folder, ConfigurationFile), r => ReadConfiguration(r));
+        var config = Open(folder, ConfigurationFile, r => ReadConfiguration(r));
         var files = new List<string>();
-        var db = Finish(Open(folder, DatabaseFile), r => ReadDatabase(r, out files));
+        var db = Open(folder, DatabaseFile, r => ReadDatabase(r, out files));
         var levels = new Level[files.Count];
         for (int i = 0; i < files.Count; i++)
         {
-            try { levels[i] = Finish(Open(folder, files[i]), r => ReadLevel(r, files[i], db)); }
+            try { levels[i] = Open(folder, files[i], r => ReadLevel(r, files[i], db)); }
             catch (ContentException e) when (keepGoodLevels)
             {
                 levels[i] = new Level { source = files[i], problem = e.Message, size = new Vector2Int(MinLotSize, MinLotSize) };
@@ -76,24 +76,18 @@ public static class ParkingJamContent
         new("parking_jam", DatabaseFile, (reader, fileName) => ReadDatabase(reader, out _)),
         new("parking_jam/levels", "*.json", (reader, fileName) =>
         {
-            var db = Finish(Open(DefaultFolder, DatabaseFile), r => ReadDatabase(r, out _));
+            var db = Open(DefaultFolder, DatabaseFile, r => ReadDatabase(r, out _));
             ReadLevel(reader, "levels/" + fileName, db);
         }),
     };
 
-    private static ContentReader Open(string folder, string relative) => ContentReader.Load(Path.Combine(folder, relative), Shown(relative));
-
-    private static T Finish<T>(ContentReader reader, Func<ContentReader, T?> read) where T : class
-    {
-        var value = read(reader);
-        reader.ThrowIfProblems();
-        return value!;
-    }
+    private static T Open<T>(string folder, string relative, Func<ContentReader, T?> read) where T : class
+        => ContentReader.LoadAs(Path.Combine(folder, relative), Shown(relative), read);
 
     // ---- configuration -------------------------------------------------------------------------
 
     public static GameConfigurations ParseConfiguration(string json, string file)
-        => Finish(ContentReader.Parse(json, Shown(file)), r => ReadConfiguration(r));
+        => ContentReader.ParseAs(json, Shown(file), r => ReadConfiguration(r));
 
     public static GameConfigurations? ReadConfiguration(ContentReader r)
     {
@@ -129,7 +123,7 @@ public static class ParkingJamContent
     public static LevelDatabase ParseDatabase(string json, string file, out List<string> levelFiles)
     {
         var files = new List<string>();
-        var db = Finish(ContentReader.Parse(json, Shown(file)), r => ReadDatabase(r, out files));
+        var db = ContentReader.ParseAs(json, Shown(file), r => ReadDatabase(r, out files));
         levelFiles = files;
         return db;
     }
@@ -215,7 +209,7 @@ public static class ParkingJamContent
     // ---- levels --------------------------------------------------------------------------------
 
     public static Level ParseLevel(string json, string file, LevelDatabase db)
-        => Finish(ContentReader.Parse(json, Shown(file)), r => ReadLevel(r, file, db));
+        => ContentReader.ParseAs(json, Shown(file), r => ReadLevel(r, file, db));
 
     public static Level? ReadLevel(ContentReader r, string file, LevelDatabase db)
     {

@@ -37,19 +37,11 @@ public static class PuzzleLevelFile
     public static PuzzleLevelData Load(string path, int? expectedIndex = null)
     {
         string label = Path.GetFileName(path);
-        var reader = ContentReader.Load(path, Shown(label));
-        var level = Read(reader, label, expectedIndex);
-        reader.ThrowIfProblems();
-        return level!;
+        return ContentReader.LoadAs(path, Shown(label), r => Read(r, label, expectedIndex));
     }
 
     public static PuzzleLevelData Parse(string json, string source, int? expectedIndex = null)
-    {
-        var reader = ContentReader.Parse(json, Shown(source));
-        var level = Read(reader, source, expectedIndex);
-        reader.ThrowIfProblems();
-        return level!;
-    }
+        => ContentReader.ParseAs(json, Shown(source), r => Read(r, source, expectedIndex));
 
     /// <summary>Walks a parsed file and records every problem in the reader; null when it cannot be used.</summary>
     public static PuzzleLevelData? Read(ContentReader reader, string source, int? expectedIndex)
