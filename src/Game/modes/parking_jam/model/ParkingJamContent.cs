@@ -4,9 +4,6 @@ using Game.Content;
 
 namespace Game.Modes.ParkingJam;
 
-/// <summary>Everything the mode reads from content/parking_jam.</summary>
-public sealed record ParkingJamContentSet(LevelDatabase Database, GameConfigurations Configurations);
-
 /// <summary>
 /// Reads the versioned parking-jam content: "database.json" (the car and obstacle kinds and the level
 /// files in play order), "configuration.json" (palette and hit shake) and one file per level, through the
