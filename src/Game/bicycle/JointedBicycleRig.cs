@@ -110,6 +110,9 @@ public static class JointedBicycleRig
         var chain = Node(rSusp.Transform, "chain", Vector3.Zero);
         foreach (var s in stays) s.SetParent(chain, true);
 
+        // each jointed part hears its own contacts: pass them on to the frame's listeners
+        foreach (var part in new[] { fSusp, fWheel, rSusp, rWheel }) part.AddComponent<RigPartContacts>().rigRoot = bike;
+
         var suspension = bike.AddComponent<SuspensionManager>();
         suspension.enable = style == FrameStyle.Mountain;
         rSusp.GetComponent<Rigidbody>()!.Mass = ArmMass;
@@ -183,6 +186,13 @@ public static class JointedBicycleRig
         c.wheelieToggle = true;
         c.wayPointSystem = new WayPointSystem { frameIncrement = 1 };
         c.airTimeSettings = new AirTimeSettings { freestyle = true, airTimeRotationSensitivity = 0.3f, heightThreshold = 2.6f, groundSnapSensitivity = 3f };
+
+        // ---- getting on and off: knocks go to the crash effect, so the status never throws the rider itself
+        var status = bike.AddComponent<BicycleStatus>();
+        status.onBike = true;
+        status.bicycleController = c;
+        status.wheelSpheres = new[] { fWheel.GetComponent<SphereCollider>(), rWheel.GetComponent<SphereCollider>() };
+        status.centerOfMassOffset = CentreOfMass;
 
         // ---- sounds ----------------------------------------------------------------------------------
         var sounds = bike.AddComponent<BicycleSounds>();

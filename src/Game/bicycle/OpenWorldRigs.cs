@@ -12,7 +12,8 @@ public static class OpenWorldRigs
     /// <summary>
     /// Builds the rig hub <see cref="Gameplay"/> with one jointed rig per shop bicycle (shop order),
     /// their follow cameras and rider models, placed at <paramref name="start"/> (a ground point) facing
-    /// <paramref name="heading"/> degrees. The hub activates the rig chosen by "BicycleNum" when
+    /// <paramref name="heading"/> degrees, each with its trigger controller, and the crash effect with its
+    /// notice. The hub activates the rig chosen by "BicycleNum" when
     /// "OpenWorldMode" is 1 (rig 0 otherwise). Returns the hub.
     /// </summary>
     public static Gameplay Build(Scene scene, Vector3 start, float heading)
@@ -29,6 +30,8 @@ public static class OpenWorldRigs
         {
             var (name, style, colour, _) = list[i];
             var parts = JointedBicycleRig.Build(name, style, colour, start, heading);
+            // turns knocks on buildings and cars into crashes, and keeps the checkpoint pose
+            parts.Bike.AddComponent<BikeTriggerController>();
             parts.Bike.SetActive(false);
             rigs[i] = parts.Bike;
             cams[i] = parts.CameraObject;
@@ -39,6 +42,7 @@ public static class OpenWorldRigs
         hub.Camera_Main = cams;
         hub.ThirdPerson_Biker = new GameObject?[list.Count];
         hub.ActivateFirstRig = true;
+        CycleCrashEffect.AddToJointedRigs();
         return hub;
     }
 }
