@@ -224,6 +224,9 @@ public static class JointedBicycleRig
         var tps = camGo.AddComponent<TPSCamSwitch>();
         tps.bicycleCamera = follow;
 
+        // ---- the rider's pose, and the rider on foot -------------------------------------------------------
+        JointedRiderSetup.Fit(riderGo, c, bike, camGo);
+
         return new JointedRigParts(bike, c, body, fWheel.GetComponent<Rigidbody>()!, rWheel.GetComponent<Rigidbody>()!,
             fWheel.GetComponent<ConfigurableJoint>()!, rWheel.GetComponent<ConfigurableJoint>()!, suspension, sounds, camGo, follow, rider);
     }

@@ -40,10 +40,23 @@ public static class OpenWorldRigs
         hub.GameObject.AddComponent<JointedPhysicsSettings>();
         hub.Bicycle_Game = rigs;
         hub.Camera_Main = cams;
-        hub.ThirdPerson_Biker = new GameObject?[list.Count];
+        hub.ThirdPerson_Biker = rigs.Select(r => r?.GetComponentInChildren<WalkingRider>(includeInactive: true)?.GameObject).ToArray();
         hub.ActivateFirstRig = true;
         CycleCrashEffect.AddToJointedRigs();
+        MountButton();
         return hub;
+    }
+
+    /// <summary>The get-off / get-on button ("OnBikeEnter"), shown while it would count; the G key does the same.</summary>
+    private static void MountButton()
+    {
+        var canvas = Theme.Canvas("MountCanvas", 11);
+        var button = Theme.Button(canvas.Transform, "OnBikeEnter", "GET OFF", () => MountRequest.Ask(), ButtonStyle.Primary, SpriteShape.ArrowUp);
+        button.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 120f), new Vector2(260f, 72f));
+        var request = canvas.GameObject.AddComponent<MountRequest>();
+        request.button = button.GameObject;
+        request.label = button.GetComponentInChildren<Text>();
+        button.GameObject.SetActive(false);
     }
 }
 
