@@ -186,6 +186,9 @@ public sealed class BicycleController : Component, IJointedBicycle, IRiderPoseSo
         }
     }
 
+    /// <summary>A bicycle switched off (crashed, parked) reads no speed until it rides again.</summary>
+    protected override void OnDisable() => MySpeedCheck = 0f;
+
     /// <summary>Pitch and roll to 0, heading kept.</summary>
     private void Level()
     {

@@ -354,6 +354,8 @@ public sealed class CycleCrashEffect : Component, ICrashEffect
         var effect = go.AddComponent<CycleCrashEffect>();
         var canvas = Theme.Canvas("CrashCanvas", 24);
         effect.Notice = CrashNotice.Build(canvas.Transform);
+        // below the city's row of top buttons and clear of the minimap
+        effect.Notice.GetComponent<RectTransform>()!.Place(TextAnchor.UpperCenter, new Vector2(0f, -125f), new Vector2(560f, 290f));
         return effect;
     }
 
