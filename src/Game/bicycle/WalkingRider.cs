@@ -60,7 +60,7 @@ public sealed class WalkingRider : Component
     /// <summary>Builds the rider on foot (hidden) under <paramref name="parent"/>, with its own camera.</summary>
     public static (WalkingRider walker, ThirdPersonCamera camera) Build(Transform parent, int layer)
     {
-        var go = new GameObject(ObjectName, parent) { Layer = layer, Tag = "Player" };
+        var go = new GameObject(ObjectName, parent) { Layer = layer };
         var body = go.AddComponent<Rigidbody>();
         body.Mass = 70f;
         body.Constraints = RigidbodyConstraints.FreezeRotation;
