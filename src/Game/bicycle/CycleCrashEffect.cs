@@ -331,7 +331,7 @@ public sealed class CycleCrashEffect : Component, ICrashEffect
         else
         {
             var along = v - n * Vector3.Dot(v, n);
-            if (along.Length() >= 0.3f) dir = Vector3.Normalize(Vector3.Normalize(along) + n * 0.6f);
+            if (along.Length() >= 0.3f) dir = Vector3.Normalize(Vector3.Normalize(along) + n);
             else if (checkpointHeading is { } c && Vector3.Dot(Heading(c), n) > 0.2f) dir = Heading(c);
             else dir = n;
         }
