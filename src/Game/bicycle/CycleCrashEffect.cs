@@ -318,8 +318,9 @@ public sealed class CycleCrashEffect : Component, ICrashEffect
 
     /// <summary>
     /// The heading (degrees) to put the bicycle back at: the way the rider was going when that leads
-    /// away from the obstacle; after a glancing hit, along the obstacle and a little away from it; after a
-    /// head-on hit, the last checkpoint's heading when that leads away, else straight away from it.
+    /// away from the obstacle; after a glancing hit, 45 degrees off the obstacle between along it and
+    /// away from it (steep enough to ride over a kerb beside a wall); after a head-on hit, the last
+    /// checkpoint's heading when that leads away, else straight away from it.
     /// </summary>
     public static float RespawnHeadingFor(Vector3 travel, Vector3 awayFromObstacle, float? checkpointHeading)
     {
