@@ -137,16 +137,27 @@ public class ErrandTests
         Assert.True(couriers[0].YValue > 0f && passengers[0].HeightValue > 0f);
     }
 
-    [Fact]
-    public void TheTaxiRouteIsDrawnWhereTheMinimapCameraSeesItAboveTheMap()
+    /// <summary>
+    /// The zone offers its start panel again while the passenger walks over, before the drop-off is
+    /// switched on: a second START then, or none at all after the seat, still leads the route there.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheTaxiRouteIsDrawnWhereTheMinimapCameraSeesItAboveTheMap(bool startAgainOnceSeated)
     {
         using var rig = Started();
         var job = Plan.Errands.First(e => e.Tag == "Taxi");
         var passenger = Near<PassengerPickManager>(job.Pick);
         Park(rig, job.Pick, kerbOnRight: true);
         Confirm(rig, "Taxi");
+        if (!startAgainOnceSeated)
+        {
+            Assert.True(rig.RunUntil(() => passenger.PickCheck, 1), "the passenger was not picked");
+            Confirm(rig, "Taxi");
+        }
         Assert.True(rig.RunUntil(() => !passenger.Enabled, 10), "the passenger never sat down");
-        Confirm(rig, "Taxi");
+        if (startAgainOnceSeated) Confirm(rig, "Taxi");
         rig.Seconds(1.0);
 
         var routeGo = rig.Manager.MiniMapsRoute!;
