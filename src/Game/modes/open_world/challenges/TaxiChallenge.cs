@@ -226,6 +226,8 @@ public sealed class PassengerDropManager : Component
                 if (passenger is not null) passenger.Transform.Rotation = Transform.Rotation;
                 passenger?.GetComponent<Animator>()?.Play("Waving");
                 if (TriggerHandle?.TriggerSound is { } sound && !sound.IsDestroyed) sound.Play();
+                // the ride is over: confetti over the passenger, who goes on their way a little later
+                passenger?.GetComponent<SelectPassScript>()?.ParticlesOn();
                 if (Target is not null) Target.ReachedCheck = false;
                 ErrandLinks.Show(trigger?.Direction_Arrow, false);
                 StartCoroutine(Routine("OnOffObj"));
