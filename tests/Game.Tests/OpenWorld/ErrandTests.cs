@@ -163,8 +163,8 @@ public class ErrandTests
     }
 
     /// <summary>
-    /// The zone offers its start panel again while the passenger walks over, before the drop-off is
-    /// switched on: a second START then, or none at all after the seat, still leads the route there.
+    /// START switches the route on before the drop-off exists (it comes up with the pick): the route
+    /// leads there all the same, already while the passenger sits down and after the second START.
     /// </summary>
     [Theory]
     [InlineData(true)]
@@ -176,11 +176,6 @@ public class ErrandTests
         var passenger = Near<PassengerPickManager>(job.Pick);
         Park(rig, job.Pick, kerbOnRight: true);
         Confirm(rig, "Taxi");
-        if (!startAgainOnceSeated)
-        {
-            Assert.True(rig.RunUntil(() => passenger.PickCheck, 1), "the passenger was not picked");
-            Confirm(rig, "Taxi");
-        }
         Assert.True(rig.RunUntil(() => !passenger.Enabled, 10), "the passenger never sat down");
         if (startAgainOnceSeated) Confirm(rig, "Taxi");
         rig.Seconds(1.0);
@@ -221,6 +216,9 @@ public class ErrandTests
         Assert.True(rig.RunUntil(() => passenger.PickCheck, 1), "the passenger was not picked");
         Assert.Same(Trigger.RightPath, passenger.GetComponent<SplineMover>()!.Path);
         Assert.Same(passenger.GameObject, Trigger.CarryObj);
+        // the zone goes with the pick, and START is not offered again while the passenger climbs on
+        rig.Seconds(0.3);
+        Assert.False(Active(passenger.CheckPoint) || Active(m.ChallangeStartPanel));
         // seated: on the raised seat point, and the start panel offers the ride on
         Assert.True(rig.RunUntil(() => !passenger.Enabled, 8), "the passenger never sat down");
         Assert.Same(rig.Bike.Transform, passenger.Transform.Parent);

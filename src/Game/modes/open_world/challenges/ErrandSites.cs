@@ -59,7 +59,9 @@ public static class ErrandSites
             {
                 Passenger(errand.Pick, startZones[n], Color.FromHex(shirt), Color.FromHex(trousers), n);
                 DropPoint(drop.Transform, errand.Drop, finish);
+                // the pick switches the drop-off on and this zone off, as the delivery's pick-up zone goes
                 start.enabledObjects = new GameObject?[] { drop };
+                start.disableobjects = new GameObject?[] { startZones[n] };
             }
             drop.SetActive(false);
         }

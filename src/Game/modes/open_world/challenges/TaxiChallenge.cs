@@ -88,6 +88,9 @@ public sealed class PassengerPickManager : Component
                 ErrandLinks.Hub?.SetCameraDistance(4);
                 yield return new WaitForSeconds(0.1f);
                 ErrandLinks.ZoneOf(CheckPoint)?.CpEnabaleDisable();
+                // the zone has gone with the pick: its start panel waits until the passenger sits, so
+                // the bicycle cannot be set off while they climb on
+                ErrandLinks.Show(Manager?.ChallangeStartPanel, false);
                 yield return new WaitForSeconds(0.1f);
                 if (Mover is { } mover)
                 {
