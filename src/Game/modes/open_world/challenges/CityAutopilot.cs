@@ -133,7 +133,7 @@ public sealed class CityAutopilot : Component
         bool carrying = ErrandLinks.Trigger?.CarryObj is { IsDestroyed: false };
         if (!carrying && confirmedAtStart) return;
         if (carrying && (Challenge != "Taxi" || confirmedAfterPick)) return;
-        // the zone offers its panel again while the passenger walks over: ride on once seated, as a player does
+        // the zone may offer its panel once more before the pick switches it off: ride on once seated, as a player does
         if (carrying && ErrandLinks.Trigger?.CarryObj?.GetComponent<PassengerPickManager>() is { Enabled: true }) return;
         if (!UiSystem.Install(Runtime.Current).Click("StartChallange")) return;
         if (carrying) confirmedAfterPick = true;

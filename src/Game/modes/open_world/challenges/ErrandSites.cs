@@ -162,7 +162,7 @@ public static class ErrandSites
         person.AddComponent<PassengerPickManager>().CheckPoint = startZone;
     }
 
-    /// <summary>A burst of paper confetti, shot upwards from <paramref name="height"/> above the object when it is shown.</summary>
+    /// <summary>A burst of confetti, shot upwards from <paramref name="height"/> above the object when it is shown.</summary>
     private static GameObject Confetti(Transform parent, float height)
     {
         var go = new GameObject("Particles", parent);
