@@ -66,7 +66,7 @@ public class CityChallengeRunTests(ITestOutputHelper output) : IDisposable
         }
         var args = new[] { "--seed", "3", "--prefs", Path.Combine(dir, "prefs.json"), "--scene", OpenModeScene.SceneName, "--autopilot", "--challenge", challenge };
         var p = Player.Play(args, Scenario, 260);
-        output.WriteLine($"{challenge}: {p.R.Time.UnscaledTime:0.0} s of game time; parked at {parked}");
+        output.WriteLine($"{challenge}: {p.R.Time.UnscaledTime:0.0} s of game time; parked at {parked}; route on the minimap in {routeFrames} of {loadedFrames} frames ridden with the job aboard");
     }
 
     /// <summary>Under way with the job aboard: the parcel or the seated passenger on the bicycle, which is ridden again.</summary>
