@@ -174,14 +174,14 @@ public static class ErrandSites
         ps.Main.PlayOnAwake = true;
         ps.Main.StartLifetime = new FloatRange(1.8f, 2.8f);
         ps.Main.StartSpeed = new FloatRange(3.5f, 6.5f);
-        ps.Main.StartSize = new FloatRange(0.1f, 0.18f);
+        ps.Main.StartSize = new FloatRange(0.07f, 0.14f);
         ps.Main.StartColor = new ColorRange(Color.FromHex("#FFD166"), Color.FromHex("#EF476F"));
         ps.Main.GravityModifier = 0.4f;
         ps.Main.Drag = 0.8f;
         ps.Main.SimulationSpace = ParticleSimulationSpace.World;
         ps.Emission.RateOverTime = 0f;
-        ps.Emission.Bursts.Add(new ParticleBurst { Time = 0f, Count = 70 });
-        ps.Emission.Bursts.Add(new ParticleBurst { Time = 0.35f, Count = 50 });
+        ps.Emission.Bursts.Add(new ParticleBurst { Time = 0f, Count = 90 });
+        ps.Emission.Bursts.Add(new ParticleBurst { Time = 0.35f, Count = 60 });
         ps.Shape.ShapeType = ParticleShapeType.Cone;
         ps.Shape.Angle = 40f;
         ps.Shape.Radius = 0.4f;
