@@ -65,6 +65,8 @@ public class ErrandTests
         Assert.Same(rig.Bike.Transform, courier.Transform.Parent);
         Assert.False(Active(m.CycleController));
         Assert.True(rig.Body.IsKinematic);
+        var follow = Gameplay.instance!.MainBiCycle_Camera!.GetComponent<BicycleCamera>()!;
+        Assert.Equal(4f, follow.distance);   // the camera closes in on the hand-over
         rig.Seconds(0.3);
         Assert.True(walk.IsPlaying);
         Assert.Equal("Walk", courier.GetComponent<Animator>()!.GetCurrentStateInfo(0).Name);
@@ -74,6 +76,7 @@ public class ErrandTests
         Assert.True(Vector3.Distance(Trigger.MallPos.Position, parcel.Transform.Position) < 1e-3f);
         Assert.Equal(rack + courier.YValue, Trigger.MallPos.LocalPosition.Y, 4);
         Assert.Same(parcel, Trigger.CarryObj);
+        Assert.Equal(3f, follow.distance);
         Assert.True(Active(m.CycleController) && Active(Trigger.Direction_Arrow) && !rig.Body.IsKinematic);
         var finish = GameObject.FindWithTag("finish")!;
         Assert.Same(finish.Transform, m.MiniMapsRoute!.GetComponent<MinimapRoute>()!.Destination);
@@ -99,6 +102,28 @@ public class ErrandTests
         Assert.Equal(1, rig.Prefs.GetInt("LastPos"));
         Assert.Equal(park.Position.X, rig.Prefs.GetFloat("PlayerPosX"), 2);
         Assert.False(Active(m.GamePlayAdText));
+        AssertConfettiThenTheLooksGo(rig, parcel.GetComponent<SelectPassScript>()!, parcel.Transform.Position);
+    }
+
+    [Fact]
+    public void TheRigHubsCameraDistanceMovesTheJointedRigsCameraThereSmoothly()
+    {
+        using var rig = Started();
+        var cam = Gameplay.instance!.MainBiCycle_Camera!.Transform;
+        float Behind()
+        {
+            var d = cam.Position - rig.Bike.Transform.Position;
+            return new Vector2(d.X, d.Z).Length();
+        }
+        Park(rig, Plan.Errands[0].Drop, kerbOnRight: true);
+        rig.Seconds(1.5);
+        float before = Behind();
+        Gameplay.instance.SetCameraDistance(3);
+        rig.Frames(1);
+        float first = Behind();
+        Assert.True(first < before - 0.05f && first > 3.05f, $"the camera went from {before} to {first} m behind in one frame");
+        rig.Seconds(1);
+        Assert.Equal(3f, Behind(), 1);
     }
 
     [Fact]
@@ -137,8 +162,14 @@ public class ErrandTests
         Assert.True(couriers[0].YValue > 0f && passengers[0].HeightValue > 0f);
     }
 
-    [Fact]
-    public void TheTaxiRouteIsDrawnWhereTheMinimapCameraSeesItAboveTheMap()
+    /// <summary>
+    /// START switches the route on before the drop-off exists (it comes up with the pick): the route
+    /// leads there all the same, already while the passenger sits down and after the second START.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheTaxiRouteIsDrawnWhereTheMinimapCameraSeesItAboveTheMap(bool startAgainOnceSeated)
     {
         using var rig = Started();
         var job = Plan.Errands.First(e => e.Tag == "Taxi");
@@ -146,7 +177,7 @@ public class ErrandTests
         Park(rig, job.Pick, kerbOnRight: true);
         Confirm(rig, "Taxi");
         Assert.True(rig.RunUntil(() => !passenger.Enabled, 10), "the passenger never sat down");
-        Confirm(rig, "Taxi");
+        if (startAgainOnceSeated) Confirm(rig, "Taxi");
         rig.Seconds(1.0);
 
         var routeGo = rig.Manager.MiniMapsRoute!;
@@ -185,6 +216,9 @@ public class ErrandTests
         Assert.True(rig.RunUntil(() => passenger.PickCheck, 1), "the passenger was not picked");
         Assert.Same(Trigger.RightPath, passenger.GetComponent<SplineMover>()!.Path);
         Assert.Same(passenger.GameObject, Trigger.CarryObj);
+        // the zone goes with the pick, and START is not offered again while the passenger climbs on
+        rig.Seconds(0.3);
+        Assert.False(Active(passenger.CheckPoint) || Active(m.ChallangeStartPanel));
         // seated: on the raised seat point, and the start panel offers the ride on
         Assert.True(rig.RunUntil(() => !passenger.Enabled, 8), "the passenger never sat down");
         Assert.Same(rig.Bike.Transform, passenger.Transform.Parent);
@@ -217,6 +251,57 @@ public class ErrandTests
         var end = drop.RightDropPath!.Evaluate(drop.RightDropPath.Length);
         Assert.True(Vector3.Distance(end, passenger.Transform.Position) < 0.2f, $"the passenger stands at {passenger.Transform.Position}, not at the end of the walk {end}");
         Assert.Equal(1, rig.Prefs.GetInt("LastPos"));
+        AssertConfettiThenTheLooksGo(rig, passenger.GetComponent<SelectPassScript>()!, passenger.Transform.Position);
+    }
+
+    /// <summary>At the end of a job: confetti flies over what was carried, whose looks are put away five seconds later.</summary>
+    private static void AssertConfettiThenTheLooksGo(OpenWorldRig rig, SelectPassScript looks, Vector3 over)
+    {
+        var shown = looks.Passenger.Concat(looks.DeliveryObj).Where(Active).ToList();
+        Assert.Single(shown);
+        rig.Frames(10);
+        var confetti = looks.Particles!.GetComponent<ParticleSystem>()!;
+        Assert.True(Active(looks.Particles) && confetti.ParticleCount > 20, $"{confetti.ParticleCount} confetti pieces fly");
+        Assert.True(confetti.Particles.ToArray().All(p => Vector3.Distance(p.Position, over) < 6f), "the confetti flies somewhere else");
+        rig.Seconds(4.5);
+        Assert.True(Active(shown[0]), "the looks went before five seconds");
+        rig.Seconds(0.5);
+        Assert.False(Active(shown[0]), "the looks stayed");
+    }
+
+    [Fact]
+    public void TheLooksShowOneChoiceAtATimeAndTheConfettiComesAndGoes()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { LogToStdout = false }) { RethrowComponentErrors = true };
+        SelectPassScript? looks = null;
+        runtime.Scenes.Register("Looks", _ =>
+        {
+            looks = new GameObject("person").AddComponent<SelectPassScript>();
+            looks.Passenger = new GameObject?[] { new("cap"), new("hat") };
+            looks.DeliveryObj = new GameObject?[] { new("box"), null };
+            looks.Particles = new GameObject("confetti");
+        });
+        runtime.Scenes.LoadScene("Looks");
+        runtime.Frame(0);
+        string Shown() => string.Join(",", looks!.Passenger.Concat(looks.DeliveryObj).Where(Active).Select(g => g!.Name));
+        foreach (var (pick, expected) in new (Action, string)[]
+        {
+            (() => looks!.SelectPassenger(1), "hat"),
+            (() => looks!.SelectDelivery(0), "box"),
+            (() => looks!.SelectDelivery(1), ""),      // an empty slot shows nothing
+            (() => looks!.SelectPassenger(7), ""),     // nor does a number past the end
+            (() => looks!.SelectPassenger(0), "cap"),
+        })
+        {
+            pick();
+            Assert.Equal(expected, Shown());
+        }
+        looks!.ParticlesOn();
+        Assert.True(Active(looks.Particles));
+        looks.ParticlesOff();
+        Assert.False(Active(looks.Particles));
+        for (int i = 0; i < 5 * 60 + 2; i++) runtime.Frame(1 / 60.0);
+        Assert.Equal("", Shown());
     }
 
     [Fact]
