@@ -144,7 +144,6 @@ public sealed class Gameplay : Component
         var cam = MainBiCycle_Camera;
         if (cam is null || cam.IsDestroyed) return;
         if (cam.GetComponent<camSwitcher>() is { } follow) follow.dist = num;
-        else if (cam.GetComponent<IJointedBicycleCamera>() is { } jointed) jointed.FollowDistance = num;
     }
 
     // ---- state snapshot --------------------------------------------------------------------------

@@ -16,11 +16,9 @@ public interface IJointedBicycle
     float MySpeedCheck { get; }
 }
 
-/// <summary>The follow camera of the jointed bicycle: the rig hub switches it on and off and sets how far behind it follows.</summary>
+/// <summary>The follow camera of the jointed bicycle (the rig hub only switches it on and off).</summary>
 public interface IJointedBicycleCamera
 {
-    /// <summary>The distance the camera eases to behind the bicycle.</summary>
-    float FollowDistance { get; set; }
 }
 
 /// <summary>The open world's crash effect: throws the rider off, later puts the bicycle back.</summary>

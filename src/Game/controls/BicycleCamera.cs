@@ -21,9 +21,6 @@ public class BicycleCamera : Component, IJointedBicycleCamera
     public float yVelocity, zVelocity;
     public PerfectMouseLook? perfectMouseLook;
 
-    /// <summary>The rig hub's camera distance: the camera eases there through <see cref="usedDistance"/>.</summary>
-    public float FollowDistance { get => distance; set => distance = value; }
-
     protected override void OnEnable() => Acquire();
 
     /// <summary>Takes the active bicycle (or, in stunt view, a "Follow" point at its box centre) as the target.</summary>

@@ -14,7 +14,6 @@ internal sealed class FakeJointedBike : Component, IJointedBicycle
 
 internal sealed class FakeJointedCamera : Component, IJointedBicycleCamera
 {
-    public float FollowDistance { get; set; }
 }
 
 internal sealed class FakeCrashEffect : Component, ICrashEffect

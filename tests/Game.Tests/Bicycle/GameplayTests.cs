@@ -117,7 +117,6 @@ public class GameplayTests
         Assert.True(h.Cameras[0].GetComponent<FakeJointedCamera>()!.Enabled);
         hub.SetCameraDistance(9);
         Assert.Equal(9f, h.Cameras[0].GetComponent<camSwitcher>()!.dist);
-        Assert.Equal(0f, h.Cameras[0].GetComponent<FakeJointedCamera>()!.FollowDistance);
     }
 
     [Fact]
@@ -142,8 +141,8 @@ public class GameplayTests
         Assert.False(rider!.ActiveSelf);
         hub.SetCameraEnable(false);
         Assert.False(h.Cameras[0].GetComponent<FakeJointedCamera>()!.Enabled);
-        hub.SetCameraDistance(9);
-        Assert.Equal(9f, h.Cameras[0].GetComponent<FakeJointedCamera>()!.FollowDistance);
+        hub.SetCameraDistance(9); // the jointed bicycle's camera keeps its own distance
+        Assert.Null(h.Cameras[0].GetComponent<camSwitcher>());
     }
 
     [Fact]

@@ -65,8 +65,6 @@ public class ErrandTests
         Assert.Same(rig.Bike.Transform, courier.Transform.Parent);
         Assert.False(Active(m.CycleController));
         Assert.True(rig.Body.IsKinematic);
-        var follow = Gameplay.instance!.MainBiCycle_Camera!.GetComponent<BicycleCamera>()!;
-        Assert.Equal(4f, follow.distance);   // the camera closes in on the hand-over
         rig.Seconds(0.3);
         Assert.True(walk.IsPlaying);
         Assert.Equal("Walk", courier.GetComponent<Animator>()!.GetCurrentStateInfo(0).Name);
@@ -76,7 +74,6 @@ public class ErrandTests
         Assert.True(Vector3.Distance(Trigger.MallPos.Position, parcel.Transform.Position) < 1e-3f);
         Assert.Equal(rack + courier.YValue, Trigger.MallPos.LocalPosition.Y, 4);
         Assert.Same(parcel, Trigger.CarryObj);
-        Assert.Equal(3f, follow.distance);
         Assert.True(Active(m.CycleController) && Active(Trigger.Direction_Arrow) && !rig.Body.IsKinematic);
         var finish = GameObject.FindWithTag("finish")!;
         Assert.Same(finish.Transform, m.MiniMapsRoute!.GetComponent<MinimapRoute>()!.Destination);
@@ -103,27 +100,6 @@ public class ErrandTests
         Assert.Equal(park.Position.X, rig.Prefs.GetFloat("PlayerPosX"), 2);
         Assert.False(Active(m.GamePlayAdText));
         AssertConfettiThenTheLooksGo(rig, parcel.GetComponent<SelectPassScript>()!, parcel.Transform.Position);
-    }
-
-    [Fact]
-    public void TheRigHubsCameraDistanceMovesTheJointedRigsCameraThereSmoothly()
-    {
-        using var rig = Started();
-        var cam = Gameplay.instance!.MainBiCycle_Camera!.Transform;
-        float Behind()
-        {
-            var d = cam.Position - rig.Bike.Transform.Position;
-            return new Vector2(d.X, d.Z).Length();
-        }
-        Park(rig, Plan.Errands[0].Drop, kerbOnRight: true);
-        rig.Seconds(1.5);
-        float before = Behind();
-        Gameplay.instance.SetCameraDistance(3);
-        rig.Frames(1);
-        float first = Behind();
-        Assert.True(first < before - 0.05f && first > 3.05f, $"the camera went from {before} to {first} m behind in one frame");
-        rig.Seconds(1);
-        Assert.Equal(3f, Behind(), 1);
     }
 
     [Fact]
