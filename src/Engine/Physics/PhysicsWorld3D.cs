@@ -61,6 +61,7 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
         };
         onBeginCollide = OnBeginCollide;
         world.PreSubStep += OnPreSubStep;
+        world.PostSubStep += OnPostSubStep;
         InitQueries();
     }
 
@@ -531,6 +532,7 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
         foreach (var rb in bodies) if (rb.wheels.Count > 0) WheelCollider.SimulateBody(this, rb, dt);
         foreach (var j in joints) j.PreStep(dt);
         SnapshotVelocities();
+        BeginContactStep();
         world.Step(dt, false);
         substepImpulses.Clear();
         // joint forces, projection and breaking before the poses go out, so that what is drawn and
