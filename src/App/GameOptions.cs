@@ -16,7 +16,7 @@ internal static class GameOptions
         {
             Game.Platform.AdSimulatorSettings settings;
             try { settings = Game.Platform.AdSimulatorSettings.LoadFile(adsFile); }
-            catch (Game.Platform.AdSettingsException e) { throw new UsageException(e.Message); }
+            catch (Game.Content.ContentException e) { throw new UsageException(string.Join(Environment.NewLine, e.All.Select(p => p.Message))); }
             if (cli.Seed is { } seed) settings.Seed = seed;
             Game.Platform.AdSimulator.Configure(settings);
         }

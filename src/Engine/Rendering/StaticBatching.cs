@@ -58,55 +58,8 @@ public static class StaticBatching
     /// </summary>
     public static Mesh Merge(IReadOnlyList<MeshRenderer> renderers, in Matrix4x4 toSpace)
     {
-        int vertexCount = 0, indexCount = 0;
-        bool anyColors = false;
-        foreach (var r in renderers)
-        {
-            vertexCount += r.Mesh!.VertexCount;
-            indexCount += r.Mesh.Triangles.Length - r.Mesh.Triangles.Length % 3;
-            anyColors |= r.Mesh.Colors is not null;
-        }
-        var verts = new Vector3[vertexCount];
-        var normals = new Vector3[vertexCount];
-        var uvs = new Vector2[vertexCount];
-        var colors = anyColors ? new Color[vertexCount] : null;
-        var tris = new int[indexCount];
-        int v0 = 0, t0 = 0;
-        foreach (var r in renderers)
-        {
-            var mesh = r.Mesh!;
-            var m = r.Transform.LocalToWorldMatrix * toSpace;
-            Matrix4x4.Invert(m, out var inv);
-            var normalMatrix = Matrix4x4.Transpose(inv);
-            var mv = mesh.Vertices;
-            var mn = mesh.Normals.Length == mv.Length ? mesh.Normals : SmoothNormals(mesh);
-            var mu = mesh.Uv;
-            var mc = mesh.Colors;
-            for (int i = 0; i < mv.Length; i++)
-            {
-                verts[v0 + i] = Vector3.Transform(mv[i], m);
-                normals[v0 + i] = Vec.Normalized(Vector3.TransformNormal(mn[i], normalMatrix));
-                uvs[v0 + i] = i < mu.Length ? mu[i] : Vector2.Zero;
-                if (colors is not null) colors[v0 + i] = mc is not null && i < mc.Length ? mc[i] : Color.White;
-            }
-            bool mirrored = m.GetDeterminant() < 0f;
-            var mt = mesh.Triangles;
-            for (int i = 0; i + 2 < mt.Length; i += 3)
-            {
-                tris[t0 + i] = mt[i] + v0;
-                tris[t0 + i + 1] = mt[mirrored ? i + 2 : i + 1] + v0;
-                tris[t0 + i + 2] = mt[mirrored ? i + 1 : i + 2] + v0;
-            }
-            v0 += mv.Length;
-            t0 += mt.Length - mt.Length % 3;
-        }
-        return new Mesh("Merged") { Vertices = verts, Normals = normals, Uv = uvs, Colors = colors, Triangles = tris };
-    }
-
-    private static Vector3[] SmoothNormals(Mesh mesh)
-    {
-        var copy = mesh.Clone();
-        copy.RecalculateNormals();
-        return copy.Normals;
+        var batch = new MeshBatch();
+        foreach (var r in renderers) batch.Add(r.Mesh!, r.Transform.LocalToWorldMatrix * toSpace);
+        return batch.Build("Merged");
     }
 }

@@ -57,7 +57,7 @@ public sealed partial class AdmobAdsManager
     public override void LoadAppOpenAd()
     {
         if (!isAdmobInitialized || IsAppOpenAdAvailable || aoAdStatus == AdLoadingStatus.Loading
-            || PlayerPrefs.GetInt("canShowAppOpen") == 0 || !canShowAppOpen)
+            || PlayerPrefs.GetInt(PrefKeys.CanShowAppOpen) == 0 || !canShowAppOpen)
         {
             Logging.Log("Returning from loading app open ad");
             return;
@@ -78,7 +78,7 @@ public sealed partial class AdmobAdsManager
             LowerLoadingCover();
             return;
         }
-        if (isShowingAppOpenAd || PlayerPrefs.GetInt("canShowAppOpen") == 0 || !canShowAppOpen)
+        if (isShowingAppOpenAd || PlayerPrefs.GetInt(PrefKeys.CanShowAppOpen) == 0 || !canShowAppOpen)
         {
             Logging.Log("ZQ >> Admob: App Open Fail");
             LowerLoadingCover();

@@ -65,7 +65,7 @@ public sealed partial class AdmobAdsManager
         ForeGroundedAD = true;
         AdmobGA_Helper.GA_Log(Tiers.Code(AdmobGAEvents.RewardedAdWillDisplay_H_Ecpm, t));
         ad.Show();
-        if (PlayerPrefs.GetInt("Showing2XRewarded") == 1) PlayerPrefs.SetInt("Showing2XRewarded", 0);
+        if (PlayerPrefs.GetInt(PrefKeys.Showing2XRewarded) == 1) PlayerPrefs.SetInt(PrefKeys.Showing2XRewarded, 0);
     }
 
     // ---- handlers ------------------------------------------------------------------------------

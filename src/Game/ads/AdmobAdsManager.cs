@@ -10,7 +10,7 @@ namespace Game;
 /// </summary>
 public sealed partial class AdmobAdsManager : MediationHandler
 {
-    public static AdmobAdsManager? Instance;
+    public static AdmobAdsManager? Instance { get => SceneSingleton.Get<AdmobAdsManager>(); set => SceneSingleton.Set(value); }
 
     // ---- configuration (scene data) ------------------------------------------------------------
     public bool enableTestAds;
@@ -58,7 +58,7 @@ public sealed partial class AdmobAdsManager : MediationHandler
     protected override void Start()
     {
         Init();
-        PlayerPrefs.SetInt("canShowAppOpen", 1);
+        PlayerPrefs.SetInt(PrefKeys.CanShowAppOpen, 1);
     }
 
     protected override void OnApplicationPause(bool paused)

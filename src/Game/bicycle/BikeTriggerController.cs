@@ -35,7 +35,7 @@ public sealed class BikeTriggerController : Component, IRigContactListener
     /// <summary>True while a crash may be flagged; the crash respawn sets it again.</summary>
     public bool MyFlag;
 
-    public static BikeTriggerController? instance;
+    public static BikeTriggerController? instance { get => SceneSingleton.Get<BikeTriggerController>(); set => SceneSingleton.Set(value); }
     /// <summary>The panel shown while the bicycle is put back; each mode manager registers one when it starts.</summary>
     public static GameObject? FadeInOutPanel;
 

@@ -67,7 +67,7 @@ public sealed class CycleCrashEffect : Component, ICrashEffect
     /// <summary>The card that tells the player what happened.</summary>
     public CrashNotice? Notice;
 
-    public static CycleCrashEffect? instance;
+    public static CycleCrashEffect? instance { get => SceneSingleton.Get<CycleCrashEffect>(); set => SceneSingleton.Set(value); }
 
     /// <summary>The crash effect of the running scene, or null.</summary>
     public static CycleCrashEffect? InScene => RigLinks.InRunningScene(instance) ? instance : null;

@@ -14,7 +14,7 @@ public sealed class Gameplay : Component
     /// <summary>Test switch: take the rig from <see cref="SetBikeNum"/> and overwrite "OpenWorldMode" with <see cref="OpenWordNum"/>.</summary>
     public bool Test;
 
-    public static Gameplay? instance;
+    public static Gameplay? instance { get => SceneSingleton.Get<Gameplay>(); set => SceneSingleton.Set(value); }
 
     public bool InBike;
     public IMinimapRenderer? mRenderer;
@@ -34,14 +34,14 @@ public sealed class Gameplay : Component
         instance = this;
         GameSetup.PlayerProbe = Probe;
 
-        BikeNum = PlayerPrefs.GetInt("BicycleNum");
+        BikeNum = PlayerPrefs.GetInt(PrefKeys.BicycleNumber);
         if (Test)
         {
             BikeNum = SetBikeNum;
-            PlayerPrefs.SetInt("OpenWorldMode", OpenWordNum);
+            PlayerPrefs.SetInt(PrefKeys.OpenWorldMode, OpenWordNum);
         }
 
-        if (PlayerPrefs.GetInt("OpenWorldMode") == 1)
+        if (PlayerPrefs.GetInt(PrefKeys.OpenWorldMode) == 1)
         {
             if (BikeNum < 0 || BikeNum >= Bicycle_Game.Length)
             {

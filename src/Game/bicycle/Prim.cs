@@ -75,38 +75,3 @@ internal static class Prim
         return go.Transform;
     }
 }
-
-/// <summary>Puts many small placed meshes of one material into one mesh, so that a wheel's spokes draw at once.</summary>
-internal sealed class MeshBatch
-{
-    private readonly List<Vector3> vertices = new(), normals = new();
-    private readonly List<Vector2> uv = new();
-    private readonly List<int> triangles = new();
-
-    public void Add(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale)
-    {
-        var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
-        Matrix4x4.Invert(m, out var inv);
-        var normalMatrix = Matrix4x4.Transpose(inv);
-        int first = vertices.Count;
-        var v = mesh.Vertices;
-        var n = mesh.Normals;
-        var t = mesh.Uv;
-        for (int i = 0; i < v.Length; i++)
-        {
-            vertices.Add(Vector3.Transform(v[i], m));
-            var nn = i < n.Length ? Vector3.TransformNormal(n[i], normalMatrix) : Vector3.UnitY;
-            normals.Add(nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY);
-            uv.Add(i < t.Length ? t[i] : Vector2.Zero);
-        }
-        foreach (int index in mesh.Triangles) triangles.Add(first + index);
-    }
-
-    public Mesh Build(string name) => new(name)
-    {
-        Vertices = vertices.ToArray(),
-        Normals = normals.ToArray(),
-        Uv = uv.ToArray(),
-        Triangles = triangles.ToArray(),
-    };
-}

@@ -96,12 +96,5 @@ public static class RigLinks
         => Runtime.CurrentOrNull is null ? null : EngineObject.FindObjectOfType<T>(includeInactive: true);
 
     /// <summary>Whether a component belongs to the scene that is running now (or survives every load).</summary>
-    public static bool InRunningScene(Component? c)
-    {
-        if (c is null || c.IsDestroyed) return false;
-        var rt = Runtime.CurrentOrNull;
-        if (rt is null) return false;
-        var scene = c.GameObject.Scene;
-        return scene == rt.Scenes.ActiveScene || scene == rt.Scenes.Persistent;
-    }
+    public static bool InRunningScene(Component? c) => SceneSingleton.IsLive(c);
 }

@@ -15,7 +15,7 @@ public sealed class SoundManager : Component
     public AudioSource? StuntsSound;
     public AudioSource? ClickSound;
 
-    public static SoundManager? instance;
+    public static SoundManager? instance { get => SceneSingleton.Get<SoundManager>(); set => SceneSingleton.Set(value); }
 
     protected override void Awake() => instance = this;
 }

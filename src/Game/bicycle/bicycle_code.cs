@@ -59,7 +59,7 @@ public sealed class bicycle_code : Component
     /// <summary>Layers the wheel meshes look for the ground on (the bicycle's own layer left out by the scene).</summary>
     public int groundMask = Physics.DefaultRaycastLayers;
 
-    public static bicycle_code? instance;
+    public static bicycle_code? instance { get => SceneSingleton.Get<bicycle_code>(); set => SceneSingleton.Set(value); }
 
     /// <summary>
     /// Holds everything the player sees of the frame and the rider; it rolls about the tyres' contact

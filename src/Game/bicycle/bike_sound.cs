@@ -31,7 +31,7 @@ public sealed class bike_sound : Component
     public Surface surfaceUnder = Surface.Asphalt;
 
     /// <summary>The bicycle sound of the running scene, for the cues the level flow plays (finish).</summary>
-    public static bike_sound? instance;
+    public static bike_sound? instance { get => SceneSingleton.Get<bike_sound>(); set => SceneSingleton.Set(value); }
 
     private float airTime;
     private float fallSpeed;

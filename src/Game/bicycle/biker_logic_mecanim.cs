@@ -62,7 +62,7 @@ public sealed class biker_logic_mecanim : Component
         outsideControls = ctrlHub?.GetComponent<controlHub>();
         myAnimator = GetComponent<Animator>();
         lookPoint = camPoint;
-        if (PlayerPrefs.GetInt("OpenWorldMode") == 1)
+        if (PlayerPrefs.GetInt(PrefKeys.OpenWorldMode) == 1)
         {
             New_bikeStatus_Crashed = FindObjectOfType<IJointedBicycle>();
             if (bikeRideOn is null && New_bikeStatus_Crashed is Component j) bikeRideOn = j.GameObject;

@@ -5,286 +5,6 @@ using System.Text.Json;
 namespace Game.Content;
 
 /// <summary>
-/// A problem in a content file, with where it is: "deadly/level_03.json:12:5: hazards[2].period: must be > 0".
-/// Line and column are 1-based; 0 when the problem has no place in the text (a missing file).
-/// </summary>
-public sealed class ContentException : Exception
-{
-    public ContentException(string file, string field, string problem, int line = 0, int column = 0)
-        : base(Format(file, field, problem, line, column))
-    {
-        File = file;
-        Field = field;
-        Problem = problem;
-        Line = line;
-        Column = column;
-    }
-
-    public string File { get; }
-    /// <summary>The path of the field in the document ("hazards[2].period"); empty for the file as a whole.</summary>
-    public string Field { get; }
-    public string Problem { get; }
-    public int Line { get; }
-    public int Column { get; }
-
-    /// <summary>Every problem the reader found in the file (this one first).</summary>
-    public IReadOnlyList<ContentException> All { get; internal set; } = Array.Empty<ContentException>();
-
-    private static string Format(string file, string field, string problem, int line, int column)
-    {
-        var sb = new StringBuilder(file);
-        if (line > 0) sb.Append(':').Append(line).Append(':').Append(column);
-        sb.Append(": ");
-        if (field.Length > 0) sb.Append(field).Append(": ");
-        sb.Append(problem);
-        return sb.ToString();
-    }
-}
-
-/// <summary>A JSON value with the place it starts at in its file.</summary>
-public abstract class ContentNode
-{
-    internal ContentNode(ContentReader reader, string path, int line, int column)
-    {
-        Reader = reader;
-        Path = path;
-        Line = line;
-        Column = column;
-    }
-
-    public ContentReader Reader { get; }
-    public string Path { get; }
-    public int Line { get; }
-    public int Column { get; }
-
-    /// <summary>Records a problem with this value (reading goes on, so that every problem is reported).</summary>
-    public void Problem(string problem) => Reader.Report(Path, problem, Line, Column);
-
-    internal abstract string KindName { get; }
-}
-
-public sealed class ContentValue : ContentNode
-{
-    internal ContentValue(ContentReader r, string path, int line, int column, JsonTokenType kind, string raw) : base(r, path, line, column)
-    {
-        Kind = kind;
-        Raw = raw;
-    }
-
-    public JsonTokenType Kind { get; }
-    /// <summary>The string's text, the number as written, "true", "false" or "null".</summary>
-    public string Raw { get; }
-
-    internal override string KindName => Kind switch
-    {
-        JsonTokenType.String => "a string",
-        JsonTokenType.Number => "a number",
-        JsonTokenType.True or JsonTokenType.False => "true or false",
-        _ => "null",
-    };
-}
-
-public sealed class ContentArray : ContentNode
-{
-    internal ContentArray(ContentReader r, string path, int line, int column) : base(r, path, line, column) { }
-    public List<ContentNode> Items { get; } = new();
-    internal override string KindName => "an array";
-}
-
-/// <summary>
-/// A JSON object read field by field. Each reader method records a problem and hands back a stand-in
-/// value when the field is missing, of the wrong kind or out of range, so that one pass over a file
-/// finds all its problems; <see cref="ContentReader.ThrowIfProblems"/> then raises them.
-/// </summary>
-public sealed class ContentObject : ContentNode
-{
-    private readonly HashSet<string> read = new(StringComparer.Ordinal);
-
-    internal ContentObject(ContentReader r, string path, int line, int column) : base(r, path, line, column) { }
-
-    public List<(string name, ContentNode value)> Fields { get; } = new();
-    /// <summary>Where each field's name stands (line, column).</summary>
-    internal Dictionary<string, (int line, int column)> NameAt { get; } = new(StringComparer.Ordinal);
-    internal override string KindName => "an object";
-
-    public bool Has(string name) => Fields.Any(f => f.name == name);
-
-    private string Sub(string name) => Path.Length == 0 ? name : Path + "." + name;
-
-    private ContentNode? Get(string name, bool required)
-    {
-        read.Add(name);
-        foreach (var (n, v) in Fields) if (n == name) return v;
-        if (required) Reader.Report(Sub(name), "is missing", Line, Column);
-        return null;
-    }
-
-    // ---- numbers -------------------------------------------------------------------------------
-
-    public double Number(string name, double? min = null, double? max = null, bool minExclusive = false)
-        => NumberOf(Get(name, true), 0, min, max, minExclusive);
-
-    public double OptionalNumber(string name, double fallback, double? min = null, double? max = null, bool minExclusive = false)
-    {
-        var node = Get(name, false);
-        return node is null ? fallback : NumberOf(node, fallback, min, max, minExclusive);
-    }
-
-    public float Float(string name, float? min = null, float? max = null, bool minExclusive = false)
-        => (float)Number(name, min, max, minExclusive);
-
-    public float OptionalFloat(string name, float fallback, float? min = null, float? max = null, bool minExclusive = false)
-        => (float)OptionalNumber(name, fallback, min, max, minExclusive);
-
-    public int Int(string name, int? min = null, int? max = null) => IntOf(Get(name, true), 0, min, max);
-
-    public int OptionalInt(string name, int fallback, int? min = null, int? max = null)
-    {
-        var node = Get(name, false);
-        return node is null ? fallback : IntOf(node, fallback, min, max);
-    }
-
-    internal static double NumberOf(ContentNode? node, double fallback, double? min, double? max, bool minExclusive)
-    {
-        if (node is null) return fallback;
-        if (node is not ContentValue { Kind: JsonTokenType.Number } v)
-        {
-            node.Problem($"must be a number, not {node.KindName}");
-            return fallback;
-        }
-        double x = double.Parse(v.Raw, NumberStyles.Float, CultureInfo.InvariantCulture);
-        if (!double.IsFinite(x)) { node.Problem("must be a finite number"); return fallback; }
-        if (min is { } lo && (minExclusive ? x <= lo : x < lo)) { node.Problem($"must be {(minExclusive ? ">" : ">=")} {N(lo)}"); return fallback; }
-        if (max is { } hi && x > hi) { node.Problem($"must be <= {N(hi)}"); return fallback; }
-        return x;
-    }
-
-    internal static int IntOf(ContentNode? node, int fallback, int? min, int? max)
-    {
-        if (node is null) return fallback;
-        if (node is not ContentValue { Kind: JsonTokenType.Number } v || !int.TryParse(v.Raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int x))
-        {
-            node.Problem($"must be a whole number, not {(node is ContentValue { Kind: JsonTokenType.Number } n ? n.Raw : node.KindName)}");
-            return fallback;
-        }
-        if (min is { } lo && x < lo) { node.Problem($"must be >= {lo}"); return fallback; }
-        if (max is { } hi && x > hi) { node.Problem($"must be <= {hi}"); return fallback; }
-        return x;
-    }
-
-    private static string N(double x) => x.ToString("0.###", CultureInfo.InvariantCulture);
-
-    // ---- strings and flags ---------------------------------------------------------------------
-
-    public string String(string name, params string[] oneOf) => StringOf(Get(name, true), "", oneOf);
-
-    public string OptionalString(string name, string fallback, params string[] oneOf)
-    {
-        var node = Get(name, false);
-        return node is null ? fallback : StringOf(node, fallback, oneOf);
-    }
-
-    private static string StringOf(ContentNode? node, string fallback, string[] oneOf)
-    {
-        if (node is null) return fallback;
-        if (node is not ContentValue { Kind: JsonTokenType.String } v)
-        {
-            node.Problem($"must be a string, not {node.KindName}");
-            return fallback;
-        }
-        if (oneOf.Length > 0 && Array.IndexOf(oneOf, v.Raw) < 0)
-        {
-            node.Problem($"must be one of {string.Join(", ", oneOf.Select(o => "\"" + o + "\""))}, not \"{v.Raw}\"");
-            return fallback;
-        }
-        return v.Raw;
-    }
-
-    public bool Bool(string name, bool fallback)
-    {
-        var node = Get(name, false);
-        if (node is null) return fallback;
-        if (node is ContentValue { Kind: JsonTokenType.True }) return true;
-        if (node is ContentValue { Kind: JsonTokenType.False }) return false;
-        node.Problem($"must be true or false, not {node.KindName}");
-        return fallback;
-    }
-
-    // ---- nested --------------------------------------------------------------------------------
-
-    /// <summary>The objects of an array field (missing: a problem when <paramref name="required"/>, else empty).</summary>
-    public List<ContentObject> Objects(string name, bool required = false, int minCount = 0)
-    {
-        var list = new List<ContentObject>();
-        var arr = ArrayOf(name, required, minCount);
-        if (arr is null) return list;
-        foreach (var item in arr.Items)
-        {
-            if (item is ContentObject o) list.Add(o);
-            else item.Problem($"must be an object, not {item.KindName}");
-        }
-        return list;
-    }
-
-    /// <summary>The numbers of an array field.</summary>
-    public List<float> Floats(string name, bool required = false, float? min = null, float? max = null, int minCount = 0)
-    {
-        var list = new List<float>();
-        var arr = ArrayOf(name, required, minCount);
-        if (arr is null) return list;
-        foreach (var item in arr.Items) list.Add((float)NumberOf(item, 0, min, max, false));
-        return list;
-    }
-
-    private ContentArray? ArrayOf(string name, bool required, int minCount)
-    {
-        var node = Get(name, required);
-        if (node is null) return null;
-        if (node is not ContentArray arr)
-        {
-            node.Problem($"must be an array, not {node.KindName}");
-            return null;
-        }
-        if (arr.Items.Count < minCount) arr.Problem($"needs at least {minCount} item{(minCount == 1 ? "" : "s")}");
-        return arr;
-    }
-
-    public ContentObject? Object(string name, bool required = true)
-    {
-        var node = Get(name, required);
-        if (node is null) return null;
-        if (node is ContentObject o) return o;
-        node.Problem($"must be an object, not {node.KindName}");
-        return null;
-    }
-
-    /// <summary>Checks the file's "version" field against the versions this game reads.</summary>
-    public int Version(params int[] supported)
-    {
-        var node = Get("version", true);
-        if (node is null) return 0;
-        int v = IntOf(node, 0, null, null);
-        if (v != 0 && Array.IndexOf(supported, v) < 0)
-        {
-            node.Problem($"version {v} is not supported (this game reads {string.Join(", ", supported)})");
-            return 0;
-        }
-        return v;
-    }
-
-    /// <summary>Reports every field that no reader method asked for (a misspelt name would otherwise pass unseen).</summary>
-    public void NoOtherFields()
-    {
-        foreach (var (n, v) in Fields)
-            if (!read.Contains(n))
-            {
-                var (line, column) = NameAt.TryGetValue(n, out var at) ? at : (v.Line, v.Column);
-                Reader.Report(Sub(n), "is not a known field", line, column);
-            }
-    }
-}
-
-/// <summary>
 /// Reads one content file: parses the JSON with the line and column of every value, and gathers the
 /// problems the schema code finds while it walks the document.
 /// </summary>
@@ -304,6 +24,37 @@ public sealed class ContentReader
 
     public void Report(string field, string problem, int line, int column)
         => problems.Add(new ContentException(File, field, problem, line, column));
+
+    /// <summary>Records a problem and hands it back to be thrown (see <see cref="Check"/>).</summary>
+    public ContentException Fail(string field, string problem, int line, int column)
+    {
+        Report(field, problem, line, column);
+        return problems[^1];
+    }
+
+    /// <summary>
+    /// Runs one self-contained check (an item of a list, a section of the file). A problem it
+    /// <see cref="Fail"/>s with ends only that check, so one pass still finds the problems of every other.
+    /// False when the check was stopped.
+    /// </summary>
+    public bool Check(Action check)
+    {
+        try { check(); return true; }
+        catch (ContentException e) when (problems.Contains(e)) { return false; }
+    }
+
+    /// <summary>Ends the running <see cref="Check"/> when anything is wrong so far (the checks after it need those values).</summary>
+    public void StopIfProblems()
+    {
+        if (problems.Count > 0) throw problems[^1];
+    }
+
+    /// <summary>Runs a check that yields a value; default when it was stopped.</summary>
+    public T? Check<T>(Func<T> check)
+    {
+        try { return check(); }
+        catch (ContentException e) when (problems.Contains(e)) { return default; }
+    }
 
     /// <summary>Raises the first problem found (carrying all of them), if any.</summary>
     public void ThrowIfProblems()
@@ -347,6 +98,24 @@ public sealed class ContentReader
             reader.Root = null;
         }
         return reader;
+    }
+
+    /// <summary>
+    /// Reads the file at <paramref name="path"/>, walks it with <paramref name="read"/> (a schema's reader) and
+    /// raises every problem found; hands back what <paramref name="read"/> made when there were none.
+    /// </summary>
+    public static T LoadAs<T>(string path, string file, Func<ContentReader, T?> read) where T : class
+        => Finish(Load(path, file), read);
+
+    /// <summary>The same as <see cref="LoadAs"/> for text already in memory.</summary>
+    public static T ParseAs<T>(string text, string file, Func<ContentReader, T?> read) where T : class
+        => Finish(Parse(text, file), read);
+
+    private static T Finish<T>(ContentReader reader, Func<ContentReader, T?> read) where T : class
+    {
+        var value = read(reader);
+        reader.ThrowIfProblems();
+        return value ?? throw new InvalidOperationException($"{reader.File}: the reader made nothing but reported no problem");
     }
 
     /// <summary>Reads a file from disk; a missing or unreadable file is recorded as a problem.</summary>

@@ -1,32 +1,5 @@
 namespace Game.Platform;
 
-/// <summary>A load the simulator has not answered yet.</summary>
-public sealed record PendingLoad(long Sequence, AdKind Kind, string UnitId, double RequestedAt, double? DueAt);
-
-/// <summary>The full-screen ad on screen.</summary>
-public sealed class ShownAd
-{
-    internal ShownAd(SdkFullScreenAd ad, double startedAt, double countdown, bool watchToEnd)
-    {
-        Ad = ad;
-        StartedAt = startedAt;
-        CountdownSeconds = countdown;
-        WatchToEnd = watchToEnd;
-    }
-
-    internal SdkFullScreenAd Ad { get; }
-    public AdKind Kind => Ad.Kind;
-    public string UnitId => Ad.UnitId;
-    public double StartedAt { get; }
-    public double CountdownSeconds { get; }
-    public bool WatchToEnd { get; }
-    public bool CountdownFinished { get; internal set; }
-    public bool IsRewarded => Kind is AdKind.Rewarded or AdKind.RewardedInterstitial;
-
-    /// <summary>Whole seconds left on the countdown at unscaled time <paramref name="now"/> (0 once it ended).</summary>
-    public int SecondsLeft(double now) => CountdownFinished ? 0 : (int)Math.Ceiling(Math.Max(0, CountdownSeconds - (now - StartedAt)));
-}
-
 /// <summary>
 /// The ad network stand-in of one engine. It answers loads after their latency in unscaled game time,
 /// plays full-screen ads with a countdown, and raises every SDK event on a background thread. The

@@ -1,43 +1,7 @@
 using System.Globalization;
-using System.Text.Json;
+using Game.Content;
 
 namespace Game.Platform;
-
-/// <summary>A bad ad settings file: the message names the file and the field.</summary>
-public sealed class AdSettingsException(string message) : Exception(message);
-
-public enum AdFillMode
-{
-    /// <summary>Every request fills.</summary>
-    Fill,
-    /// <summary>No request fills.</summary>
-    NoFill,
-    /// <summary>A request fills with <see cref="AdUnitBehaviour.FillProbability"/>.</summary>
-    Probability,
-    /// <summary>Requests wait until a test or tool answers them through the simulator.</summary>
-    Manual,
-}
-
-/// <summary>Who closes full-screen ads.</summary>
-public enum AdViewer
-{
-    /// <summary>The simulator plays the viewer: ads close themselves (headless runs).</summary>
-    Auto,
-    /// <summary>The player closes ads with the overlay's close button (windowed runs).</summary>
-    Player,
-}
-
-/// <summary>How one ad unit answers.</summary>
-public sealed record AdUnitBehaviour
-{
-    public AdFillMode Fill { get; init; } = AdFillMode.Fill;
-    /// <summary>Only read with <see cref="AdFillMode.Probability"/>.</summary>
-    public double FillProbability { get; init; } = 1.0;
-    /// <summary>Seconds of unscaled game time from request to answer.</summary>
-    public double LatencySeconds { get; init; } = 1.0;
-    /// <summary>With the automatic viewer: whether rewarded ads are watched until their countdown ends.</summary>
-    public bool WatchToEnd { get; init; } = true;
-}
 
 /// <summary>
 /// The ad simulator's behaviour and the game's ad unit records, from a JSON file (see README-ads.md).
@@ -70,203 +34,103 @@ public sealed class AdSimulatorSettings
 
     public AdUnitBehaviour For(string unitId) => Units.TryGetValue(unitId, out var b) ? b : Defaults;
 
-    public static AdSimulatorSettings LoadFile(string path)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new AdSettingsException($"{path}: cannot read the ad settings file: {e.Message}");
-        }
-        return Parse(text, path);
-    }
+    /// <summary>Reads a settings file; a bad one throws a <see cref="ContentException"/> naming the file, the field and every problem.</summary>
+    public static AdSimulatorSettings LoadFile(string path) => ContentReader.LoadAs(path, path, Read);
 
     /// <summary>Reads settings from JSON text; <paramref name="source"/> names it in error messages.</summary>
-    public static AdSimulatorSettings Parse(string json, string source)
+    public static AdSimulatorSettings Parse(string json, string source) => ContentReader.ParseAs(json, source, Read);
+
+    /// <summary>Walks a parsed settings file and records every problem in the reader.</summary>
+    public static AdSimulatorSettings? Read(ContentReader reader)
     {
-        JsonDocument doc;
-        try
+        if (reader.Root is not { } root) return null;
+        var s = new AdSimulatorSettings();
+        root.OnlyFields("enableTestAds", "adUnits", "defaults", "units", "viewer", "countdown", "initLatency", "adapters", "initError", "seed", "analytics");
+        foreach (var (name, v) in root.Fields)
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            reader.Check(() =>
+            {
+                switch (name)
+                {
+                    case "enableTestAds": s.EnableTestAds = v.AsBool(); break;
+                    case "adUnits": AdUnits(reader, v, s); break;
+                    case "defaults": s.Defaults = Behaviour(reader, v, new AdUnitBehaviour()); break;
+                    case "units": v.AsObject(); break;
+                    case "viewer": s.Viewer = v.AsString("auto", "player") == "auto" ? AdViewer.Auto : AdViewer.Player; break;
+                    case "countdown": s.CountdownSeconds = Seconds(v, 600); break;
+                    case "initLatency": s.InitLatencySeconds = Seconds(v, 600); break;
+                    case "adapters":
+                        var adapters = v.AsObject("admob", "mediation");
+                        s.AdmobAdapterReady = adapters.Bool("admob", s.AdmobAdapterReady);
+                        s.MediationAdapterReady = adapters.Bool("mediation", s.MediationAdapterReady);
+                        break;
+                    case "initError": s.InitError = v.AsString(); break;
+                    case "seed": s.Seed = v.AsInt(); break;
+                    case "analytics":
+                        var analytics = v.AsObject("dependencies", "logFile");
+                        if (analytics.Find("dependencies") is { } deps) s.AnalyticsDependenciesAvailable = deps.AsString("available", "missing") == "available";
+                        if (analytics.Find("logFile") is { } log) s.AnalyticsLogFile = log.AsString();
+                        break;
+                }
+            });
         }
-        catch (JsonException e)
+        // units may come before defaults in the file; they override the final defaults
+        if (root.Find("units") is ContentObject units)
         {
-            throw new AdSettingsException($"{source}: not valid JSON (line {(e.LineNumber ?? 0) + 1}): {e.Message}");
+            foreach (var (id, v) in units.Fields)
+                reader.Check(() =>
+                {
+                    if (id.Length == 0) throw v.Fail("an ad unit id must not be empty");
+                    s.Units[id] = Behaviour(reader, v, s.Defaults);
+                });
         }
-        using (doc)
-        {
-            var reader = new Reader(source);
-            return reader.Root(doc.RootElement);
-        }
+        return s;
     }
 
-    private sealed class Reader(string source)
+    private static double Seconds(ContentNode v, double max) => v.AsNumber(0, max);
+
+    private static AdUnitBehaviour Behaviour(ContentReader reader, ContentNode node, AdUnitBehaviour start)
     {
-        private AdSettingsException Bad(string field, string problem) => new($"{source}: {field}: {problem}");
-
-        private static string Show(JsonElement e) => e.ValueKind == JsonValueKind.String ? $"\"{e.GetString()}\"" : e.GetRawText();
-
-        private void Object(JsonElement e, string field)
-        {
-            if (e.ValueKind != JsonValueKind.Object) throw Bad(field, $"expected an object, got {Show(e)}");
-        }
-
-        private bool Bool(JsonElement e, string field)
-            => e.ValueKind switch
+        var e = node.AsObject("fill", "latency", "watchToEnd");
+        var b = start;
+        if (e.Find("fill") is { } fill)
+            reader.Check(() => b = fill switch
             {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw Bad(field, $"expected true or false, got {Show(e)}"),
+                ContentValue { Kind: System.Text.Json.JsonTokenType.True } => b with { Fill = AdFillMode.Fill },
+                ContentValue { Kind: System.Text.Json.JsonTokenType.False } => b with { Fill = AdFillMode.NoFill },
+                ContentValue { Kind: System.Text.Json.JsonTokenType.String, Raw: "manual" } => b with { Fill = AdFillMode.Manual },
+                ContentValue { Kind: System.Text.Json.JsonTokenType.Number } => b with { Fill = AdFillMode.Probability, FillProbability = fill.AsNumber(0, 1) },
+                _ => throw fill.Fail($"must be true, false, \"manual\" or a probability from 0 to 1, not {fill.Shown}"),
+            });
+        if (e.Find("latency") is { } latency) reader.Check(() => b = b with { LatencySeconds = Seconds(latency, 3600) });
+        if (e.Find("watchToEnd") is { } watch) reader.Check(() => b = b with { WatchToEnd = watch.AsBool() });
+        return b;
+    }
+
+    private static void AdUnits(ContentReader reader, ContentNode node, AdSimulatorSettings s)
+    {
+        var e = node.AsObject("test", "android", "ios");
+        foreach (var (name, rec) in e.Fields)
+        {
+            AdmobId? target = name switch
+            {
+                "test" => s.TestAdmob_ID,
+                "android" => s.AndroidAdmob_ID,
+                "ios" => s.IosAndroid_ID,
+                _ => null,
             };
-
-        private double Seconds(JsonElement e, string field, double max)
-        {
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d) || !double.IsFinite(d) || d < 0 || d > max)
-                throw Bad(field, $"expected a number of seconds from 0 to {max.ToString(CultureInfo.InvariantCulture)}, got {Show(e)}");
-            return d;
-        }
-
-        private string Text(JsonElement e, string field)
-        {
-            if (e.ValueKind != JsonValueKind.String) throw Bad(field, $"expected a string, got {Show(e)}");
-            return e.GetString()!;
-        }
-
-        public AdSimulatorSettings Root(JsonElement root)
-        {
-            Object(root, "(top level)");
-            var s = new AdSimulatorSettings();
-            JsonElement? units = null;
-            foreach (var p in root.EnumerateObject())
+            if (target is null) continue; // reported as not a known field
+            reader.Check(() =>
             {
-                var v = p.Value;
-                switch (p.Name)
-                {
-                    case "enableTestAds": s.EnableTestAds = Bool(v, p.Name); break;
-                    case "adUnits": AdUnits(v, s); break;
-                    case "defaults": s.Defaults = Behaviour(v, "defaults", new AdUnitBehaviour()); break;
-                    case "units": Object(v, "units"); units = v; break;
-                    case "viewer":
-                        s.Viewer = v.ValueKind == JsonValueKind.String ? v.GetString() switch
-                        {
-                            "auto" => AdViewer.Auto,
-                            "player" => AdViewer.Player,
-                            _ => throw Bad("viewer", $"expected \"auto\" or \"player\", got {Show(v)}"),
-                        } : throw Bad("viewer", $"expected \"auto\" or \"player\", got {Show(v)}");
-                        break;
-                    case "countdown": s.CountdownSeconds = Seconds(v, "countdown", 600); break;
-                    case "initLatency": s.InitLatencySeconds = Seconds(v, "initLatency", 600); break;
-                    case "adapters": Adapters(v, s); break;
-                    case "initError": s.InitError = Text(v, "initError"); break;
-                    case "seed":
-                        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var seed)) throw Bad("seed", $"expected a whole number, got {Show(v)}");
-                        s.Seed = seed;
-                        break;
-                    case "analytics": Analytics(v, s); break;
-                    default: throw Bad(p.Name, "unknown field");
-                }
-            }
-            // units may come before defaults in the file; they override the final defaults
-            if (units is { } u)
-            {
-                foreach (var p in u.EnumerateObject())
-                {
-                    if (p.Name.Length == 0) throw Bad("units", "an ad unit id must not be empty");
-                    s.Units[p.Name] = Behaviour(p.Value, $"units.\"{p.Name}\"", s.Defaults);
-                }
-            }
-            return s;
-        }
-
-        private AdUnitBehaviour Behaviour(JsonElement e, string field, AdUnitBehaviour start)
-        {
-            Object(e, field);
-            var b = start;
-            foreach (var p in e.EnumerateObject())
-            {
-                string f = field + "." + p.Name;
-                var v = p.Value;
-                switch (p.Name)
-                {
-                    case "fill":
-                        b = v.ValueKind switch
-                        {
-                            JsonValueKind.True => b with { Fill = AdFillMode.Fill },
-                            JsonValueKind.False => b with { Fill = AdFillMode.NoFill },
-                            JsonValueKind.String when v.GetString() == "manual" => b with { Fill = AdFillMode.Manual },
-                            JsonValueKind.Number when v.TryGetDouble(out var pr) && pr >= 0 && pr <= 1 => b with { Fill = AdFillMode.Probability, FillProbability = pr },
-                            _ => throw Bad(f, $"expected true, false, \"manual\" or a probability from 0 to 1, got {Show(v)}"),
-                        };
-                        break;
-                    case "latency": b = b with { LatencySeconds = Seconds(v, f, 3600) }; break;
-                    case "watchToEnd": b = b with { WatchToEnd = Bool(v, f) }; break;
-                    default: throw Bad(f, "unknown field");
-                }
-            }
-            return b;
-        }
-
-        private void AdUnits(JsonElement e, AdSimulatorSettings s)
-        {
-            Object(e, "adUnits");
-            foreach (var rec in e.EnumerateObject())
-            {
-                string f = "adUnits." + rec.Name;
-                AdmobId target = rec.Name switch
-                {
-                    "test" => s.TestAdmob_ID,
-                    "android" => s.AndroidAdmob_ID,
-                    "ios" => s.IosAndroid_ID,
-                    _ => throw Bad(f, "unknown record (expected test, android or ios)"),
-                };
-                Object(rec.Value, f);
-                foreach (var id in rec.Value.EnumerateObject())
-                {
-                    string idField = f + "." + id.Name;
-                    if (!AdmobId.HasField(id.Name)) throw Bad(idField, "unknown ad unit field");
-                    string value = Text(id.Value, idField);
-                    if (string.IsNullOrWhiteSpace(value)) throw Bad(idField, "an ad unit id must not be empty");
-                    target.Set(id.Name, value);
-                }
-            }
-        }
-
-        private void Adapters(JsonElement e, AdSimulatorSettings s)
-        {
-            Object(e, "adapters");
-            foreach (var p in e.EnumerateObject())
-            {
-                switch (p.Name)
-                {
-                    case "admob": s.AdmobAdapterReady = Bool(p.Value, "adapters.admob"); break;
-                    case "mediation": s.MediationAdapterReady = Bool(p.Value, "adapters.mediation"); break;
-                    default: throw Bad("adapters." + p.Name, "unknown field");
-                }
-            }
-        }
-
-        private void Analytics(JsonElement e, AdSimulatorSettings s)
-        {
-            Object(e, "analytics");
-            foreach (var p in e.EnumerateObject())
-            {
-                switch (p.Name)
-                {
-                    case "dependencies":
-                        s.AnalyticsDependenciesAvailable = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() switch
-                        {
-                            "available" => true,
-                            "missing" => false,
-                            _ => throw Bad("analytics.dependencies", $"expected \"available\" or \"missing\", got {Show(p.Value)}"),
-                        } : throw Bad("analytics.dependencies", $"expected \"available\" or \"missing\", got {Show(p.Value)}");
-                        break;
-                    case "logFile": s.AnalyticsLogFile = Text(p.Value, "analytics.logFile"); break;
-                    default: throw Bad("analytics." + p.Name, "unknown field");
-                }
-            }
+                foreach (var (field, id) in rec.AsObject().Fields)
+                    reader.Check(() =>
+                    {
+                        if (!AdmobId.HasField(field)) throw id.Fail("is not an ad unit field");
+                        string value = id.AsString();
+                        if (string.IsNullOrWhiteSpace(value)) throw id.Fail("an ad unit id must not be empty");
+                        target.Set(field, value);
+                    });
+            });
         }
     }
 }

@@ -170,7 +170,7 @@ public static class MainMenuScene
         backdrop.AddComponent<lighton_off>().light = stageLight;
 
         // the bicycle riding round the plaza
-        int shown = Math.Clamp(SafeGetInt("BicycleNum"), 0, Bicycles.Length - 1);
+        int shown = Math.Clamp(SafeGetInt(PrefKeys.BicycleNumber), 0, Bicycles.Length - 1);
         var look = Bicycles[shown];
         var bike = ShopBikeModel.Build(look.Color, look.Style, null, "BackdropBike");
         var ride = bike.AddComponent<OrbitRide>();
@@ -505,32 +505,32 @@ public static class MainMenuScene
         var t = item.Transform;
 
         // 0: lock
-        var lockCover = Theme.Panel(t, "Lock", new Color(Theme.Ink.R, Theme.Ink.G, Theme.Ink.B, 0.62f), 26f);
+        var lockCover = Theme.Panel(t, GridItem.Lock, new Color(Theme.Ink.R, Theme.Ink.G, Theme.Ink.B, 0.62f), 26f);
         lockCover.RaycastTarget = false;
         lockCover.RectTransform.Stretch();
         var lockIcon = Theme.Icon(lockCover.Transform, "Icon", SpriteShape.Lock, Theme.TextMuted);
         lockIcon.RectTransform.Place(TextAnchor.UpperRight, new Vector2(-12f, -12f), new Vector2(34f, 34f));
         // 1: number
-        var num = Theme.Label(t, "Number", (level + 1).ToString("00", CultureInfo.InvariantCulture), 54f, Theme.TextLight, bold: true);
+        var num = Theme.Label(t, GridItem.Number, (level + 1).ToString("00", CultureInfo.InvariantCulture), 54f, Theme.TextLight, bold: true);
         num.RectTransform.Stretch(0, 34f, 0, 30f);
         // 2: completed badge
-        var badge = Theme.Icon(t, "Completed", SpriteShape.Circle, Theme.Success);
+        var badge = Theme.Icon(t, GridItem.Completed, SpriteShape.Circle, Theme.Success);
         badge.RectTransform.Place(TextAnchor.UpperRight, new Vector2(8f, 8f), new Vector2(40f, 40f));
         var tick = Theme.Icon(badge.Transform, "Check", SpriteShape.Check, Theme.TextLight);
         tick.RectTransform.Stretch(8f, 8f, 8f, 8f);
         badge.GameObject.SetActive(false);
         // 3: skip button
-        var skip = Theme.Button(t, "OnTapSkip", "SKIP", () => { }, ButtonStyle.Gold, SpriteShape.Video, 20f);
+        var skip = Theme.Button(t, GridItem.Skip, "SKIP", () => { }, ButtonStyle.Gold, SpriteShape.Video, 20f);
         skip.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0, 10f), new Vector2(120f, 40f));
         skip.GetComponent<Image>()!.Radius = 20f;
         var skipIcon = skip.Transform.Find("Icon")!.GameObject.GetComponent<RectTransform>()!;
         skipIcon.Place(TextAnchor.MiddleLeft, new Vector2(10f, 0), new Vector2(24f, 24f));
         skip.Transform.Find("Label")!.GameObject.GetComponent<RectTransform>()!.Stretch(36f, 2f, 8f, 2f);
         // 4: caption
-        var cap = Theme.Label(t, "Caption", "LEVEL", 18f, Theme.TextMuted, bold: true);
+        var cap = Theme.Label(t, GridItem.Caption, "LEVEL", 18f, Theme.TextMuted, bold: true);
         cap.RectTransform.StretchHorizontally(1f, 26f, -10f);
         // 5: current-level marker
-        var marker = Theme.Panel(t, "Current", Color.Clear, 28f);
+        var marker = Theme.Panel(t, GridItem.Current, Color.Clear, 28f);
         marker.OutlineColor = Theme.Accent;
         marker.OutlineThickness = 5f;
         marker.RaycastTarget = false;

@@ -7,10 +7,10 @@ public sealed class LevelHandler : Component
     public Transform? startingPosition;
     public Transform?[] checkPoints = Array.Empty<Transform?>();
 
-    public static LevelHandler? instance;
+    public static LevelHandler? instance { get => SceneSingleton.Get<LevelHandler>(); set => SceneSingleton.Set(value); }
 
     protected override void Awake()
     {
-        if (instance == null) instance = this;
+        SceneSingleton.Claim(this);
     }
 }

@@ -75,7 +75,7 @@ public sealed class CameraAnimMove : Component
 
     private void Browse()
     {
-        PlayerPrefs.SetInt("cycleselect", positionIndex);
+        PlayerPrefs.SetInt(PrefKeys.ShopSelection, positionIndex);
         ShowBicycle();
     }
 
@@ -85,7 +85,7 @@ public sealed class CameraAnimMove : Component
         var menu = MainMenuManager.instance;
         if (menu is null) return;
         menu.ShowBikeName(positionIndex);
-        bool owned = PlayerPrefs.GetInt("bike" + positionIndex) == 1;
+        bool owned = PlayerPrefs.GetInt(PrefKeys.BikeOwned(positionIndex)) == 1;
         menu.SelectBtn?.SetActive(owned);
         menu.BuyBtn?.SetActive(!owned);
         menu.PriceImageBtn?.SetActive(!owned);

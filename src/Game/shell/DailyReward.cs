@@ -16,8 +16,16 @@ public sealed class DailyReward : Component
     public Text? rewardText;
     public Text? statusText;
 
+    /// <summary>
+    /// The player's own clock: a reward a day follows the calendar day where the player is, the one place
+    /// the game reads local time.
+    /// </summary>
+#pragma warning disable RS0030 // banned for simulation code; here the local calendar day is the point
+    public static readonly Func<DateTimeOffset> LocalClock = static () => DateTimeOffset.Now;
+#pragma warning restore RS0030
+
     /// <summary>The wall clock; tests set their own.</summary>
-    public Func<DateTimeOffset> Clock = static () => DateTimeOffset.Now;
+    public Func<DateTimeOffset> Clock = LocalClock;
 
     protected override void OnEnable() => Refresh();
 
@@ -59,8 +67,8 @@ public sealed class DailyReward : Component
             return 0;
         }
         int pay = Payout(last, now);
-        int newBalance = Saturating.Add(PlayerPrefs.GetInt("playercurrency"), pay);
-        PlayerPrefs.SetInt("playercurrency", newBalance);
+        int newBalance = Saturating.Add(PlayerPrefs.GetInt(PrefKeys.Currency), pay);
+        PlayerPrefs.SetInt(PrefKeys.Currency, newBalance);
         PlayerPrefs.SetString(LastClaimKey, now.ToString("o", CultureInfo.InvariantCulture));
         Debug.Log("Your daily reward is :::::::::::::" + newBalance);
         MainMenuManager.instance?.RefreshCurrency();
@@ -80,22 +88,4 @@ public sealed class DailyReward : Component
                 ? (last is null ? "Your first reward is waiting!" : "Welcome back! Claim today's coins.")
                 : "Claimed today. Come back tomorrow!";
     }
-}
-
-/// <summary>A dot on the daily-reward button while today's reward is still waiting.</summary>
-public sealed class DailyRewardBadge : Component
-{
-    public GameObject? dot;
-    public Func<DateTimeOffset> Clock = static () => DateTimeOffset.Now;
-
-    protected override void OnEnable()
-    {
-        Refresh();
-        // a new day can begin while the menu is open
-        InvokeRepeating(nameof(Refresh), 1f, 1f);
-    }
-
-    protected override void OnDisable() => CancelInvoke(nameof(Refresh));
-
-    public void Refresh() => dot?.SetActive(DailyReward.CanClaim(DailyReward.LastClaim(), Clock()));
 }

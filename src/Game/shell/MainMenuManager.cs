@@ -90,7 +90,7 @@ public sealed class MainMenuManager : Component
     public Button? DailyRewardButton;
     public RewardVideoScript? Rewards;
 
-    public static MainMenuManager? instance;
+    public static MainMenuManager? instance { get => SceneSingleton.Get<MainMenuManager>(); set => SceneSingleton.Set(value); }
 
     private readonly HashSet<Button> skipListeners = new();
 
@@ -99,17 +99,7 @@ public sealed class MainMenuManager : Component
 
     protected override void Awake()
     {
-        if (!Live(instance)) instance = this;
-    }
-
-    /// <summary>Whether a published instance is still there: not destroyed and in one of this engine's loaded scenes.</summary>
-    internal static bool Live(Component? c)
-    {
-        if (c is null || c.IsDestroyed) return false;
-        var rt = Runtime.CurrentOrNull;
-        if (rt is null) return false;
-        var scene = c.GameObject.Scene;
-        return ReferenceEquals(scene, rt.Scenes.ActiveScene) || ReferenceEquals(scene, rt.Scenes.Persistent);
+        SceneSingleton.Claim(this);
     }
 
     protected override void OnDestroy()
@@ -120,7 +110,7 @@ public sealed class MainMenuManager : Component
     protected override void OnEnable()
     {
         Screen.Orientation = ScreenOrientation.Landscape;
-        PlayerPrefs.SetInt("bike" + 0, 1);
+        PlayerPrefs.SetInt(PrefKeys.BikeOwned(0), 1);
 
         AudioListener.Volume = 1f;
         sliders?.SetValueWithoutNotify(AudioListener.Volume);
@@ -165,14 +155,14 @@ public sealed class MainMenuManager : Component
 
         if (CheckModeName is "PuzzleMode" or "OffroadMode" or "DeadlyMode")
         {
-            PlayerPrefs.SetInt("OpenWorldMode", 0);
+            PlayerPrefs.SetInt(PrefKeys.OpenWorldMode, 0);
             StartCoroutine(LoadingOff("Level"));
             LevelsUnlocking(P_Levels);
             LevelsUnlocking(O_Levels);
             return;
         }
 
-        if (CheckModeName == "OpenMode") PlayerPrefs.SetInt("OpenWorldMode", 1);
+        if (CheckModeName == "OpenMode") PlayerPrefs.SetInt(PrefKeys.OpenWorldMode, 1);
         if (!BeginSceneLoad(CheckModeName))
         {
             // the scene is not in the build: the engine has said so; stay on the mode panel
@@ -185,7 +175,7 @@ public sealed class MainMenuManager : Component
     public void OnTapLevelButton(int Number)
     {
         ClickSound();
-        PlayerPrefs.SetInt("selectplevel", Number);
+        PlayerPrefs.SetInt(PrefKeys.SelectedLevel, Number);
         LevelPanel?.SetActive(false);
         if (!BeginSceneLoad(CheckModeName))
         {
@@ -281,15 +271,15 @@ public sealed class MainMenuManager : Component
         switch (CheckModeName)
         {
             case "PuzzleMode":
-                PlayedLevels = PlayerPrefs.GetInt("level");
+                PlayedLevels = PlayerPrefs.GetInt(PrefKeys.PuzzleLevel);
                 PuzzleMode?.SetActive(true);
                 break;
             case "OffroadMode":
-                PlayedLevels = PlayerPrefs.GetInt("Offroad_Level");
+                PlayedLevels = PlayerPrefs.GetInt(PrefKeys.OffroadLevel);
                 OffroadMode?.SetActive(true);
                 break;
             case "DeadlyMode":
-                PlayedLevels = PlayerPrefs.GetInt("DeadlyLevels");
+                PlayedLevels = PlayerPrefs.GetInt(PrefKeys.DeadlyLevels);
                 DeadlyMode?.SetActive(true);
                 break;
         }
@@ -309,38 +299,38 @@ public sealed class MainMenuManager : Component
                 Debug.Log("Unlocked level item " + n);
                 var button = item.GetComponent<Button>();
                 if (button is not null) button.Interactable = true;
-                Child(t, 0)?.SetActive(false);
-                if (n > 0) Child(arrayList[n - 1]?.Transform, 2)?.SetActive(true);
-                else Child(t, 2)?.SetActive(false);
-                Child(t, 3)?.SetActive(false);
+                Child(t, GridItem.Lock)?.SetActive(false);
+                if (n > 0) Child(arrayList[n - 1]?.Transform, GridItem.Completed)?.SetActive(true);
+                else Child(t, GridItem.Completed)?.SetActive(false);
+                Child(t, GridItem.Skip)?.SetActive(false);
             }
             else
             {
                 // a locked item keeps its lock and skip button and cannot be played
                 var button = item.GetComponent<Button>();
                 if (button is not null) button.Interactable = false;
-                Child(t, 0)?.SetActive(true);
-                Child(t, 2)?.SetActive(false);
-                Child(t, 3)?.SetActive(true);
+                Child(t, GridItem.Lock)?.SetActive(true);
+                Child(t, GridItem.Completed)?.SetActive(false);
+                Child(t, GridItem.Skip)?.SetActive(true);
             }
             bool open = n <= PlayedLevels;
-            var label = Child(t, 1)?.GetComponent<Text>();
+            var label = Child(t, GridItem.Number)?.GetComponent<Text>();
             if (label is not null)
             {
                 label.Value = (n + 1).ToString("00", CultureInfo.InvariantCulture);
                 // the number sits above the lock's shade, so a locked one is dimmed itself
                 label.Color = open ? Theme.TextLight : LockedNumber;
             }
-            var caption = Child(t, 4)?.GetComponent<Text>();
+            var caption = Child(t, GridItem.Caption)?.GetComponent<Text>();
             if (caption is not null) caption.Color = open ? Theme.TextMuted : LockedCaption;
-            var skip = Child(t, 3)?.GetComponent<Button>();
+            var skip = Child(t, GridItem.Skip)?.GetComponent<Button>();
             if (skip is not null && skipListeners.Add(skip)) skip.OnClick.AddListener(OnTapSkip);
-            Child(t, 4)?.SetActive(true);
-            Child(t, 5)?.SetActive(false);
+            Child(t, GridItem.Caption)?.SetActive(true);
+            Child(t, GridItem.Current)?.SetActive(false);
         }
 
         if (PlayedLevels >= 0 && PlayedLevels < arrayList.Length)
-            Child(arrayList[PlayedLevels]?.Transform, 5)?.SetActive(true);
+            Child(arrayList[PlayedLevels]?.Transform, GridItem.Current)?.SetActive(true);
 
         foreach (var item in arrayList)
         {
@@ -353,8 +343,8 @@ public sealed class MainMenuManager : Component
     public static readonly Color LockedNumber = Theme.TextMuted.WithAlpha(0.38f);
     public static readonly Color LockedCaption = Theme.TextMuted.WithAlpha(0.3f);
 
-    private static GameObject? Child(Transform? t, int index)
-        => t is not null && index < t.ChildCount ? t.GetChild(index).GameObject : null;
+    /// <summary>A level grid item's part by its name (<see cref="GridItem"/>).</summary>
+    private static GameObject? Child(Transform? t, string name) => t?.Find(name)?.GameObject;
 
     // ---- rewarded skip -------------------------------------------------------------------------
 
@@ -371,15 +361,15 @@ public sealed class MainMenuManager : Component
         switch (CheckModeName)
         {
             case "PuzzleMode":
-                RaiseLadder("level", P_Levels.Length);
+                RaiseLadder(PrefKeys.PuzzleLevel, P_Levels.Length);
                 LevelsUnlocking(P_Levels);
                 break;
             case "OffroadMode":
-                RaiseLadder("Offroad_Level", O_Levels.Length);
+                RaiseLadder(PrefKeys.OffroadLevel, O_Levels.Length);
                 LevelsUnlocking(O_Levels);
                 break;
             case "DeadlyMode":
-                RaiseLadder("DeadlyLevels", O_Levels.Length);
+                RaiseLadder(PrefKeys.DeadlyLevels, O_Levels.Length);
                 LevelsUnlocking(O_Levels);
                 break;
         }
@@ -485,7 +475,7 @@ public sealed class MainMenuManager : Component
     /// <summary>Shows the balance read from the store now.</summary>
     public void RefreshCurrency()
     {
-        if (currency is not null) currency.Value = PlayerPrefs.GetInt("playercurrency").ToString(CultureInfo.InvariantCulture);
+        if (currency is not null) currency.Value = PlayerPrefs.GetInt(PrefKeys.Currency).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Hides a panel (the close buttons of the small panels).</summary>
@@ -594,9 +584,9 @@ public sealed class MainMenuManager : Component
 
     public void CycleUnlocking(int number)
     {
-        PlayerPrefs.SetInt("cycleselect", number);
+        PlayerPrefs.SetInt(PrefKeys.ShopSelection, number);
         ShowBikeName(number);
-        if (PlayerPrefs.GetInt("bike" + number) == 1)
+        if (PlayerPrefs.GetInt(PrefKeys.BikeOwned(number)) == 1)
         {
             SelectBtn?.SetActive(true);
             BuyBtn?.SetActive(false);
@@ -627,7 +617,7 @@ public sealed class MainMenuManager : Component
     {
         for (int n = 0; n < clicks; n++) ClickSound();
         if (number < 0 || number >= price.Length) return;
-        if (PlayerPrefs.GetInt("playercurrency") < price[number])
+        if (PlayerPrefs.GetInt(PrefKeys.Currency) < price[number])
         {
             InsufficientPanel?.SetActive(true);
             PriceImageBtn?.SetActive(false);
@@ -636,7 +626,7 @@ public sealed class MainMenuManager : Component
         BuyBtn?.SetActive(false);
         SelectBtn?.SetActive(true);
         PriceImageBtn?.SetActive(false);
-        PlayerPrefs.SetInt("bike" + number, 1);
+        PlayerPrefs.SetInt(PrefKeys.BikeOwned(number), 1);
     }
 
     /// <summary>The shop's buy button: buys the bicycle of whichever front end is showing.</summary>
@@ -654,8 +644,8 @@ public sealed class MainMenuManager : Component
     {
         ClickSound();
         Bicycle_Pannel?.SetActive(false);
-        PlayerPrefs.SetInt("BicycleNum", BicycleNum);
-        PlayerPrefs.SetInt("OpenWorldMode", 1);
+        PlayerPrefs.SetInt(PrefKeys.BicycleNumber, BicycleNum);
+        PlayerPrefs.SetInt(PrefKeys.OpenWorldMode, 1);
         CheckModeName = "OpenMode";
         if (!BeginSceneLoad("OpenMode"))
         {

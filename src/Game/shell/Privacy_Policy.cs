@@ -20,7 +20,7 @@ public sealed class Privacy_Policy : Component
 
     protected override void Start()
     {
-        if (PlayerPrefs.GetInt("PrivacyAccepted") == 1)
+        if (PlayerPrefs.GetInt(PrefKeys.PrivacyAccepted) == 1)
         {
             Privacy_Panel?.SetActive(false);
             ShowLoading();
@@ -33,7 +33,7 @@ public sealed class Privacy_Policy : Component
         if (IsInvoking(nameof(scenecall))) return;
         Privacy_Panel?.SetActive(false);
         ShowLoading();
-        PlayerPrefs.SetInt("PrivacyAccepted", 1);
+        PlayerPrefs.SetInt(PrefKeys.PrivacyAccepted, 1);
     }
 
     public void Url_Open(string url_call) => Application.OpenURL(url_call);

@@ -14,7 +14,7 @@ public class BannerTests
     private const string BL = nameof(AdmobId.ADMOB_BANNER_AD_ID_LOW__ECPM);
 
     [Fact]
-    public void MediumBanner_ShownBeforeDelivery_FillsWhenItsAdArrives()
+    public void MediumBannerShownBeforeDeliveryFillsWhenItsAdArrives()
     {
         using var rig = new AdRig().Started();
         var banner = rig.Ads.MediumBannerHighEcpm!;
@@ -38,7 +38,7 @@ public class BannerTests
     }
 
     [Fact]
-    public void HideMediumBanner_HidesEveryTier_AndIsHarmlessBeforeAnyRequest()
+    public void HideMediumBannerHidesEveryTierAndIsHarmlessBeforeAnyRequest()
     {
         using var rig = new AdRig();
         rig.Ads.hideMediumBanner(); // before start-up: nothing exists yet
@@ -60,7 +60,7 @@ public class BannerTests
     }
 
     [Fact]
-    public void MediumTierDelivery_BecomesTheBannerShown()
+    public void MediumTierDeliveryBecomesTheBannerShown()
     {
         using var rig = new AdRig().Started();
         rig.NoFill(MH);
@@ -81,7 +81,7 @@ public class BannerTests
     }
 
     [Fact]
-    public void SecondLoadWhilePending_MakesASecondRequest_AndReplacesTheObject()
+    public void SecondLoadWhilePendingMakesASecondRequestAndReplacesTheObject()
     {
         using var rig = new AdRig().Started();
         var first = rig.Ads.MediumBannerHighEcpm!;
@@ -108,7 +108,7 @@ public class BannerTests
     [InlineData("medium", true)]
     [InlineData("small", true)]
     [InlineData("adaptive", false)]
-    public void LowTierNoFill_ReturnsToHighOnlyForTheSmallAndMediumBanners(string format, bool backToHigh)
+    public void LowTierNoFillReturnsToHighOnlyForTheSmallAndMediumBanners(string format, bool backToHigh)
     {
         using var rig = new AdRig().Started();
         var (h, m, l) = format == "medium" ? (MH, MM, ML) : (BH, BM, BL);
@@ -137,7 +137,7 @@ public class BannerTests
     }
 
     [Fact]
-    public void MainMenuBanners_AdaptiveShownAtTheTop_SmallBannerKeptHidden()
+    public void MainMenuBannersAdaptiveShownAtTheTopSmallBannerKeptHidden()
     {
         using var rig = new AdRig(menu: _ => new GameObject("Ads").AddComponent<Ads_MainMenu>()).Started();
         rig.Deliver(BH); // the small banner's request
@@ -166,7 +166,7 @@ public class BannerTests
     }
 
     [Fact]
-    public void AdaptiveBanner_TakesTheScreenWidthOfItsOrientation()
+    public void AdaptiveBannerTakesTheScreenWidthOfItsOrientation()
     {
         using var rig = new AdRig();
         rig.Runtime.Screen.SetOrientation(ScreenOrientation.Portrait);

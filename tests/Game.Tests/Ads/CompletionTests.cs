@@ -35,7 +35,7 @@ public class CompletionTests
     [InlineData("iad", false)]   // the start-up requests are still out
     [InlineData("rad", false)]
     [InlineData("riad", true)]   // nothing asked for one yet: the call does
-    public void NothingReady_AnswersFalseAtOnce(string format, bool requestsOne)
+    public void NothingReadyAnswersFalseAtOnce(string format, bool requestsOne)
     {
         using var rig = new AdRig().Started();
         var answers = new List<bool>();
@@ -51,7 +51,7 @@ public class CompletionTests
     [InlineData("rad", true, true)]    // watched to its reward
     [InlineData("rad", false, false)]  // closed before the reward
     [InlineData("riad", false, true)]  // a rewarded interstitial rewards on dismissal
-    public void ShownAd_AnswersOnceAfterItCloses(string format, bool watchToEnd, bool expected)
+    public void ShownAdAnswersOnceAfterItCloses(string format, bool watchToEnd, bool expected)
     {
         using var rig = Ready(format);
         var answers = new List<bool>();
@@ -86,7 +86,7 @@ public class CompletionTests
     [InlineData("iad")]
     [InlineData("rad")]
     [InlineData("riad")]
-    public void FailedShow_AnswersFalse_AndTheNextCallIsNotBlocked(string format)
+    public void FailedShowAnswersFalseAndTheNextCallIsNotBlocked(string format)
     {
         using var rig = Ready(format);
         rig.Sim.FailNextShow("Internal error.");
@@ -101,7 +101,7 @@ public class CompletionTests
     }
 
     [Fact]
-    public void SecondCallWhileOneIsInFlight_IsRefused()
+    public void SecondCallWhileOneIsInFlightIsRefused()
     {
         using var rig = Ready("iad");
         var first = new List<bool>();

@@ -9,7 +9,7 @@ public class ComponentTests
     private const string IH = nameof(AdmobId.ADMOB_INTERTITIAL_AD_ID_HIGH_ECPM);
 
     [Fact]
-    public void IntersitialAd_ShowsALoadedInterstitialEachTimeItsObjectAppears()
+    public void IntersitialAdShowsALoadedInterstitialEachTimeItsObjectAppears()
     {
         GameObject? holder = null;
         using var rig = new AdRig(menu: _ =>
@@ -30,7 +30,7 @@ public class ComponentTests
     }
 
     [Fact]
-    public void AdsHandlerAndMainMenuButtons_CallTheService()
+    public void AdsHandlerAndMainMenuButtonsCallTheService()
     {
         AdsHandler? handler = null;
         Ads_MainMenu? menu = null;
@@ -59,7 +59,7 @@ public class ComponentTests
     }
 
     [Fact]
-    public void ComponentsWithoutAService_DoNothing()
+    public void ComponentsWithoutAServiceDoNothing()
     {
         using var runtime = new Runtime(new RuntimeOptions { LogToStdout = false }) { RethrowComponentErrors = true };
         runtime.Scenes.Register("Lonely", _ =>

@@ -31,7 +31,7 @@ public class EventLogTests
     [InlineData(AdmobGAEvents.SmallBannerClosed_H_Ecpm, null)]
     [InlineData(AdmobGAEvents.SmallBannerOflline, null)]
     [InlineData(AdmobGAEvents.InterstialOffline, "ZQ >> Admob_iad_ShowCall_Offline")]
-    public void GA_Log_WritesTheEventText_OrNothing(AdmobGAEvents code, string? text)
+    public void GALogWritesTheEventTextOrNothing(AdmobGAEvents code, string? text)
     {
         using var rig = new AdRig();
         rig.Mark();
@@ -40,7 +40,7 @@ public class EventLogTests
     }
 
     [Fact]
-    public void EventCodes_Are206InOrder()
+    public void EventCodesAre206InOrder()
     {
         var values = Enum.GetValues<AdmobGAEvents>();
         Assert.Equal(Enumerable.Range(0, 206), values.Select(v => (int)v));

@@ -22,7 +22,7 @@ public class OverlayTests
     }
 
     [Fact]
-    public void Interstitial_CoversTheScreenAsALabelledTestAd_AndTheCloseButtonClosesIt()
+    public void InterstitialCoversTheScreenAsALabelledTestAdAndTheCloseButtonClosesIt()
     {
         using var rig = new AdRig().Started();
         rig.Deliver(IH);
@@ -49,7 +49,7 @@ public class OverlayTests
     }
 
     [Fact]
-    public void RewardedAd_CountsDownToItsReward()
+    public void RewardedAdCountsDownToItsReward()
     {
         using var rig = new AdRig().Started();
         rig.Deliver(RH);
@@ -70,7 +70,7 @@ public class OverlayTests
     [Theory]
     [InlineData(ScreenOrientation.Landscape)]
     [InlineData(ScreenOrientation.Portrait)]
-    public void Banners_AreLabelledRectanglesOfTheirSizeAtTheirAnchor(ScreenOrientation orientation)
+    public void BannersAreLabelledRectanglesOfTheirSizeAtTheirAnchor(ScreenOrientation orientation)
     {
         using var rig = new AdRig();
         rig.Runtime.Screen.SetOrientation(orientation);
@@ -101,7 +101,7 @@ public class OverlayTests
     }
 
     [Fact]
-    public void LoadingCover_IsPartOfTheOverlay()
+    public void LoadingCoverIsPartOfTheOverlay()
     {
         using var rig = new AdRig().Started();
         rig.Ads.showLoading();

@@ -1,3 +1,4 @@
+using Game.Content;
 using Game;
 using Game.Platform;
 
@@ -48,25 +49,35 @@ public class SettingsTests
     }
 
     [Theory]
-    [InlineData("""{ "units": { "u1": { "fill": 1.5 } } }""", "ads.json: units.\"u1\".fill: expected true, false, \"manual\" or a probability from 0 to 1, got 1.5")]
-    [InlineData("""{ "defaults": { "latency": -1 } }""", "ads.json: defaults.latency: expected a number of seconds")]
-    [InlineData("""{ "countdown": "5" }""", "ads.json: countdown: expected a number of seconds")]
-    [InlineData("""{ "viewer": "robot" }""", "ads.json: viewer: expected \"auto\" or \"player\", got \"robot\"")]
-    [InlineData("""{ "adUnits": { "test": { "ADMOB_NOPE": "x" } } }""", "ads.json: adUnits.test.ADMOB_NOPE: unknown ad unit field")]
-    [InlineData("""{ "adUnits": { "test": { "ADMOB_APP_ID": " " } } }""", "ads.json: adUnits.test.ADMOB_APP_ID: an ad unit id must not be empty")]
-    [InlineData("""{ "adUnits": { "web": {} } }""", "ads.json: adUnits.web: unknown record")]
-    [InlineData("""{ "fil": true }""", "ads.json: fil: unknown field")]
-    [InlineData("""[1, 2]""", "ads.json: (top level): expected an object")]
-    [InlineData("""{ "seed": 1.5 }""", "ads.json: seed: expected a whole number")]
-    [InlineData("""{ "units": { "u": """, "ads.json: not valid JSON (line 1)")]
-    public void BadInput_NamesTheFileAndTheField(string json, string message)
+    [InlineData("""{ "units": { "u1": { "fill": 1.5 } } }""", "ads.json:1:30: units.u1.fill: must be <= 1")]
+    [InlineData("""{ "units": { "u1": { "fill": "often" } } }""", "ads.json:1:30: units.u1.fill: must be true, false, \"manual\" or a probability from 0 to 1, not \"often\"")]
+    [InlineData("""{ "defaults": { "latency": -1 } }""", "ads.json:1:28: defaults.latency: must be >= 0")]
+    [InlineData("""{ "countdown": "5" }""", "ads.json:1:16: countdown: must be a number, not a string")]
+    [InlineData("""{ "viewer": "robot" }""", "ads.json:1:13: viewer: must be one of \"auto\", \"player\", not \"robot\"")]
+    [InlineData("""{ "adUnits": { "test": { "ADMOB_NOPE": "x" } } }""", "ads.json:1:40: adUnits.test.ADMOB_NOPE: is not an ad unit field")]
+    [InlineData("""{ "adUnits": { "test": { "ADMOB_APP_ID": " " } } }""", "ads.json:1:42: adUnits.test.ADMOB_APP_ID: an ad unit id must not be empty")]
+    [InlineData("""{ "adUnits": { "web": {} } }""", "ads.json:1:16: adUnits.web: is not a known field")]
+    [InlineData("""{ "fil": true }""", "ads.json:1:3: fil: is not a known field")]
+    [InlineData("""[1, 2]""", "ads.json:1:1: the file must hold a JSON object, not an array")]
+    [InlineData("""{ "seed": 1.5 }""", "ads.json:1:11: seed: must be a whole number, not 1.5")]
+    [InlineData("""{ "units": { "u": """, "ads.json:1:19: not valid JSON")]
+    public void BadInputNamesTheFileTheLineAndTheField(string json, string message)
     {
-        var e = Assert.Throws<AdSettingsException>(() => AdSimulatorSettings.Parse(json, "ads.json"));
+        var e = Assert.Throws<ContentException>(() => AdSimulatorSettings.Parse(json, "ads.json"));
         Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void LoadFile_ReadsAFile_AndNamesAMissingOne()
+    public void EveryProblemOfAFileIsReportedNotOnlyTheFirst()
+    {
+        var e = Assert.Throws<ContentException>(() => AdSimulatorSettings.Parse(
+            "{\n  \"countdown\": -3,\n  \"viewer\": 1,\n  \"units\": { \"u\": { \"latency\": \"slow\", \"fill\": 2 } }\n}", "ads.json"));
+        Assert.Equal(new[] { "countdown@2", "units.u.fill@4", "units.u.latency@4", "viewer@3" },
+            e.All.Select(p => $"{p.Field}@{p.Line}").Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void LoadFileReadsAFileAndNamesAMissingOne()
     {
         string path = Path.Combine(Path.GetTempPath(), $"ads-{Guid.NewGuid():N}.json");
         File.WriteAllText(path, """{ "countdown": 7 }""");
@@ -78,7 +89,7 @@ public class SettingsTests
         {
             File.Delete(path);
         }
-        var e = Assert.Throws<AdSettingsException>(() => AdSimulatorSettings.LoadFile(path));
-        Assert.StartsWith(path + ": cannot read the ad settings file", e.Message, StringComparison.Ordinal);
+        var e = Assert.Throws<ContentException>(() => AdSimulatorSettings.LoadFile(path));
+        Assert.Equal(path + ": the file is missing", e.Message);
     }
 }

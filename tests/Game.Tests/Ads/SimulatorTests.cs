@@ -7,7 +7,7 @@ namespace Game.Tests.Ads;
 public class SimulatorTests
 {
     [Fact]
-    public void EventsAreRaisedOnTheSdkThread_AndTheirPostedWorkRunsOnTheMainThreadNextFrame()
+    public void EventsAreRaisedOnTheSdkThreadAndTheirPostedWorkRunsOnTheMainThreadNextFrame()
     {
         using var rig = new AdRig();
         int main = Environment.CurrentManagedThreadId;
@@ -34,7 +34,7 @@ public class SimulatorTests
     }
 
     [Fact]
-    public void DefaultSettings_FillEveryRequestAfterAboutOneSecondOfUnscaledTime()
+    public void DefaultSettingsFillEveryRequestAfterAboutOneSecondOfUnscaledTime()
     {
         using var rig = new AdRig(s =>
         {
@@ -55,7 +55,7 @@ public class SimulatorTests
     }
 
     [Fact]
-    public void NoFillSetting_WalksTheWaterfallByItself()
+    public void NoFillSettingWalksTheWaterfallByItself()
     {
         using var rig = new AdRig(s => s.Defaults = new AdUnitBehaviour { Fill = AdFillMode.NoFill, LatencySeconds = 0.2 });
         rig.Seconds(2);
@@ -71,7 +71,7 @@ public class SimulatorTests
     }
 
     [Fact]
-    public void FillProbability_IsTheSameForTheSameSeed()
+    public void FillProbabilityIsTheSameForTheSameSeed()
     {
         List<bool> Run(int seed)
         {
@@ -100,7 +100,7 @@ public class SimulatorTests
     }
 
     [Fact]
-    public void AnAdCanBeShownOnce_AndADestroyedAdRaisesNothing()
+    public void AnAdCanBeShownOnceAndADestroyedAdRaisesNothing()
     {
         using var rig = new AdRig();
         var ad = new SdkRewarded("unit/r");
@@ -152,7 +152,7 @@ public class SimulatorTests
     }
 
     [Fact]
-    public void AFaultInPostedWork_IsLogged_AndTheRestStillRuns()
+    public void AFaultInPostedWorkIsLoggedAndTheRestStillRuns()
     {
         using var rig = new AdRig();
         rig.Runtime.RethrowComponentErrors = false;

@@ -7,7 +7,7 @@ namespace Game.Tests.Ads;
 public class StartupTests
 {
     [Fact]
-    public void AdmobReady_MediationNotReady_OneNotReadyLine_AndAdsStartInOrder()
+    public void AdmobReadyMediationNotReadyOneNotReadyLineAndAdsStartInOrder()
     {
         using var rig = new AdRig(s => s.MediationAdapterReady = false);
         Assert.False(rig.Ads.isAdmobInitialized);
@@ -47,7 +47,7 @@ public class StartupTests
     }
 
     [Fact]
-    public void AdmobAdapterNotReady_NothingIsEverRequested()
+    public void AdmobAdapterNotReadyNothingIsEverRequested()
     {
         using var rig = new AdRig(s => s.AdmobAdapterReady = false).Started();
         Assert.False(rig.Ads.isAdmobInitialized);
@@ -60,7 +60,7 @@ public class StartupTests
     }
 
     [Fact]
-    public void LaunchOffline_RequestsNothing_UntilTheFirstLoadAfterTheConnectionReturns()
+    public void LaunchOfflineRequestsNothingUntilTheFirstLoadAfterTheConnectionReturns()
     {
         using var rig = new AdRig(online: false).Started();
         Assert.True(rig.Ads.isAdmobInitialized);
@@ -75,7 +75,7 @@ public class StartupTests
     }
 
     [Fact]
-    public void TestRecord_IsUsedWhenTestAdsAreOn_OtherwiseTheAndroidRecord()
+    public void TestRecordIsUsedWhenTestAdsAreOnOtherwiseTheAndroidRecord()
     {
         using (var rig = new AdRig(s => s.AndroidAdmob_ID.Set(nameof(AdmobId.ADMOB_INTERTITIAL_AD_ID_HIGH_ECPM), "release-inter-high")).Started())
             Assert.True(rig.Pending(nameof(AdmobId.ADMOB_INTERTITIAL_AD_ID_HIGH_ECPM)));
@@ -88,7 +88,7 @@ public class StartupTests
     }
 
     [Fact]
-    public void InitAdmob_WritesTheFailureWhenTheSdkCannotStart()
+    public void InitAdmobWritesTheFailureWhenTheSdkCannotStart()
     {
         using var rig = new AdRig().Started();
         rig.Settings.InitError = "no network stack";
@@ -99,7 +99,7 @@ public class StartupTests
     [Theory]
     [InlineData(true, "Firebase initialized successfully.")]
     [InlineData(false, "Error: Could not resolve all Firebase dependencies: UnavailableMissing")]
-    public void AnalyticsStartUp_SwitchesCollectionOnOnlyWithItsDependencies(bool available, string line)
+    public void AnalyticsStartUpSwitchesCollectionOnOnlyWithItsDependencies(bool available, string line)
     {
         using var rig = new AdRig(s => s.AnalyticsDependenciesAvailable = available).Started();
         Assert.Contains(line, rig.Lines);
@@ -107,7 +107,7 @@ public class StartupTests
     }
 
     [Fact]
-    public void LogCustomEvent_SendsOnlineEventsToTheLogFile()
+    public void LogCustomEventSendsOnlineEventsToTheLogFile()
     {
         string file = Path.Combine(Path.GetTempPath(), $"ads-analytics-{Guid.NewGuid():N}.log");
         try
@@ -138,7 +138,7 @@ public class StartupTests
 public class ServiceObjectTests
 {
     [Fact]
-    public void CreatedInARunningScene_TheServiceStartsAndASecondCreateReturnsIt()
+    public void CreatedInARunningSceneTheServiceStartsAndASecondCreateReturnsIt()
     {
         using var runtime = new Runtime(new RuntimeOptions { LogToStdout = false }) { RethrowComponentErrors = true };
         AdSimulator.Install(runtime, new AdSimulatorSettings { InitLatencySeconds = 0, Defaults = new AdUnitBehaviour { Fill = AdFillMode.Manual } });

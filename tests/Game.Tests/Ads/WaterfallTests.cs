@@ -41,7 +41,7 @@ public class WaterfallTests
     [InlineData("rad")]
     [InlineData("riad")]
     [InlineData("aoad")]
-    public void NoFillOnEveryTier_MakesThreeRequestsThenRestsAtHigh(string name)
+    public void NoFillOnEveryTierMakesThreeRequestsThenRestsAtHigh(string name)
     {
         var f = FormatNamed(name);
         using var rig = new AdRig().Started();
@@ -74,7 +74,7 @@ public class WaterfallTests
     }
 
     [Fact]
-    public void MediumTierThatDelivers_StaysActiveUntilAShownAdCloses()
+    public void MediumTierThatDeliversStaysActiveUntilAShownAdCloses()
     {
         using var rig = new AdRig().Started();
         rig.NoFill(IH);
@@ -106,7 +106,7 @@ public class WaterfallTests
     }
 
     [Fact]
-    public void LowTierDelivery_LeavesLowAloneActive_AndShowsTheLowTierAd()
+    public void LowTierDeliveryLeavesLowAloneActiveAndShowsTheLowTierAd()
     {
         using var rig = new AdRig().Started();
         rig.NoFill(IH);
@@ -142,7 +142,7 @@ public class WaterfallTests
     }
 
     [Fact]
-    public void InterstitialRequestedTwiceOnOneObject_HandlesEachEventOnce()
+    public void InterstitialRequestedTwiceOnOneObjectHandlesEachEventOnce()
     {
         using var rig = new AdRig().Started();
         rig.NoFill(IH);
@@ -158,7 +158,7 @@ public class WaterfallTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ClosedRewardedVideo_RequestsTheNextOneAtOnce_UnlessOffline(bool online)
+    public void ClosedRewardedVideoRequestsTheNextOneAtOnceUnlessOffline(bool online)
     {
         using var rig = new AdRig().Started();
         rig.NoFill(RH);
@@ -180,7 +180,7 @@ public class WaterfallTests
     }
 
     [Fact]
-    public void RewardCallback_RunsOnTheMainThreadInALaterFrame_AndOnlyTheLatestCanFire()
+    public void RewardCallbackRunsOnTheMainThreadInALaterFrameAndOnlyTheLatestCanFire()
     {
         using var rig = new AdRig().Started();
         int mainThread = Environment.CurrentManagedThreadId;
@@ -236,7 +236,7 @@ public class WaterfallTests
     }
 
     [Fact]
-    public void EarlyClose_GivesNoReward()
+    public void EarlyCloseGivesNoReward()
     {
         using var rig = new AdRig().Started();
         rig.Deliver(RH);
@@ -252,7 +252,7 @@ public class WaterfallTests
     }
 
     [Fact]
-    public void RewardedInterstitial_WithNoneReady_RequestsAndDropsTheCallback_ThenADismissedAdStillRewards()
+    public void RewardedInterstitialWithNoneReadyRequestsAndDropsTheCallbackThenADismissedAdStillRewards()
     {
         using var rig = new AdRig().Started();
         var rewarded = new List<string>();
@@ -284,7 +284,7 @@ public class WaterfallTests
     }
 
     [Fact]
-    public void RewardedInterstitialThatFailsToPresent_DoesNotBlockTheNextRequest()
+    public void RewardedInterstitialThatFailsToPresentDoesNotBlockTheNextRequest()
     {
         using var rig = new AdRig().Started();
         rig.Ads.LoadRewardedInterstitial();
@@ -304,7 +304,7 @@ public class WaterfallTests
     [Theory]
     [InlineData(1599, false)]
     [InlineData(1600, true)]
-    public void BelowTheMemoryThreshold_NoInterstitialOrBanner_RewardedStillWorks(int memoryMB, bool adsOn)
+    public void BelowTheMemoryThresholdNoInterstitialOrBannerRewardedStillWorks(int memoryMB, bool adsOn)
     {
         using var rig = new AdRig(memoryMB: memoryMB).Started();
         Assert.Equal(adsOn, PreferenceManager.GetAdsStatus());
@@ -333,7 +333,7 @@ public class WaterfallTests
     }
 
     [Fact]
-    public void Offline_BlocksLoads_ButShowsAnInterstitialThatIsAlreadyLoaded()
+    public void OfflineBlocksLoadsButShowsAnInterstitialThatIsAlreadyLoaded()
     {
         using var rig = new AdRig().Started();
         rig.Deliver(IH);
@@ -363,7 +363,7 @@ public class WaterfallTests
     }
 
     [Fact]
-    public void RemoteSwitchOff_StopsFullScreenRequestsButNotAppOpen()
+    public void RemoteSwitchOffStopsFullScreenRequestsButNotAppOpen()
     {
         Constantss.adsRemoteConfigStatus = "0";
         using var rig = new AdRig().Started();

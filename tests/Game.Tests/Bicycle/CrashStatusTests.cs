@@ -16,7 +16,6 @@ public class CrashStatusTests
 
         public Fixture()
         {
-            Gameplay.instance = null;
             Runtime = new Runtime(new RuntimeOptions { LogToStdout = false }) { RethrowComponentErrors = true };
             Runtime.Scenes.Register("Status", _ =>
             {

@@ -16,7 +16,6 @@ public class GameplayTests
         public HubRig(int count, Action<int, GameObject, GameObject>? rig = null, Action<Gameplay>? hub = null,
             Action<PreferenceStore>? prefs = null, bool rigsActive = false)
         {
-            Gameplay.instance = null;
             Runtime = new Runtime(new RuntimeOptions { LogToStdout = false }) { RethrowComponentErrors = true };
             prefs?.Invoke(Runtime.Prefs);
             Runtime.Scenes.Register("Hub", _ =>

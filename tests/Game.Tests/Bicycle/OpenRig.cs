@@ -15,7 +15,6 @@ internal sealed class OpenRig : SceneRig
     public OpenRig(int bicycle = 0, bool testGround = false, Action? extra = null, Vector3? start = null, float heading = 0f, int seed = 12345)
         : base(new RuntimeOptions { LogToStdout = false, Seed = seed })
     {
-        Gameplay.instance = null;
         Runtime.Prefs.SetInt("OpenWorldMode", 1);
         Runtime.Prefs.SetInt("BicycleNum", bicycle);
         Runtime.Scenes.Register("Open", scene =>

@@ -10,7 +10,6 @@ public class ShopRigTests
     [Fact]
     public void ABicycleBoughtAndSelectedInTheShopIsTheOneRidden()
     {
-        Gameplay.instance = null;
         using var rig = new ShellRig(p => p.SetInt("playercurrency", 3000));
         // the open world's scene as far as the bicycle goes: ground and the rigs at a start point
         rig.Runtime.Scenes.Register("OpenMode", scene =>
@@ -67,7 +66,6 @@ public class ShopRigTests
     [InlineData(1, 9, 0)]  // a number the scene has no rig for falls back to the first
     public void TheHubSwitchesOnExactlyOneRig(int openWorld, int selected, int ridden)
     {
-        Gameplay.instance = null;
         using var runtime = new Runtime(new RuntimeOptions { LogToStdout = false }) { RethrowComponentErrors = true };
         runtime.Prefs.SetInt("OpenWorldMode", openWorld);
         runtime.Prefs.SetInt("BicycleNum", selected);

@@ -17,7 +17,6 @@ internal sealed class ControlsRig : SceneRig
     public ControlsRig(bool withBike = true, Action? extra = null)
     {
         keyboardControls.brakebtn = false;
-        bicycle_code.instance = null;
         Runtime.Scenes.Register("Controls", _ =>
         {
             var scenario = new GameObject(controlHub.ObjectName);

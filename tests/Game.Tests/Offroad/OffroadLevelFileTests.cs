@@ -1,3 +1,4 @@
+using Game.Content;
 using System.Text.Json.Nodes;
 using Game.Modes.Offroad;
 
@@ -51,18 +52,18 @@ public class OffroadLevelFileTests
     /// <summary>One change to the first level's file, and the field its error must name.</summary>
     public static TheoryData<string, string, string> BadFiles => new()
     {
-        { "format", """{"path":"format","value":"puzzle-level"}""", "level_01.json: format: expected \"offroad-level\"" },
-        { "future version", """{"path":"version","value":2}""", "level_01.json: version: version 2 is not supported" },
-        { "unknown field", """{"path":"terrain.colour","value":"#FFFFFF"}""", "level_01.json: terrain.colour: unknown field" },
-        { "start elsewhere", """{"path":"route[0].at","value":[5,-11]}""", "level_01.json: route[0].at: every track starts at the start gate" },
-        { "bad colour", """{"path":"terrain.colors.low","value":"green"}""", "level_01.json: terrain.colors.low: expected a colour" },
-        { "feature past the finish", """{"path":"boosts[0].at","value":5000}""", "level_01.json: boosts[0].at: must lie on the track" },
-        { "pit on a bend", """{"path":"water[0].at","value":320}""", "level_01.json: water[0].at: the track must run straight" },
-        { "ramp on the bridge", """{"path":"ramps[0].at","value":194}""", "level_01.json: ramps[0].at: overlaps water[0]" },
-        { "pit without checkpoint", """{"path":"checkpoints","value":[]}""", "level_01.json: water[0]: needs a checkpoint" },
-        { "wrong type", """{"path":"track.width","value":"wide"}""", "level_01.json: track.width: expected a number" },
-        { "too narrow", """{"path":"track.width","value":1}""", "level_01.json: track.width: must be 3 to 14, found 1" },
-        { "tree kind", """{"path":"trees[0].kind","value":"oak"}""", "level_01.json: trees[0].kind: expected one of" },
+        { "format", """{"path":"format","value":"puzzle-level"}""", "format: must be one of \"offroad-level\", not \"puzzle-level\"" },
+        { "future version", """{"path":"version","value":2}""", "version: version 2 is not supported" },
+        { "unknown field", """{"path":"terrain.colour","value":"#FFFFFF"}""", "terrain.colour: is not a known field" },
+        { "start elsewhere", """{"path":"route[0].at","value":[5,-11]}""", "route[0].at: every track starts at the start gate" },
+        { "bad colour", """{"path":"terrain.colors.low","value":"green"}""", "terrain.colors.low: must be a colour" },
+        { "feature past the finish", """{"path":"boosts[0].at","value":5000}""", "boosts[0].at: must lie on the track" },
+        { "pit on a bend", """{"path":"water[0].at","value":320}""", "water[0].at: the track must run straight" },
+        { "ramp on the bridge", """{"path":"ramps[0].at","value":194}""", "ramps[0].at: overlaps water[0]" },
+        { "pit without checkpoint", """{"path":"checkpoints","value":[]}""", "water[0]: needs a checkpoint" },
+        { "wrong type", """{"path":"track.width","value":"wide"}""", "track.width: must be a number, not a string" },
+        { "too narrow", """{"path":"track.width","value":1}""", "track.width: must be >= 3" },
+        { "tree kind", """{"path":"trees[0].kind","value":"oak"}""", "trees[0].kind: must be one of" },
     };
 
     [Theory]
@@ -73,22 +74,23 @@ public class OffroadLevelFileTests
         var edit = JsonNode.Parse(change)!;
         Set(root, (string)edit["path"]!, edit["value"]?.DeepClone());
 
-        var e = Assert.Throws<OffroadLevelException>(() => OffroadLevelFile.Parse(root.ToJsonString(), "level_01.json", 0));
-        Assert.True(e.Message.StartsWith(expected, StringComparison.Ordinal), $"{what}: {e.Message}");
+        var e = Assert.Throws<ContentException>(() => OffroadLevelFile.Parse(root.ToJsonString(), "level_01.json", 0));
+        Assert.True(e.All.Any(p => p.File == "offroad/level_01.json" && p.Line > 0 && (p.Field + ": " + p.Problem).StartsWith(expected, StringComparison.Ordinal)),
+            $"{what}: {string.Join("; ", e.All.Select(p => p.Message))}");
     }
 
     [Fact]
     public void BrokenOrMissingFilesSayWhatIsWrong()
     {
         var truncated = Shipped(0)[..200];
-        var e = Assert.Throws<OffroadLevelException>(() => OffroadLevelFile.Parse(truncated, "level_01.json", 0));
-        Assert.StartsWith("level_01.json: not valid JSON (line ", e.Message);
+        var e = Assert.Throws<ContentException>(() => OffroadLevelFile.Parse(truncated, "level_01.json", 0));
+        Assert.Matches(@"^offroad/level_01\.json:\d+:\d+: not valid JSON", e.Message);
 
-        var wrongSlot = Assert.Throws<OffroadLevelException>(() => OffroadLevelFile.Parse(Shipped(0), "level_05.json", 4));
-        Assert.Equal("level_05.json: index: expected 4 for this file, found 0", wrongSlot.Message);
+        var wrongSlot = Assert.Throws<ContentException>(() => OffroadLevelFile.Parse(Shipped(0), "level_05.json", 4));
+        Assert.Equal(("index", "expected 4 for this file, found 0"), (wrongSlot.Field, wrongSlot.Problem));
 
-        var missing = Assert.Throws<OffroadLevelException>(() => OffroadLevelFile.Load(Path.Combine(Path.GetTempPath(), "no-such-dir", "level_03.json"), 2));
-        Assert.StartsWith("level_03.json: the file is missing", missing.Message);
+        var missing = Assert.Throws<ContentException>(() => OffroadLevelFile.Load(Path.Combine(Path.GetTempPath(), "no-such-dir", "level_03.json"), 2));
+        Assert.Equal("offroad/level_03.json: the file is missing", missing.Message);
     }
 
     /// <summary>Sets a value at a path like "route[0].at" or "terrain.colors.low".</summary>

@@ -1,3 +1,4 @@
+using Game.Content;
 using Game.Modes.ParkingJam;
 using static Game.Tests.ParkingJam.ContentFixture;
 
@@ -19,7 +20,7 @@ public sealed class ContentValidationTests
         new object[] { Level(5, 5, Car(0, 0, 0), tutorial: "{ \"car\": 0, \"direction\": \"Left\" }"), "tutorial[0].direction", "cannot be swiped Left" },
         new object[] { Level(5, 5, Car(0, 0, 0), tutorial: "{ \"car\": 3, \"direction\": \"Top\" }"), "tutorial[0].car", "cars 0 to 0" },
         new object[] { Level(5, 5, Car(0, 0, 0)).Replace("\"version\": 1", "\"version\": 7"), "version", "not supported" },
-        new object[] { Level(5, 5, Car(0, 0, 0)).Replace("\"par\"", "\"parr\""), "parr", "unknown field" },
+        new object[] { Level(5, 5, Car(0, 0, 0)).Replace("\"par\"", "\"parr\""), "parr", "is not a known field" },
         new object[] { "{ \"format\": \"parkingjam-level\", ", "", "not valid JSON" },
     };
 
@@ -28,11 +29,9 @@ public sealed class ContentValidationTests
     public void ABrokenLevelNamesItsFileAndField(string json, string field, string problem)
     {
         using var content = new ContentFixture(Level(5, 5, Car(0, 0, 0)), json);
-        var e = Assert.Throws<ParkingJamContentException>(() => content.Load());
-        Assert.Equal("levels/test_01.json", e.ContentFile);
-        Assert.Equal(field, e.Field);
-        Assert.Contains(problem, e.Message);
-        Assert.StartsWith("levels/test_01.json: ", e.Message);
+        var e = Assert.Throws<ContentException>(() => content.Load());
+        Assert.Equal("parking_jam/levels/test_01.json", e.File);
+        Assert.Contains(e.All, p => p.Field == field && p.Message.Contains(problem) && p.Line > 0);
     }
 
     [Theory]
@@ -46,9 +45,9 @@ public sealed class ContentValidationTests
         var text = content.Read(file);
         Assert.Contains(from, text);
         content.Write(file, text.Replace(from, to));
-        var e = Assert.Throws<ParkingJamContentException>(() => content.Load());
-        Assert.Equal(file, e.ContentFile);
-        Assert.Equal(field, e.Field);
+        var e = Assert.Throws<ContentException>(() => content.Load());
+        Assert.Equal("parking_jam/" + file, e.File);
+        Assert.Contains(e.All, p => p.Field == field && p.Line > 0);
     }
 
     [Fact]
@@ -56,8 +55,8 @@ public sealed class ContentValidationTests
     {
         using var content = ContentFixture.CopyOfGame();
         File.Delete(Path.Combine(content.Folder, "levels", "level_12.json"));
-        var e = Assert.Throws<ParkingJamContentException>(() => content.Load());
-        Assert.Equal("levels/level_12.json", e.ContentFile);
+        var e = Assert.Throws<ContentException>(() => content.Load());
+        Assert.Equal("parking_jam/levels/level_12.json", e.File);
         Assert.Contains("missing", e.Message);
     }
 

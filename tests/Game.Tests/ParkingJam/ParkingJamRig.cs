@@ -27,8 +27,6 @@ internal sealed class ParkingJamRig : IDisposable
     {
         R = new Runtime(new RuntimeOptions { LogToStdout = false, Seed = seed }) { RethrowComponentErrors = true };
         GameSetup.Install(R);
-        // an ad service left published by an earlier test's engine is not this engine's
-        if (!withAdService) AdmobAdsManager.Instance = null;
         if (withAdService) GameSetup.CreateProcessServices(R);
         // the consent question of the first entry is answered unless a test asks it
         if (consentGiven) R.Prefs.SetInt("GDPR", 1);

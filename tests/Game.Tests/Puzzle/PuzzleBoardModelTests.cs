@@ -8,7 +8,7 @@ public class PuzzleBoardModelTests
     private static readonly Cell A = new(0, 0), B = new(1, 0), C = new(2, 0);
 
     [Fact]
-    public void Openings_turn_clockwise_with_the_tile()
+    public void OpeningsTurnClockwiseWithTheTile()
     {
         Assert.Equal(new[] { Side.North, Side.South }, Sides.Openings(PuzzleTileKind.Straight, 0));
         Assert.Equal(new[] { Side.East, Side.West }, Sides.Openings(PuzzleTileKind.Straight, 1));
@@ -19,7 +19,7 @@ public class PuzzleBoardModelTests
     }
 
     [Fact]
-    public void A_joined_track_is_traced_start_to_goal()
+    public void AJoinedTrackIsTracedStartToGoal()
     {
         var board = new PuzzleBoardModel(Level(4, 2,
             T(PuzzleTileKind.Start, 0, 1, Side.North, isFixed: true),
@@ -45,7 +45,7 @@ public class PuzzleBoardModelTests
 
     [Theory]
     [MemberData(nameof(BrokenTracks))]
-    public void A_track_broken_anywhere_gives_no_waypoints(string what, PuzzleTileData[] tiles)
+    public void ATrackBrokenAnywhereGivesNoWaypoints(string what, PuzzleTileData[] tiles)
     {
         var trace = new PuzzleBoardModel(Level(3, 2, tiles)).Trace();
         Assert.False(trace.Complete, what);
@@ -54,7 +54,7 @@ public class PuzzleBoardModelTests
     }
 
     [Fact]
-    public void Tiles_slide_only_into_an_empty_neighbour_and_fixed_tiles_never_slide()
+    public void TilesSlideOnlyIntoAnEmptyNeighbourAndFixedTilesNeverSlide()
     {
         var board = new PuzzleBoardModel(OneSlide());
         Assert.False(board.Apply(PuzzleMove.Slide(new Cell(1, 1), new Cell(2, 1))), "into an occupied cell");
@@ -69,7 +69,7 @@ public class PuzzleBoardModelTests
     }
 
     [Fact]
-    public void Turning_needs_a_rotatable_tile_and_four_turns_come_back()
+    public void TurningNeedsARotatableTileAndFourTurnsComeBack()
     {
         var level = Level(3, 1,
             T(PuzzleTileKind.Start, 0, 0, Side.East, isFixed: true),

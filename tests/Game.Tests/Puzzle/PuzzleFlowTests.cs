@@ -24,7 +24,7 @@ public class PuzzleFlowTests
     }
 
     [Fact]
-    public void A_clean_store_gets_10_hints_and_sound_on()
+    public void ACleanStoreGets10HintsAndSoundOn()
     {
         using var rig = new PuzzleRig(3, Serve(3));
         Assert.Equal(10, rig.R.Prefs.GetInt("Hints"));
@@ -36,7 +36,7 @@ public class PuzzleFlowTests
     }
 
     [Fact]
-    public void A_stored_sound_setting_of_0_keeps_the_music_off_even_through_the_panels()
+    public void AStoredSoundSettingOf0KeepsTheMusicOffEvenThroughThePanels()
     {
         using var rig = new PuzzleRig(3, With(Serve(3), r => { r.Prefs.SetInt("SoundSettings", 0); r.Prefs.SetInt("Hints", 4); }));
         var sounds = PuzzleSoundManager.instance!;
@@ -71,7 +71,7 @@ public class PuzzleFlowTests
 
     [Theory]
     [MemberData(nameof(Ladder))]
-    public void A_win_raises_the_frontier_by_one_and_Next_opens_the_frontier(int played, int frontier, int after, int opened)
+    public void AWinRaisesTheFrontierByOneAndNextOpensTheFrontier(int played, int frontier, int after, int opened)
     {
         using var rig = new PuzzleRig(played, With(Serve(played, opened), r => r.Prefs.SetInt("level", frontier)));
         rig.DismissHelp();
@@ -100,7 +100,7 @@ public class PuzzleFlowTests
 
     [Theory]
     [MemberData(nameof(Replays))]
-    public void Replay_reopens_the_level_before_the_frontier_and_never_a_negative_one(int frontier, int opened)
+    public void ReplayReopensTheLevelBeforeTheFrontierAndNeverANegativeOne(int frontier, int opened)
     {
         using var rig = new PuzzleRig(5, With(Serve(5, opened), r => r.Prefs.SetInt("level", frontier)));
         rig.Manager.OnTapRestart();
@@ -112,7 +112,7 @@ public class PuzzleFlowTests
     }
 
     [Fact]
-    public void Every_win_raises_the_frontier_a_replayed_one_too()
+    public void EveryWinRaisesTheFrontierAReplayedOneToo()
     {
         // "Replay" after winning the frontier level reopens it, and winning it again raises the frontier again
         using var rig = new PuzzleRig(4, With(Serve(4), r => r.Prefs.SetInt("level", 4)));
@@ -126,7 +126,7 @@ public class PuzzleFlowTests
     }
 
     [Fact]
-    public void The_pause_panel_restart_replays_the_level_being_played()
+    public void ThePausePanelRestartReplaysTheLevelBeingPlayed()
     {
         // opened through "Next", the level played is the frontier, and restart from pause replays it
         PuzzleGameManager.nextclickss = true;
@@ -139,7 +139,7 @@ public class PuzzleFlowTests
     }
 
     [Fact]
-    public void Two_stars_after_a_best_of_three_leave_the_star_records_alone_and_a_better_score_raises_them()
+    public void TwoStarsAfterABestOfThreeLeaveTheStarRecordsAloneAndABetterScoreRaisesThem()
     {
         using var rig = new PuzzleRig(3, With(Serve(3), r =>
         {
@@ -163,7 +163,7 @@ public class PuzzleFlowTests
     [InlineData(0, true)]
     [InlineData(2, true)]
     [InlineData(3, false)]
-    public void Help_shows_on_the_first_three_levels_only(int level, bool shown)
+    public void HelpShowsOnTheFirstThreeLevelsOnly(int level, bool shown)
     {
         using var rig = new PuzzleRig(level);
         Assert.Equal(shown, rig.Manager.levelHelp.Any(h => h is not null && h.ActiveSelf));
@@ -171,7 +171,7 @@ public class PuzzleFlowTests
     }
 
     [Fact]
-    public void A_hint_lights_the_markers_one_after_another_and_the_next_press_puts_them_out()
+    public void AHintLightsTheMarkersOneAfterAnotherAndTheNextPressPutsThemOut()
     {
         using var rig = new PuzzleRig(10);
         var hint = EngineObject.FindObjectOfType<PuzzleHint>()!;
@@ -202,7 +202,7 @@ public class PuzzleFlowTests
     }
 
     [Fact]
-    public void A_level_file_that_cannot_be_read_shows_the_file_and_field_instead_of_a_board()
+    public void ALevelFileThatCannotBeReadShowsTheFileAndFieldInsteadOfABoard()
     {
         var good = File.ReadAllText(PuzzleLevelFile.PathOf(6));
         var bad = new System.Text.RegularExpressions.Regex("\"rotation\": \\d+").Replace(good, "\"rotation\": 45", 1);
@@ -216,7 +216,7 @@ public class PuzzleFlowTests
         var text = error.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Value;
         Assert.Contains("level_06.json", text);
         Assert.Contains("rotation", text);
-        Assert.Contains(rig.Log, l => l.StartsWith("Error: Puzzle level could not be opened: level_06.json"));
+        Assert.Contains(rig.Log, l => l.StartsWith("Error: Puzzle level could not be opened: puzzle/level_06.json"));
 
         // the board ignores the pointer, and the way home works
         rig.Tap(new Vector2(360, 640));
@@ -228,7 +228,7 @@ public class PuzzleFlowTests
     [Theory]
     [InlineData(-3, 0)]
     [InlineData(75, 59)]
-    public void A_chosen_level_outside_the_ladder_opens_the_nearest_one(int chosen, int opened)
+    public void AChosenLevelOutsideTheLadderOpensTheNearestOne(int chosen, int opened)
     {
         using var rig = new PuzzleRig(chosen, Serve(opened));
         Assert.Equal(opened, rig.Manager.levelno);

@@ -26,7 +26,7 @@ public class PuzzleHistoryAndHintTests
     [InlineData(12, 1)]
     [InlineData(30, 2)]
     [InlineData(47, 3)]
-    public void Any_run_of_moves_undos_and_redos_leaves_the_board_as_replaying_the_standing_moves_would(int index, int seed)
+    public void AnyRunOfMovesUndosAndRedosLeavesTheBoardAsReplayingTheStandingMovesWould(int index, int seed)
     {
         var level = PuzzleLevelFile.Load(index);
         var model = new PuzzleBoardModel(level);
@@ -55,7 +55,7 @@ public class PuzzleHistoryAndHintTests
     }
 
     [Fact]
-    public void Illegal_moves_are_not_recorded_and_a_reverted_turn_goes_back_a_quarter()
+    public void IllegalMovesAreNotRecordedAndARevertedTurnGoesBackAQuarter()
     {
         var level = PuzzleFixtures.Level(2, 1,
             PuzzleFixtures.T(PuzzleTileKind.Start, 0, 0, Side.East, isFixed: true),
@@ -84,7 +84,7 @@ public class PuzzleHistoryAndHintTests
 
     [Theory]
     [MemberData(nameof(Scrambled))]
-    public void The_hint_from_a_scrambled_board_is_the_first_move_of_a_shortest_solution_from_there(int index, int seed)
+    public void TheHintFromAScrambledBoardIsTheFirstMoveOfAShortestSolutionFromThere(int index, int seed)
     {
         var level = PuzzleLevelFile.Load(index);
         var model = Scramble(level, seed, 4);
@@ -116,7 +116,7 @@ public class PuzzleHistoryAndHintTests
     }
 
     [Fact]
-    public void The_solvers_shortest_way_matches_a_plain_search_over_the_board_model()
+    public void TheSolversShortestWayMatchesAPlainSearchOverTheBoardModel()
     {
         // a search of its own over the model's moves, to check the solver on small scrambled boards
         foreach (var (index, seed) in new[] { (3, 11), (8, 12), (12, 13) })
@@ -150,7 +150,7 @@ public class PuzzleHistoryAndHintTests
     }
 
     [Fact]
-    public void Scrambled_boards_get_hints_of_their_own_not_the_level_starts()
+    public void ScrambledBoardsGetHintsOfTheirOwnNotTheLevelStarts()
     {
         // at least some of the scrambled boards need another first move than the recorded solution
         int differ = 0;
@@ -164,7 +164,7 @@ public class PuzzleHistoryAndHintTests
     }
 
     [Fact]
-    public void A_finished_track_has_no_hint()
+    public void AFinishedTrackHasNoHint()
     {
         var level = PuzzleFixtures.OneSlide();
         var model = new PuzzleBoardModel(level);

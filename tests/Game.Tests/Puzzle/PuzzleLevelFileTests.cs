@@ -1,3 +1,4 @@
+using Game.Content;
 using Game.Modes.Puzzle;
 
 namespace Game.Tests.Puzzle;
@@ -20,7 +21,7 @@ public class PuzzleLevelFileTests
     """;
 
     [Fact]
-    public void A_level_survives_a_write_and_read()
+    public void ALevelSurvivesAWriteAndRead()
     {
         var level = PuzzleLevelFile.Parse(Good, "level_07.json", 7);
         Assert.Equal(4, level.Tiles.Count);
@@ -62,20 +63,20 @@ public class PuzzleLevelFileTests
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_bad_file_is_refused_naming_the_file_and_the_field(string from, string to, string field)
+    public void ABadFileIsRefusedNamingTheFileAndTheField(string from, string to, string field)
     {
         var text = Good.Replace("\r\n", "\n");
         Assert.Contains(from, text);
-        var e = Assert.Throws<PuzzleLevelException>(() => PuzzleLevelFile.Parse(text.Replace(from, to), "level_07.json", 7));
-        Assert.StartsWith("level_07.json: ", e.Message);
-        Assert.Contains(field, e.Message);
+        var e = Assert.Throws<ContentException>(() => PuzzleLevelFile.Parse(text.Replace(from, to), "level_07.json", 7));
+        Assert.StartsWith("puzzle/level_07.json:", e.Message);
+        Assert.Contains(e.All, p => p.Message.Contains(field) && p.Line > 0);
     }
 
     [Fact]
-    public void A_missing_file_names_the_file()
+    public void AMissingFileNamesTheFile()
     {
         var path = Path.Combine(Path.GetTempPath(), $"no-such-dir-{Guid.NewGuid():N}", "level_03.json");
-        var e = Assert.Throws<PuzzleLevelException>(() => PuzzleLevelFile.Load(path, 3));
-        Assert.StartsWith("level_03.json: the file is missing", e.Message);
+        var e = Assert.Throws<ContentException>(() => PuzzleLevelFile.Load(path, 3));
+        Assert.StartsWith("puzzle/level_03.json: the file is missing", e.Message);
     }
 }

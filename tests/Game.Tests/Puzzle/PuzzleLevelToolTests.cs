@@ -15,7 +15,7 @@ public sealed class LevelToolFactAttribute : FactAttribute
 public class PuzzleLevelToolTests
 {
     [Fact]
-    public void The_tool_makes_the_shipped_early_levels_again_byte_for_byte()
+    public void TheToolMakesTheShippedEarlyLevelsAgainByteForByte()
     {
         // the tool is seeded by the level index, so the shipped files are what it makes
         Parallel.For(0, 16, i =>

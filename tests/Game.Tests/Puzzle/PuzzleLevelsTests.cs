@@ -10,7 +10,7 @@ public class PuzzleLevelsTests
         Enumerable.Range(0, PuzzleLevelFile.LevelCount).Select(PuzzleLevelFile.Load).ToArray());
 
     [Fact]
-    public void Every_level_is_solved_in_its_par_and_its_solution_collects_its_stars()
+    public void EveryLevelIsSolvedInItsParAndItsSolutionCollectsItsStars()
     {
         var problems = new ConcurrentBag<string>();
         Parallel.ForEach(Levels.Value, level =>
@@ -46,7 +46,7 @@ public class PuzzleLevelsTests
     }
 
     [Fact]
-    public void The_ladder_grows_from_3x3_to_6x6_and_brings_in_fixed_solid_and_turning_tiles_in_turn()
+    public void TheLadderGrowsFrom3x3To6x6AndBringsInFixedSolidAndTurningTilesInTurn()
     {
         var levels = Levels.Value;
         Assert.Equal((3, 3), (levels[0].Columns, levels[0].Rows));
@@ -70,7 +70,7 @@ public class PuzzleLevelsTests
     }
 
     [Fact]
-    public void Help_comes_with_the_first_three_levels_only()
+    public void HelpComesWithTheFirstThreeLevelsOnly()
     {
         var levels = Levels.Value;
         for (int i = 0; i < levels.Length; i++)

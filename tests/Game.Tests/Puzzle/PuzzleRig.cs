@@ -2,8 +2,11 @@ using Game.Modes.Puzzle;
 
 namespace Game.Tests.Puzzle;
 
-/// <summary>Scene tests share the puzzle's process-wide hand-over flags, so they run one at a time.</summary>
-[CollectionDefinition(nameof(PuzzleSceneCollection), DisableParallelization = true)]
+/// <summary>
+/// Scene tests share the puzzle's process-wide hand-over flags, so they run one at a time; nothing outside
+/// the puzzle touches them (its managers are published per engine), so they run beside other collections.
+/// </summary>
+[CollectionDefinition(nameof(PuzzleSceneCollection))]
 public sealed class PuzzleSceneCollection { }
 
 /// <summary>

@@ -22,7 +22,7 @@ public class PuzzleSceneTests
     // ---- a whole level ---------------------------------------------------------------------------
 
     [Fact]
-    public void Level_0_played_from_its_solution_rolls_home_shows_the_stars_and_raises_the_ladder()
+    public void Level0PlayedFromItsSolutionRollsHomeShowsTheStarsAndRaisesTheLadder()
     {
         var level = PuzzleLevelFile.Load(0);
         using var rig = new PuzzleRig(0);
@@ -73,7 +73,7 @@ public class PuzzleSceneTests
         T(PuzzleTileKind.Goal, 2, 1, Side.West, isFixed: true));
 
     [Fact]
-    public void The_board_model_follows_every_move_and_alone_decides_the_track()
+    public void TheBoardModelFollowsEveryMoveAndAloneDecidesTheTrack()
     {
         // a level with slides and turns, past the help screens
         var level = PuzzleLevelFile.Load(20);
@@ -106,7 +106,7 @@ public class PuzzleSceneTests
     }
 
     [Fact]
-    public void A_drag_across_two_cells_moves_the_tile_twice_one_cell_at_a_time()
+    public void ADragAcrossTwoCellsMovesTheTileTwiceOneCellAtATime()
     {
         using var rig = new PuzzleRig(5, Serve(5, CorridorLevel()));
         var m = rig.Manager;
@@ -144,7 +144,7 @@ public class PuzzleSceneTests
     }
 
     [Fact]
-    public void A_tap_turns_a_rotatable_tile_but_not_once_a_drag_has_begun()
+    public void ATapTurnsARotatableTileButNotOnceADragHasBegun()
     {
         using var rig = new PuzzleRig(5, Serve(5, CorridorLevel(rotatable: true)));
         var m = rig.Manager;
@@ -173,7 +173,7 @@ public class PuzzleSceneTests
     }
 
     [Fact]
-    public void Releasing_on_another_tile_than_the_one_pressed_drops_it()
+    public void ReleasingOnAnotherTileThanTheOnePressedDropsIt()
     {
         var level = Level(3, 2,
             T(PuzzleTileKind.Straight, 0, 0, Side.North | Side.South, rotatable: true),
@@ -195,7 +195,7 @@ public class PuzzleSceneTests
     }
 
     [Fact]
-    public void Dragging_a_fixed_tile_ends_the_move_at_once_and_still_checks_the_track()
+    public void DraggingAFixedTileEndsTheMoveAtOnceAndStillChecksTheTrack()
     {
         // the track is whole from the start, but only a move runs the check
         var level = Level(3, 2,
@@ -228,7 +228,7 @@ public class PuzzleSceneTests
 
     [Theory]
     [MemberData(nameof(TrackEnds))]
-    public void The_ball_gets_the_track_in_order_when_whole_and_no_waypoints_when_broken(string what, Side piece, int waypoints)
+    public void TheBallGetsTheTrackInOrderWhenWholeAndNoWaypointsWhenBroken(string what, Side piece, int waypoints)
     {
         var level = Level(5, 2,
             T(PuzzleTileKind.Start, 0, 0, Side.East, isFixed: true),
@@ -251,7 +251,7 @@ public class PuzzleSceneTests
     }
 
     [Fact]
-    public void Stars_touched_after_the_goal_do_not_count()
+    public void StarsTouchedAfterTheGoalDoNotCount()
     {
         // one star on the track, one on a tile beside it
         var level = Level(3, 2,
@@ -277,7 +277,7 @@ public class PuzzleSceneTests
     }
 
     [Fact]
-    public void A_press_on_a_panel_does_not_move_the_tiles_under_it()
+    public void APressOnAPanelDoesNotMoveTheTilesUnderIt()
     {
         using var rig = new PuzzleRig(5, Serve(5, CorridorLevel()));
         Assert.True(rig.Click("OnTapPauseButton"));
@@ -305,7 +305,7 @@ public class PuzzleSceneTests
 
     [Theory]
     [MemberData(nameof(Boards))]
-    public void The_camera_fits_the_board_by_width_or_shows_twice_its_height(int cols, int rows, bool byWidth)
+    public void TheCameraFitsTheBoardByWidthOrShowsTwiceItsHeight(int cols, int rows, bool byWidth)
     {
         var tiles = new List<PuzzleTileData>
         {

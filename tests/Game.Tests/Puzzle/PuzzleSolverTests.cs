@@ -6,7 +6,7 @@ namespace Game.Tests.Puzzle;
 public class PuzzleSolverTests
 {
     [Fact]
-    public void The_solver_finds_the_single_slide()
+    public void TheSolverFindsTheSingleSlide()
     {
         var s = PuzzleSolver.Solve(OneSlide());
         Assert.True(s.Solved);
@@ -15,7 +15,7 @@ public class PuzzleSolverTests
     }
 
     [Fact]
-    public void A_level_that_cannot_be_finished_is_reported_unsolved()
+    public void ALevelThatCannotBeFinishedIsReportedUnsolved()
     {
         var s = PuzzleSolver.Solve(OneSlide(straightFixed: true));
         Assert.False(s.Solved);
@@ -23,7 +23,7 @@ public class PuzzleSolverTests
     }
 
     [Fact]
-    public void A_finished_track_ends_the_level_so_the_search_never_moves_on_from_it()
+    public void AFinishedTrackEndsTheLevelSoTheSearchNeverMovesOnFromIt()
     {
         // A one-cell corridor under the gap between start and goal: the plain straight sits above the
         // starred one, and its only way out is up through the gap, which finishes the track at once.

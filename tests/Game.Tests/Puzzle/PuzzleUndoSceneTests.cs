@@ -36,7 +36,7 @@ public class PuzzleUndoSceneTests
     }
 
     [Fact]
-    public void Moves_undone_and_redone_by_keys_and_buttons_leave_the_tiles_where_the_model_has_them()
+    public void MovesUndoneAndRedoneByKeysAndButtonsLeaveTheTilesWhereTheModelHasThem()
     {
         using var rig = new PuzzleRig(30);
         rig.DismissHelp();
@@ -79,7 +79,7 @@ public class PuzzleUndoSceneTests
     }
 
     [Fact]
-    public void Finishing_in_par_saves_a_key_of_its_own_and_over_par_does_not()
+    public void FinishingInParSavesAKeyOfItsOwnAndOverParDoesNot()
     {
         var level = PuzzleLevelFile.Load(0);
         foreach (bool detour in new[] { true, false })
@@ -110,7 +110,7 @@ public class PuzzleUndoSceneTests
     }
 
     [Fact]
-    public void A_hint_on_a_scrambled_board_frames_the_solvers_first_move_from_there()
+    public void AHintOnAScrambledBoardFramesTheSolversFirstMoveFromThere()
     {
         var level = PuzzleLevelFile.Load(16);
         using var rig = new PuzzleRig(16);

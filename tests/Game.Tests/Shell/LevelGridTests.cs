@@ -6,7 +6,10 @@ namespace Game.Tests.Shell;
 [Collection(ShellCollection.Name)]
 public sealed class LevelGridTests
 {
-    private static GameObject Child(GameObject item, int i) => item.Transform.GetChild(i).GameObject;
+    /// <summary>An item's parts by the grid's slot numbers of old: lock, number, badge, skip, caption, marker.</summary>
+    private static readonly string[] Parts = { GridItem.Lock, GridItem.Number, GridItem.Completed, GridItem.Skip, GridItem.Caption, GridItem.Current };
+
+    private static GameObject Child(GameObject item, int i) => item.Transform.Find(Parts[i])!.GameObject;
 
     private static bool Open(GameObject item) => item.GetComponent<Button>()!.Interactable && !Child(item, 0).ActiveSelf;
 
@@ -121,6 +124,30 @@ public sealed class LevelGridTests
         rig.Click("ShowPage:3");
         Assert.True(pager.Levels[3].ActiveSelf);
         Assert.Single(pager.Levels, x => x.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheGridFindsAnItemsPartsByNameWhateverElseTheItemHolds()
+    {
+        using var rig = new ShellRig();
+        foreach (var item in rig.Menu.O_Levels)
+        {
+            var extra = new GameObject("Glow");
+            extra.Transform.SetParent(item.Transform, false);
+            extra.Transform.SetAsFirstSibling();
+        }
+        rig.OpenGrid("OffroadMode");
+        var items = rig.Menu.O_Levels;
+        Assert.True(Open(items[0]));
+        Assert.False(Open(items[1]));
+        Assert.True(Child(items[1], 3).ActiveSelf, "the locked level still offers its skip");
+        Assert.True(items[1].Transform.GetChild(0).GameObject.ActiveSelf, "the extra child is left alone");
+
+        rig.Click("OnTapSkip");
+        rig.Seconds(MainMenuManager.AdWait + 0.1);
+        rig.Ads!.WatchToEnd();
+        Assert.Equal(1, rig.Prefs.GetInt(PrefKeys.OffroadLevel));
+        Assert.True(Open(items[1]));
     }
 
     [Fact]

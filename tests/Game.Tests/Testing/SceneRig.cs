@@ -60,12 +60,13 @@ internal abstract class SceneRig : IDisposable
 
     public bool Logged(string line) => Runtime.Log.Lines.Contains(line);
 
-    /// <summary>Clears the rider's process-wide statics (the bicycle, the rig hub, the brake latch) before a riding scene.</summary>
+    /// <summary>
+    /// Clears the rider's process-wide brake latch before a riding scene (the bicycle and the rig hub are
+    /// published per engine, so a fresh engine never sees another's).
+    /// </summary>
     protected static void ClearRiderStatics()
     {
         keyboardControls.brakebtn = false;
-        bicycle_code.instance = null;
-        Gameplay.instance = null;
     }
 
     /// <summary>Puts back the process-wide statics the rig or its scene set; runs before the engine goes.</summary>

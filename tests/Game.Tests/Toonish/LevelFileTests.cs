@@ -1,3 +1,4 @@
+using Game.Content;
 using System.Text.Json.Nodes;
 using Game;
 using Game.Modes.Toonish;
@@ -69,17 +70,18 @@ public sealed class LevelFileTests
     [MemberData(nameof(BrokenFiles))]
     public void ABrokenFileNamesTheFileAndTheField(string what, string json, string field)
     {
-        var e = Assert.Throws<ToonishLevelException>(() => ToonishLevelFile.Parse(json, "level_01.json", 1));
-        Assert.Equal(field, e.Field);
-        Assert.StartsWith("level_01.json: " + (field.Length > 0 ? field + ": " : ""), e.Message);
-        Assert.False(string.IsNullOrWhiteSpace(e.Problem), what);
+        var e = Assert.Throws<ContentException>(() => ToonishLevelFile.Parse(json, "level_01.json", 1));
+        Assert.StartsWith("toonish/level_01.json:", e.Message);
+        var problem = Assert.Single(e.All, p => p.Field == field);
+        Assert.True(problem.Line > 0, what);
+        Assert.False(string.IsNullOrWhiteSpace(problem.Problem), what);
     }
 
     [Fact]
     public void AMissingFileIsReportedByName()
     {
-        var e = Assert.Throws<ToonishLevelException>(() => ToonishLevelFile.Load(Path.Combine(Path.GetTempPath(), "no-such-folder", "level_03.json"), 3));
-        Assert.Equal("level_03.json", e.LevelFile);
+        var e = Assert.Throws<ContentException>(() => ToonishLevelFile.Load(Path.Combine(Path.GetTempPath(), "no-such-folder", "level_03.json"), 3));
+        Assert.Equal("toonish/level_03.json", e.File);
         Assert.Contains("missing", e.Message);
     }
 

@@ -5,10 +5,11 @@ using Game.Modes.Toonish;
 namespace Game.Tests.Toonish;
 
 /// <summary>
-/// The cartoon mode keeps process-wide state (the managers' published instances, the traffic flag,
-/// the level folder), so its tests run one at a time and never beside other tests.
+/// The cartoon mode keeps process-wide flags of its own (the crash and replay flags), so its tests run one
+/// at a time; nothing else shares them (the managers are published per engine and the level folder is set
+/// per thread), so they run beside other collections.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class ToonishCollection
 {
     public const string Name = "ToonishScene";

@@ -99,37 +99,21 @@ public static class DeadlyArt
 /// <summary>Boxes and other shapes of many colours gathered into one mesh with vertex colours (one draw call).</summary>
 public sealed class StaticBatch
 {
-    private readonly List<Vector3> v = new(), n = new();
-    private readonly List<Color> c = new();
-    private readonly List<int> t = new();
+    private readonly MeshBatch batch = new();
 
-    public int Triangles => t.Count / 3;
+    public int Triangles => batch.TriangleCount;
 
-    public void Add(Mesh mesh, Matrix4x4 pose, Color color)
-    {
-        int start = v.Count;
-        var mv = mesh.Vertices;
-        var mn = mesh.Normals;
-        for (int i = 0; i < mv.Length; i++)
-        {
-            v.Add(Vector3.Transform(mv[i], pose));
-            var nn = i < mn.Length ? Vector3.TransformNormal(mn[i], pose) : Vector3.UnitY;
-            n.Add(nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY);
-            c.Add(color);
-        }
-        foreach (int i in mesh.Triangles) t.Add(start + i);
-    }
+    public void Add(Mesh mesh, Matrix4x4 pose, Color color) => batch.Add(mesh, pose, color);
 
     public void Box(Vector3 centre, Vector3 size, Color color, Quaternion? rotation = null)
         => Add(DeadlyArt.Cube, Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(centre), color);
 
     public GameObject? Build(Transform parent, string name, Material material)
     {
-        if (t.Count == 0) return null;
-        var mesh = new Mesh(name) { Vertices = v.ToArray(), Normals = n.ToArray(), Colors = c.ToArray(), Triangles = t.ToArray() };
+        if (batch.IsEmpty) return null;
         var go = new GameObject(name, parent);
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
+        r.Mesh = batch.Build(name);
         r.SharedMaterial = material;
         return go;
     }

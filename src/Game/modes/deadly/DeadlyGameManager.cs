@@ -20,7 +20,7 @@ public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow
     /// <summary>Seconds a scene change waits behind the loading panel.</summary>
     public const float LoadWait = 5f;
 
-    public static DeadlyGameManager? Instance;
+    public static DeadlyGameManager? Instance { get => SceneSingleton.Get<DeadlyGameManager>(); set => SceneSingleton.Set(value); }
 
     public GameObject? Player;
     public GameObject? ControllerPanel { get; set; }
@@ -72,11 +72,11 @@ public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow
     protected override void OnEnable()
     {
         // 1.–2. the level: the one chosen in the grid, or after "Next" the highest unlocked one
-        LevelNo = PlayerPrefs.GetInt("selectplevel");
+        LevelNo = PlayerPrefs.GetInt(PrefKeys.SelectedLevel);
         if (isNextClick)
         {
-            LevelNo = PlayerPrefs.GetInt("DeadlyLevels");
-            PlayerPrefs.SetInt("selectplevel", LevelNo);
+            LevelNo = PlayerPrefs.GetInt(PrefKeys.DeadlyLevels);
+            PlayerPrefs.SetInt(PrefKeys.SelectedLevel, LevelNo);
             isNextClick = false;
         }
         if (LevelNo < 0 || LevelNo >= Levels.Length)
@@ -321,9 +321,9 @@ public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow
         Player?.SetActive(false);
         ControllerPanel?.SetActive(false);
         BloodEffectPanel?.SetActive(false);
-        int unlocked = PlayerPrefs.GetInt("DeadlyLevels") + 1;
+        int unlocked = PlayerPrefs.GetInt(PrefKeys.DeadlyLevels) + 1;
         if (unlocked > LastLevel) unlocked = LastLevel;
-        PlayerPrefs.SetInt("DeadlyLevels", unlocked);
+        PlayerPrefs.SetInt(PrefKeys.DeadlyLevels, unlocked);
         StartCoroutine(PanelSetting("complete"));
     }
 

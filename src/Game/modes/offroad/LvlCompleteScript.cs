@@ -17,7 +17,7 @@ public sealed class LvlCompleteScript : Component
     public GameObject? AroundCamera;
     public GameObject? Player;
 
-    public static LvlCompleteScript? Instance;
+    public static LvlCompleteScript? Instance { get => SceneSingleton.Get<LvlCompleteScript>(); set => SceneSingleton.Set(value); }
 
     protected override void Awake() => Instance = this;
 

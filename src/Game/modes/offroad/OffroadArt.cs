@@ -3,12 +3,9 @@ namespace Game.Modes.Offroad;
 /// <summary>Puts many small placed meshes into one mesh with a colour per part, so that a patch of trees, rocks or fence draws at once.</summary>
 internal sealed class ColorBatch
 {
-    private readonly List<Vector3> vertices = new(), normals = new();
-    private readonly List<Vector2> uv = new();
-    private readonly List<Color> colors = new();
-    private readonly List<int> triangles = new();
+    private readonly MeshBatch batch = new();
 
-    public bool IsEmpty => vertices.Count == 0;
+    public bool IsEmpty => batch.IsEmpty;
 
     /// <summary>
     /// The same props for viewing from afar: lighter meshes, and nothing smaller than
@@ -25,22 +22,7 @@ internal sealed class ColorBatch
     {
         if (Far is not null && MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))) * MathF.Max(mesh.Bounds.Size.X, MathF.Max(mesh.Bounds.Size.Y, mesh.Bounds.Size.Z)) >= FarMinimumSize)
             Far.Add(OffroadArt.FarVersion(mesh), position, rotation, scale, color);
-        var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
-        Matrix4x4.Invert(m, out var inv);
-        var normalMatrix = Matrix4x4.Transpose(inv);
-        int first = vertices.Count;
-        var v = mesh.Vertices;
-        var n = mesh.Normals;
-        var t = mesh.Uv;
-        for (int i = 0; i < v.Length; i++)
-        {
-            vertices.Add(Vector3.Transform(v[i], m));
-            var nn = i < n.Length ? Vector3.TransformNormal(n[i], normalMatrix) : Vector3.UnitY;
-            normals.Add(nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY);
-            uv.Add(i < t.Length ? t[i] : Vector2.Zero);
-            colors.Add(color);
-        }
-        foreach (int index in mesh.Triangles) triangles.Add(first + index);
+        batch.Add(mesh, position, rotation, scale, color);
     }
 
     /// <summary>A box from <paramref name="a"/> to <paramref name="b"/> (a rail or a plank), <paramref name="thickness"/> across.</summary>
@@ -53,14 +35,7 @@ internal sealed class ColorBatch
         Add(OffroadArt.Cube, (a + b) / 2f, rot, new Vector3(width, height, len), color);
     }
 
-    public Mesh Build(string name) => new(name)
-    {
-        Vertices = vertices.ToArray(),
-        Normals = normals.ToArray(),
-        Uv = uv.ToArray(),
-        Colors = colors.ToArray(),
-        Triangles = triangles.ToArray(),
-    };
+    public Mesh Build(string name) => batch.Build(name);
 }
 
 /// <summary>The offroad levels' shared meshes, textures and colours (made once per process; they are plain data).</summary>

@@ -47,12 +47,12 @@ public sealed class OffroadResultPanel : Component
     protected override void OnEnable()
     {
         var manager = Offroad_GameManager.InScene;
-        int level = manager?.LevelNo ?? PlayerPrefs.GetInt("selectplevel");
+        int level = manager?.LevelNo ?? PlayerPrefs.GetInt(PrefKeys.SelectedLevel);
         if (LevelText is not null) LevelText.Value = "LEVEL " + (level + 1).ToString(CultureInfo.InvariantCulture);
         if (EarnedText is not null) EarnedText.Value = "+" + earned.ToString(CultureInfo.InvariantCulture);
-        if (BalanceText is not null) BalanceText.Value = PlayerPrefs.GetInt("playercurrency").ToString(CultureInfo.InvariantCulture);
+        if (BalanceText is not null) BalanceText.Value = PlayerPrefs.GetInt(PrefKeys.Currency).ToString(CultureInfo.InvariantCulture);
         if (NextText is not null)
-            NextText.Value = "Next opens level " + (PlayerPrefs.GetInt("Offroad_Level") + 1).ToString(CultureInfo.InvariantCulture);
+            NextText.Value = "Next opens level " + (PlayerPrefs.GetInt(PrefKeys.OffroadLevel) + 1).ToString(CultureInfo.InvariantCulture);
     }
 }
 

@@ -63,7 +63,7 @@ public static class OffroadLevels
             {
                 templates[i] = runtime.Resources.Load(ResourceName(i));
             }
-            catch (OffroadLevelException e)
+            catch (Game.Content.ContentException e)
             {
                 errors[i] = e.Message;
                 Debug.LogError("Offroad: " + e.Message);

@@ -42,7 +42,7 @@ public sealed class Offroad_GameManager : Component
     public AsyncLoad? asyncOperation;
     public bool LvlWinFlag = true;
 
-    public static Offroad_GameManager? Instance;
+    public static Offroad_GameManager? Instance { get => SceneSingleton.Get<Offroad_GameManager>(); set => SceneSingleton.Set(value); }
 
     /// <summary>The copy of the level template that is being ridden.</summary>
     public GameObject? SpawnedLevel { get; private set; }
@@ -101,12 +101,12 @@ public sealed class Offroad_GameManager : Component
     /// <summary>Picks the level: the one chosen in the grid, or after "Next" the highest unlocked one.</summary>
     public void LevelOpen()
     {
-        LevelNo = PlayerPrefs.GetInt("selectplevel");
+        LevelNo = PlayerPrefs.GetInt(PrefKeys.SelectedLevel);
         if (OffRoadNextClick)
         {
             Debug.Log($"OffRoadNextClick: {OffRoadNextClick}");
-            LevelNo = PlayerPrefs.GetInt("Offroad_Level");
-            PlayerPrefs.SetInt("selectplevel", LevelNo);
+            LevelNo = PlayerPrefs.GetInt(PrefKeys.OffroadLevel);
+            PlayerPrefs.SetInt(PrefKeys.SelectedLevel, LevelNo);
             OffRoadNextClick = false;
             Debug.Log($"OffRoadNextClick: {OffRoadNextClick}");
         }
@@ -131,12 +131,12 @@ public sealed class Offroad_GameManager : Component
         if (PlayerBody is { } body) body.Constraints = RigidbodyConstraints.FreezeAll;
         if (LvlWinFlag)
         {
-            int unlocked = Saturating.Add(PlayerPrefs.GetInt("Offroad_Level"), 1);
+            int unlocked = Saturating.Add(PlayerPrefs.GetInt(PrefKeys.OffroadLevel), 1);
             if (unlocked > LastLevel) unlocked = LastLevel;
-            PlayerPrefs.SetInt("Offroad_Level", unlocked);
+            PlayerPrefs.SetInt(PrefKeys.OffroadLevel, unlocked);
             LvlWinFlag = false;
         }
-        PlayerPrefs.SetInt("playercurrency", Saturating.Add(PlayerPrefs.GetInt("playercurrency"), LevelReward));
+        PlayerPrefs.SetInt(PrefKeys.Currency, Saturating.Add(PlayerPrefs.GetInt(PrefKeys.Currency), LevelReward));
         StartCoroutine(PanelSetting("complete"));
     }
 

@@ -87,7 +87,7 @@ public sealed class GameManager : Component, IOpenWorldFlow
     public AsyncLoad? asyncOperation;
     public string CheckModeName = "";
 
-    public static GameManager? Instance;
+    public static GameManager? Instance { get => SceneSingleton.Get<GameManager>(); set => SceneSingleton.Set(value); }
     public static bool BackToGame;
     public static bool WinFlag;
     /// <summary>Raised once per completed challenge, cleared on home; nothing reads it.</summary>
@@ -376,7 +376,7 @@ public sealed class GameManager : Component, IOpenWorldFlow
         SetKinematic(false);
         Show(CompletePanel, false);
         Show(FadeInOutPanel, true);
-        PlayerPrefs.SetInt("playercurrency", PlayerPrefs.GetInt("playercurrency") + ChallengeReward);
+        PlayerPrefs.SetInt(PrefKeys.Currency, PlayerPrefs.GetInt(PrefKeys.Currency) + ChallengeReward);
         ResumeAtSavedPosition = PlayerPrefs.GetInt("LastPos") == 1;
         OnTapRestart();
     }
@@ -405,7 +405,7 @@ public sealed class GameManager : Component, IOpenWorldFlow
         Show(CompletePanel, true);
         Show(CycleController, false);
         AudioListener.Pause = true;
-        PlayerPrefs.SetInt("playercurrency", PlayerPrefs.GetInt("playercurrency") + ChallengeReward);
+        PlayerPrefs.SetInt(PrefKeys.Currency, PlayerPrefs.GetInt(PrefKeys.Currency) + ChallengeReward);
         if (PlayerPrefs.GetInt("selectmode") == 0 && PlayerPrefs.GetInt("level_unlocked") <= 9 && LevelWinFlag)
         {
             PlayerPrefs.SetInt("level_unlocked", PlayerPrefs.GetInt("level_unlocked") + 1);
@@ -497,7 +497,7 @@ public sealed class GameManager : Component, IOpenWorldFlow
 
     public void OnTapRestart_BicycleChange(int num)
     {
-        PlayerPrefs.SetInt("BicycleNum", num);
+        PlayerPrefs.SetInt(PrefKeys.BicycleNumber, num);
         OnTapRestart();
     }
 
@@ -521,11 +521,11 @@ public sealed class GameManager : Component, IOpenWorldFlow
         {
             GameplayModeName = ModeName;
             GameplayModeSel = true;
-            PlayerPrefs.SetInt("OpenWorldMode", 0);
+            PlayerPrefs.SetInt(PrefKeys.OpenWorldMode, 0);
             SceneLoader.LoadScene(1);
             return;
         }
-        if (ModeName == "OpenMode") PlayerPrefs.SetInt("OpenWorldMode", 1);
+        if (ModeName == "OpenMode") PlayerPrefs.SetInt(PrefKeys.OpenWorldMode, 1);
         CheckModeName = ModeName ?? "";
         asyncOperation = SceneLoader.LoadSceneAsync(CheckModeName);
         if (asyncOperation is null) return; // not in the build: the engine has said so

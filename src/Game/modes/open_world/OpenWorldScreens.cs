@@ -211,7 +211,7 @@ public sealed class OwnedBicycles : Component
     protected override void OnEnable()
     {
         for (int i = 0; i < choices.Length; i++)
-            if (choices[i] is { } b) b.Interactable = i == 0 || PlayerPrefs.GetInt("bike" + i.ToString(CultureInfo.InvariantCulture)) == 1;
+            if (choices[i] is { } b) b.Interactable = i == 0 || PlayerPrefs.GetInt(PrefKeys.BikeOwned(i)) == 1;
     }
 }
 

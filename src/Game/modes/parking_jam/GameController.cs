@@ -6,7 +6,7 @@ namespace Game.Modes.ParkingJam;
 /// </summary>
 public sealed class GameController : Component
 {
-    public static GameController? instance;
+    public static GameController? instance { get => SceneSingleton.Get<GameController>(); set => SceneSingleton.Set(value); }
 
     public LevelDatabase? levelDatabase;
     public GameConfigurations? gameConfigurations;

@@ -9,7 +9,7 @@ namespace Game.Modes.ParkingJam;
 /// </summary>
 public sealed class GameUIController : UIController
 {
-    public static GameUIController? instance;
+    public static GameUIController? instance { get => SceneSingleton.Get<GameUIController>(); set => SceneSingleton.Set(value); }
 
     public RectTransform? safeAreaPanel;
     public Text? levelText;
@@ -123,7 +123,7 @@ public sealed class GameUIController : UIController
                 ? "BOSS LEVEL " + Math.Max(1, PlayerPrefs.GetInt(GameController.BossLevelsKey)).ToString(CultureInfo.InvariantCulture)
                 : "LEVEL " + Math.Max(1, PlayerPrefs.GetInt(GameController.LevelsKey)).ToString(CultureInfo.InvariantCulture);
         }
-        if (playerCurrencyText is not null) playerCurrencyText.Value = PlayerPrefs.GetInt("playercurrency").ToString(CultureInfo.InvariantCulture);
+        if (playerCurrencyText is not null) playerCurrencyText.Value = PlayerPrefs.GetInt(PrefKeys.Currency).ToString(CultureInfo.InvariantCulture);
     }
 
     // ---- mode and level choice -----------------------------------------------------------------
@@ -398,7 +398,7 @@ public sealed class GameUIController : UIController
     public void RewardRecieved()
     {
         if (reward < 0 || reward >= RewardCoins.Length) return;
-        PlayerPrefs.SetInt("playercurrency", Saturating.Add(PlayerPrefs.GetInt("playercurrency"), RewardCoins[reward]));
+        PlayerPrefs.SetInt(PrefKeys.Currency, Saturating.Add(PlayerPrefs.GetInt(PrefKeys.Currency), RewardCoins[reward]));
         RefreshMenu();
         Toast("+" + RewardCoins[reward].ToString(CultureInfo.InvariantCulture) + " coins!");
     }

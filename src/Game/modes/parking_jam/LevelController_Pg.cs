@@ -8,7 +8,7 @@ namespace Game.Modes.ParkingJam;
 /// </summary>
 public sealed class LevelController_Pg : Component
 {
-    public static LevelController_Pg? instance;
+    public static LevelController_Pg? instance { get => SceneSingleton.Get<LevelController_Pg>(); set => SceneSingleton.Set(value); }
     public static Level? CurrentLevel;
     public static bool isReplaying;
 

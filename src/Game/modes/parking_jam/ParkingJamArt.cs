@@ -3,29 +3,13 @@ namespace Game.Modes.ParkingJam;
 /// <summary>Collects primitive meshes, each placed by a matrix and painted one colour, into one mesh.</summary>
 internal sealed class MeshParts
 {
-    private readonly List<Vector3> v = new();
-    private readonly List<Vector3> n = new();
-    private readonly List<Vector2> uv = new();
-    private readonly List<Color> c = new();
-    private readonly List<int> t = new();
+    private readonly MeshBatch batch = new();
 
-    public bool IsEmpty => v.Count == 0;
+    public bool IsEmpty => batch.IsEmpty;
 
     public MeshParts Add(Mesh mesh, Matrix4x4 place, Color color)
     {
-        int start = v.Count;
-        var verts = mesh.Vertices;
-        var norms = mesh.Normals;
-        var uvs = mesh.Uv;
-        for (int i = 0; i < verts.Length; i++)
-        {
-            v.Add(Vector3.Transform(verts[i], place));
-            var nn = i < norms.Length ? Vector3.TransformNormal(norms[i], place) : Vector3.UnitY;
-            n.Add(nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY);
-            uv.Add(i < uvs.Length ? uvs[i] : Vector2.Zero);
-            c.Add(color);
-        }
-        foreach (int k in mesh.Triangles) t.Add(start + k);
+        batch.Add(mesh, place, color);
         return this;
     }
 
@@ -36,24 +20,18 @@ internal sealed class MeshParts
     public MeshParts Flat(float x0, float z0, float x1, float z1, float y, Color color, float uvScale = 1f)
     {
         if (x1 <= x0 || z1 <= z0) return this;
-        int s = v.Count;
-        v.Add(new Vector3(x0, y, z0)); v.Add(new Vector3(x1, y, z0)); v.Add(new Vector3(x1, y, z1)); v.Add(new Vector3(x0, y, z1));
-        for (int i = 0; i < 4; i++) { n.Add(Vector3.UnitY); c.Add(color); }
-        uv.Add(new Vector2(x0, z0) * uvScale); uv.Add(new Vector2(x1, z0) * uvScale); uv.Add(new Vector2(x1, z1) * uvScale); uv.Add(new Vector2(x0, z1) * uvScale);
-        // clockwise seen from above: the engine's front faces
-        t.Add(s); t.Add(s + 3); t.Add(s + 2);
-        t.Add(s); t.Add(s + 2); t.Add(s + 1);
-        return this;
+        var quad = new Mesh("Flat")
+        {
+            Vertices = new[] { new Vector3(x0, y, z0), new Vector3(x1, y, z0), new Vector3(x1, y, z1), new Vector3(x0, y, z1) },
+            Normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+            Uv = new[] { new Vector2(x0, z0) * uvScale, new Vector2(x1, z0) * uvScale, new Vector2(x1, z1) * uvScale, new Vector2(x0, z1) * uvScale },
+            // clockwise seen from above: the engine's front faces
+            Triangles = new[] { 0, 3, 2, 0, 2, 1 },
+        };
+        return Add(quad, Matrix4x4.Identity, color);
     }
 
-    public Mesh Build(string name) => new(name)
-    {
-        Vertices = v.ToArray(),
-        Normals = n.ToArray(),
-        Uv = uv.ToArray(),
-        Colors = c.ToArray(),
-        Triangles = t.ToArray(),
-    };
+    public Mesh Build(string name) => batch.Build(name);
 }
 
 /// <summary>

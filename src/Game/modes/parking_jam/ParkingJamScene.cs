@@ -19,7 +19,7 @@ public static class ParkingJamScene
         ParkingJamContentSet? content = null;
         string? problem = null;
         try { content = ParkingJamContent.LoadForPlay(); }
-        catch (ParkingJamContentException e) { problem = e.Message; }
+        catch (Game.Content.ContentException e) { problem = e.Message; }
         if (content is not null) RegisterTemplates(runtime, content.Database);
 
         Lighting();

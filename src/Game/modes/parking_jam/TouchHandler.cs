@@ -7,7 +7,7 @@ namespace Game.Modes.ParkingJam;
 /// </summary>
 public sealed class TouchHandler : Component
 {
-    public static TouchHandler? instance;
+    public static TouchHandler? instance { get => SceneSingleton.Get<TouchHandler>(); set => SceneSingleton.Set(value); }
     /// <summary>Touch is on (off while a level is set up, changes and pays out).</summary>
     public static new bool Enabled;
     /// <summary>A car was swiped on this level, so a replay makes sense.</summary>

@@ -5,7 +5,7 @@ namespace Game.Modes.Puzzle;
 /// <summary>The pause panel's restart and home: both wait behind the loading panel, then change scene.</summary>
 public sealed class GamePanelsController : Component
 {
-    public static GamePanelsController? instance;
+    public static GamePanelsController? instance { get => SceneSingleton.Get<GamePanelsController>(); set => SceneSingleton.Set(value); }
 
     public GameObject? LoadingPanel, SettingPanel, PausePanel;
 
@@ -14,7 +14,7 @@ public sealed class GamePanelsController : Component
 
     protected override void Awake()
     {
-        if (instance is null || !instance) instance = this;
+        SceneSingleton.Claim(this);
     }
 
     protected override void OnDestroy()

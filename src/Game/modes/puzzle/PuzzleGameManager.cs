@@ -34,7 +34,7 @@ public class PuzzleGameManager : Component
     /// <summary>Seconds the loading panel shows before a scene change.</summary>
     public const float LoadingWait = 5f;
 
-    public static PuzzleGameManager? instance;
+    public static PuzzleGameManager? instance { get => SceneSingleton.Get<PuzzleGameManager>(); set => SceneSingleton.Set(value); }
 
     /// <summary>Cell size in world units.</summary>
     public static Vector2 tileSize = Vector2.One;
@@ -140,21 +140,21 @@ public class PuzzleGameManager : Component
     {
         if (nextclickss)
         {
-            levelno = PlayerPrefs.GetInt("level");
+            levelno = PlayerPrefs.GetInt(PrefKeys.PuzzleLevel);
             nextclickss = false;
             // a mode opened through its next-level flag records the level it opens as the one chosen
-            PlayerPrefs.SetInt("selectplevel", levelno);
+            PlayerPrefs.SetInt(PrefKeys.SelectedLevel, levelno);
         }
         else if (restartCheck)
         {
-            levelno = PlayerPrefs.GetInt("level");
+            levelno = PlayerPrefs.GetInt(PrefKeys.PuzzleLevel);
             if (levelno > 0) levelno--;
             restartCheck = false;
-            PlayerPrefs.SetInt("selectplevel", levelno);
+            PlayerPrefs.SetInt(PrefKeys.SelectedLevel, levelno);
         }
         else
         {
-            levelno = PlayerPrefs.GetInt("selectplevel");
+            levelno = PlayerPrefs.GetInt(PrefKeys.SelectedLevel);
         }
         if (levelno < 0 || levelno >= levels.Length)
         {
@@ -172,7 +172,7 @@ public class PuzzleGameManager : Component
             levels[levelno] = root;
             root.SetActive(true);
         }
-        catch (PuzzleLevelException e)
+        catch (Game.Content.ContentException e)
         {
             levelError = e.Message;
         }
@@ -668,7 +668,7 @@ public class PuzzleGameManager : Component
         restartCheck = false;
         ShowLoading();
         StartCoroutine(OnSceneRestart());
-        if (PlayerPrefs.GetInt("level") > 58) PlayerPrefs.SetInt("level", 0);
+        if (PlayerPrefs.GetInt(PrefKeys.PuzzleLevel) > 58) PlayerPrefs.SetInt(PrefKeys.PuzzleLevel, 0);
     }
 
     /// <summary>Replays the level before the frontier: the level just won, when it was the frontier.</summary>

@@ -39,7 +39,7 @@ public static class PuzzleScene
             for (int i = 0; i < read.Length; i++)
             {
                 try { read[i] = PuzzleLevelFile.Load(i).Par; }
-                catch (PuzzleLevelException) { read[i] = 0; }
+                catch (Game.Content.ContentException) { read[i] = 0; }
             }
             pars = read;
         }
@@ -291,7 +291,7 @@ public static class PuzzleScene
         {
             PuzzleLevelData data;
             try { data = PuzzleLevelFile.Load(level); }
-            catch (PuzzleLevelException) { continue; }
+            catch (Game.Content.ContentException) { continue; }
             if (data.Help.Count == 0) continue;
             GameObject? next = null;
             for (int page = data.Help.Count - 1; page >= 0; page--)

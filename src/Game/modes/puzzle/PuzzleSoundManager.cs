@@ -6,7 +6,7 @@ namespace Game.Modes.Puzzle;
 /// </summary>
 public sealed class PuzzleSoundManager : Component
 {
-    public static PuzzleSoundManager? instance;
+    public static PuzzleSoundManager? instance { get => SceneSingleton.Get<PuzzleSoundManager>(); set => SceneSingleton.Set(value); }
 
     public AudioSource? moveTileSound, star1Sound, star2Sound, star3Sound, pathCompletedSound, hintSound, scoreSound, goalSound, music, music2;
     /// <summary>The buttons' click.</summary>

@@ -4,7 +4,7 @@ namespace Game.Modes.Toonish;
 public sealed class LevelController : Component
 {
     /// <summary>The first level controller created in the running scene.</summary>
-    public static LevelController? Instance;
+    public static LevelController? Instance { get => SceneSingleton.Get<LevelController>(); set => SceneSingleton.Set(value); }
 
     public GameObject? Passenger;
     public AudioSource? ThankYouSound;
@@ -12,7 +12,7 @@ public sealed class LevelController : Component
 
     protected override void Awake()
     {
-        if (!ToonishScene.Live(Instance)) Instance = this;
+        SceneSingleton.Claim(this);
     }
 
     protected override void OnDestroy()

@@ -7,7 +7,7 @@ namespace Game.Modes.Toonish;
 public sealed class LookAtScript : Component
 {
     /// <summary>The last one created.</summary>
-    public static LookAtScript? Instance;
+    public static LookAtScript? Instance { get => SceneSingleton.Get<LookAtScript>(); set => SceneSingleton.Set(value); }
     /// <summary>Set when the rider reaches the stop.</summary>
     public static bool Hit;
 

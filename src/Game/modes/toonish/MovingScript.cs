@@ -7,7 +7,7 @@ namespace Game.Modes.Toonish;
 public sealed class MovingScript : Component
 {
     /// <summary>The last one created.</summary>
-    public static MovingScript? instance;
+    public static MovingScript? instance { get => SceneSingleton.Get<MovingScript>(); set => SceneSingleton.Set(value); }
 
     public Transform? pointA;
     public Transform? pointB;

@@ -8,7 +8,7 @@ namespace Game.Modes.Toonish;
 /// </summary>
 public sealed class PedalsMovingScript : Component
 {
-    public static PedalsMovingScript? instance;
+    public static PedalsMovingScript? instance { get => SceneSingleton.Get<PedalsMovingScript>(); set => SceneSingleton.Set(value); }
 
     public Transform? pedalLeft;
     public Transform? pedalRight;
@@ -23,7 +23,7 @@ public sealed class PedalsMovingScript : Component
 
     protected override void Awake()
     {
-        if (!ToonishScene.Live(instance)) instance = this;
+        SceneSingleton.Claim(this);
     }
 
     protected override void OnDestroy()

@@ -10,7 +10,7 @@ namespace Game.Modes.Toonish;
 public sealed class RapidInputDemo : Component
 {
     /// <summary>The first ride control created in the running scene.</summary>
-    public static RapidInputDemo? instance;
+    public static RapidInputDemo? instance { get => SceneSingleton.Get<RapidInputDemo>(); set => SceneSingleton.Set(value); }
 
     public float topSpeed = 15f;
     public float delay = 0.05f;
@@ -33,7 +33,7 @@ public sealed class RapidInputDemo : Component
 
     protected override void Awake()
     {
-        if (!ToonishScene.Live(instance)) instance = this;
+        SceneSingleton.Claim(this);
     }
 
     protected override void OnDestroy()

@@ -8,15 +8,3 @@ public sealed class Rotate1 : Component
 
     protected override void Update() => Transform.Rotate(Direct * speed);
 }
-
-/// <summary>
-/// Spins a wheel or a fan about its own <see cref="axis"/> at <see cref="degreesPerSecond"/>. A crash in
-/// the cartoon levels switches every one of them off, so the whole street freezes at once.
-/// </summary>
-public sealed class Rotate : Component
-{
-    public Vector3 axis = Vector3.UnitX;
-    public float degreesPerSecond = 360f;
-
-    protected override void Update() => Transform.Rotate(axis, degreesPerSecond * Time.DeltaTime);
-}

@@ -104,18 +104,12 @@ internal static class ToonArt
 
     // ---- parts ---------------------------------------------------------------------------------
 
-    /// <summary>An object with a mesh at a local pose under <paramref name="parent"/>.</summary>
+    /// <summary>An object with a mesh at a local pose under <paramref name="parent"/>; the toon world's parts cast no shadows.</summary>
     public static GameObject Part(Transform parent, string name, Mesh mesh, Material material, Vector3 position,
         Quaternion? rotation = null, Vector3? scale = null)
     {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalRotation = rotation ?? Quaternion.Identity;
-        go.Transform.LocalScale = scale ?? Vector3.One;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
-        r.CastShadows = false;
+        var go = Prim.Part(parent, name, mesh, material, position, rotation, scale);
+        go.GetComponent<MeshRenderer>()!.CastShadows = false;
         return go;
     }
 

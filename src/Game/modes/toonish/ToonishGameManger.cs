@@ -15,7 +15,7 @@ public sealed class ToonishGameManger : Component
     public const int WinReward = 100;
 
     /// <summary>The first manager created in the running scene.</summary>
-    public static ToonishGameManger? Instance;
+    public static ToonishGameManger? Instance { get => SceneSingleton.Get<ToonishGameManger>(); set => SceneSingleton.Set(value); }
 
     /// <summary>
     /// The level a Restart asked to play again, carried across the reload (-1: none). Restart replays
@@ -87,7 +87,7 @@ public sealed class ToonishGameManger : Component
 
     protected override void Awake()
     {
-        if (!ToonishScene.Live(Instance)) Instance = this;
+        SceneSingleton.Claim(this);
         Player?.SetActive(false);
         LvlRestart = false;
     }
@@ -103,7 +103,7 @@ public sealed class ToonishGameManger : Component
         Debug.Log("Screen orientation: " + Screen.Orientation);
         AudioListener.Volume = 1f;
         sliders?.SetValueWithoutNotify(1f);
-        LevelNo = PlayerPrefs.GetInt("lvlcompleted");
+        LevelNo = PlayerPrefs.GetInt(PrefKeys.ToonLevelsDone);
         FirstPanel?.SetActive(true);
         foreach (var level in levels) level?.SetActive(false);
     }
@@ -147,13 +147,13 @@ public sealed class ToonishGameManger : Component
         if (CashPauseTxt is not null) CashPauseTxt.Value = cash;
 
         string number = (LevelNo + 1).ToString(CultureInfo.InvariantCulture);
-        string title = PlayerPrefs.GetInt("lvlcompleted") <= 8 ? "LEVEL 0" + number : "LEVEL " + number;
+        string title = PlayerPrefs.GetInt(PrefKeys.ToonLevelsDone) <= 8 ? "LEVEL 0" + number : "LEVEL " + number;
         if (LevelTxt is not null) LevelTxt.Value = title;
         if (FirstLevelTxt is not null) FirstLevelTxt.Value = title;
         if (LevelNameTxt is not null) LevelNameTxt.Value = level?.GetComponent<Toonish.ToonishLevelInfo>()?.Title ?? "";
     }
 
-    private static string Coins() => PlayerPrefs.GetInt("playercurrency").ToString(CultureInfo.InvariantCulture);
+    private static string Coins() => PlayerPrefs.GetInt(PrefKeys.Currency).ToString(CultureInfo.InvariantCulture);
 
     private void ShowLevelError(string error)
     {
@@ -265,12 +265,12 @@ public sealed class ToonishGameManger : Component
 
     public void ShowCompletePanel()
     {
-        int done = PlayerPrefs.GetInt("lvlcompleted");
+        int done = PlayerPrefs.GetInt(PrefKeys.ToonLevelsDone);
         bool paid = done <= 8;
         if (paid)
         {
-            PlayerPrefs.SetInt("lvlcompleted", Saturating.Add(done, 1));
-            PlayerPrefs.SetInt("playercurrency", Saturating.Add(PlayerPrefs.GetInt("playercurrency"), WinReward));
+            PlayerPrefs.SetInt(PrefKeys.ToonLevelsDone, Saturating.Add(done, 1));
+            PlayerPrefs.SetInt(PrefKeys.Currency, Saturating.Add(PlayerPrefs.GetInt(PrefKeys.Currency), WinReward));
             if (CashWinTxt is not null) CashWinTxt.Value = Coins();
         }
         if (RewardTxt is not null) RewardTxt.Value = paid ? "+" + WinReward.ToString(CultureInfo.InvariantCulture) : "ALL LEVELS DONE!";

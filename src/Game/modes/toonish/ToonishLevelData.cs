@@ -1,45 +1,5 @@
 namespace Game.Modes.Toonish;
 
-/// <summary>Which side of the rider's path something stands on, seen in the direction of travel.</summary>
-public enum PathSide { Left, Right }
-
-/// <summary>The voice a passenger calls out with.</summary>
-public enum PassengerVoice { Female, Male }
-
-/// <summary>The look of a level: ground, sky, trees and the colour of the rider's path.</summary>
-public enum ToonTheme { Meadow, Town, Beach, Autumn, Snow, Sunset }
-
-/// <summary>The vehicle kinds a traffic lane can send.</summary>
-public enum VehicleKind { Car, Taxi, Van, Bus, Truck, IceCream }
-
-/// <summary>Decorations that can be placed by hand in a level.</summary>
-public enum PropKind { Tree, Pine, Palm, House, Shop, Windmill, Fountain, Balloon, Bench, Lamp, Flowers }
-
-/// <summary>The passenger waiting at the stop.</summary>
-public sealed record PassengerData(PassengerVoice Voice, string Look, Color Shirt);
-
-/// <summary>A trigger along the path that makes the passenger wave and call out.</summary>
-public sealed record VoiceData(float At, PassengerVoice Voice);
-
-/// <summary>A stretch of the path (distances from the start) where the top speed drops.</summary>
-public sealed record StayData(float From, float To);
-
-/// <summary>
-/// A traffic lane crossing the rider's path: a straight road through the point <see cref="At"/> units
-/// along the path, turned <see cref="Angle"/> degrees from the path's direction, <see cref="Length"/>
-/// long. Vehicles enter from <see cref="From"/> every <see cref="Interval"/> seconds at
-/// <see cref="Speed"/> units per second. The spawner draws at random from every template except the
-/// last; <see cref="Select"/> fixes the template instead.
-/// </summary>
-public sealed record LaneData(float At, PathSide From, float Angle, float Length, float Interval, float Speed,
-    IReadOnlyList<VehicleKind> Vehicles, int? Select);
-
-/// <summary>A decoration: a prop at a point, or a balloon drifting from one point to another.</summary>
-public sealed record PropData(PropKind Kind, Vector2 At, float Rotation, float Scale, Vector2? To, Color? Tint);
-
-/// <summary>How many trees and houses the scenery generator scatters beside the roads, and its seed.</summary>
-public sealed record SceneryData(int Seed, int Trees, int Houses, int Flowers);
-
 /// <summary>One toonish level as read from its file in content/toonish.</summary>
 public sealed class ToonishLevelData
 {

@@ -12,16 +12,6 @@ public static class ToonishScene
 {
     public const string SceneName = ToonishGameManger.SceneName;
 
-    /// <summary>Whether a published instance belongs to this engine's running scenes (and is not destroyed).</summary>
-    internal static bool Live(Component? c)
-    {
-        if (c is null || c.IsDestroyed) return false;
-        var rt = Runtime.CurrentOrNull;
-        if (rt is null) return false;
-        var scene = c.GameObject.Scene;
-        return ReferenceEquals(scene, rt.Scenes.ActiveScene) || ReferenceEquals(scene, rt.Scenes.Persistent);
-    }
-
     public static void Build(Scene scene)
     {
         // the manager comes first: it hides the bicycle and the levels before they wake
@@ -50,7 +40,7 @@ public static class ToonishScene
             {
                 built = ToonishLevelBuilder.Build(ToonishLevelFile.Load(i), i);
             }
-            catch (ToonishLevelException e)
+            catch (Game.Content.ContentException e)
             {
                 Debug.LogError("Toonish level file rejected: " + e.Message);
                 built = ToonishLevelBuilder.Broken(i, e.Message);

@@ -12,7 +12,7 @@ public sealed class TrafficSpwaner : Component
     /// <summary>True while traffic may spawn.</summary>
     public static bool collisionflag;
     /// <summary>Declared for scene data; never set.</summary>
-    public static TrafficSpwaner? instance;
+    public static TrafficSpwaner? instance { get => SceneSingleton.Get<TrafficSpwaner>(); set => SceneSingleton.Set(value); }
 
     public GameObject[] trafic = Array.Empty<GameObject>();
     /// <summary>Seconds between vehicles.</summary>
@@ -25,7 +25,7 @@ public sealed class TrafficSpwaner : Component
 
     protected override void OnEnable()
     {
-        PlayerPrefs.SetInt("Load", 0);
+        PlayerPrefs.SetInt(PrefKeys.TrafficLoaded, 0);
         collisionflag = true;
         pos = Transform;
         StartCoroutine(Instanciate());
@@ -38,14 +38,14 @@ public sealed class TrafficSpwaner : Component
             StopAllCoroutines();
             yield break;
         }
-        if (PlayerPrefs.GetInt("Load") != 0)
+        if (PlayerPrefs.GetInt(PrefKeys.TrafficLoaded) != 0)
         {
             yield return new WaitForSeconds(time);
         }
         else
         {
             yield return null;
-            PlayerPrefs.SetInt("Load", 1);
+            PlayerPrefs.SetInt(PrefKeys.TrafficLoaded, 1);
         }
         // the draw leaves out the last template (a single template gives the empty range's lower bound, 0)
         if (!selectedtype) no = Rand.Range(0, trafic.Length - 1);

@@ -23,13 +23,13 @@ public sealed class DeliveryPickManager : Component
     /// <summary>Added to the rack point's local height and depth at each pick, so parcels stack.</summary>
     public float YValue = 0.16f, Zvalue;
 
-    public static DeliveryPickManager? Instance;
+    public static DeliveryPickManager? Instance { get => SceneSingleton.Get<DeliveryPickManager>(); set => SceneSingleton.Set(value); }
 
     protected override void Awake() => Instance = this;
 
     protected override void OnEnable()
     {
-        PlayerPrefs.SetInt("OpenWorldMode", 1);
+        PlayerPrefs.SetInt(PrefKeys.OpenWorldMode, 1);
         Target = GameObject;
         MallCheck = false;
         Cycle = ErrandLinks.Bike;

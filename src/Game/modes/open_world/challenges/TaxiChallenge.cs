@@ -20,7 +20,7 @@ public sealed class PassengerPickManager : Component
     /// <summary>Added to the seat point's local height at each pick.</summary>
     public float HeightValue = 0.12f;
 
-    public static PassengerPickManager? Instance;
+    public static PassengerPickManager? Instance { get => SceneSingleton.Get<PassengerPickManager>(); set => SceneSingleton.Set(value); }
 
     protected override void Awake() => Instance = this;
 

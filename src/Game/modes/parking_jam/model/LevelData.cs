@@ -158,7 +158,9 @@ public sealed class GameConfigurations
     public Color GetRandomMovableBodyColor()
     {
         if (bodyColors.Length == 0) return Color.White;
+#pragma warning disable RS0030 // outside a running engine (tools, tests of the data) any colour will do
         int i = Runtime.CurrentOrNull is { } rt ? rt.Random.Next(bodyColors.Length) : Random.Shared.Next(bodyColors.Length);
+#pragma warning restore RS0030
         return bodyColors[i];
     }
 }

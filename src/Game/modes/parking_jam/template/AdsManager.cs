@@ -1,11 +1,5 @@
 namespace Game.Modes.ParkingJam;
 
-/// <summary>The ad networks the template's ad module can sit on; this game has one.</summary>
-public enum AdsModuleKind { AdMob }
-
-/// <summary>Which full-screen format the module's "rewarded video" shows.</summary>
-public enum RewardedVideoType { RewardedVideo, RewardedInterstitial }
-
 /// <summary>
 /// The game template's ad module, over the game's one ad service (a <see cref="MediationHandler"/>). The
 /// mode asks it for interstitials and rewarded videos with callbacks that always come: told whether an
@@ -15,7 +9,7 @@ public enum RewardedVideoType { RewardedVideo, RewardedInterstitial }
 /// </summary>
 public sealed class AdsManager : Component
 {
-    public static AdsManager? Instance;
+    public static AdsManager? Instance { get => SceneSingleton.Get<AdsManager>(); set => SceneSingleton.Set(value); }
 
     /// <summary>The rewarded format <see cref="ShowRewardedVideo"/> shows.</summary>
     public RewardedVideoType rewardedVideoType = RewardedVideoType.RewardedVideo;

@@ -6,7 +6,7 @@ namespace Game.Modes.ParkingJam;
 /// </summary>
 public abstract class UIController : Component
 {
-    public static UIController? Instance;
+    public static UIController? Instance { get => SceneSingleton.Get<UIController>(); set => SceneSingleton.Set(value); }
 
     public RectTransform? replayButton, skipButton;
 

@@ -1,47 +1,5 @@
 namespace Game.Modes.Puzzle;
 
-/// <summary>A cell of the board: column from the left, row from the top.</summary>
-public readonly record struct Cell(int Column, int Row)
-{
-    public Cell Step(Side side)
-    {
-        var (dc, dr) = Sides.Step(side);
-        return new Cell(Column + dc, Row + dr);
-    }
-
-    public bool IsNextTo(Cell other) => Sides.Towards(Column, Row, other.Column, other.Row) != Side.None;
-
-    public override string ToString() => $"[{Column},{Row}]";
-}
-
-/// <summary>One tile of a level's start layout.</summary>
-public sealed record PuzzleTileData
-{
-    public PuzzleTileKind Kind { get; init; }
-    public Cell Cell { get; init; }
-    /// <summary>Clockwise quarter turns from the kind's base orientation, 0..3 (stored as degrees in files).</summary>
-    public int Turns { get; init; }
-    public bool Fixed { get; init; }
-    public bool Rotatable { get; init; }
-    public bool Star { get; init; }
-
-    public bool HasTrack => Kind != PuzzleTileKind.Solid;
-}
-
-public enum PuzzleMoveKind { Slide, Turn }
-
-/// <summary>One player move: slide the tile at <see cref="From"/> into the empty neighbour <see cref="To"/>, or turn it.</summary>
-public readonly record struct PuzzleMove(PuzzleMoveKind Kind, Cell From, Cell To)
-{
-    public static PuzzleMove Slide(Cell from, Cell to) => new(PuzzleMoveKind.Slide, from, to);
-    public static PuzzleMove Turn(Cell at) => new(PuzzleMoveKind.Turn, at, at);
-
-    public override string ToString() => Kind == PuzzleMoveKind.Slide ? $"slide {From}->{To}" : $"turn {From}";
-}
-
-/// <summary>A help screen shown over the board: a caption, and optionally a cell the pointing hand rests on.</summary>
-public sealed record PuzzleHelpPage(string Text, Cell? Cell);
-
 /// <summary>A puzzle level as stored in content/puzzle: the board, its start layout, the recorded solution and the hint path.</summary>
 public sealed class PuzzleLevelData
 {

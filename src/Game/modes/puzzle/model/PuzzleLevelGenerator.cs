@@ -1,11 +1,5 @@
 namespace Game.Modes.Puzzle;
 
-/// <summary>How one level of the ladder is made: its board, its pieces and the par it must land in.</summary>
-internal sealed record PuzzleLevelPlan(
-    int Columns, int Rows, int Empties, int TrackLength,
-    int FixedTrack, int FixedDecoys, int Solids, int TurnOnly, int TurnAndSlide,
-    int ParMin, int ParMax);
-
 /// <summary>
 /// The level tool: builds the sixty levels of the ladder. Each level starts as a finished track from the
 /// start to the goal with loose decoy tiles around it, is scrambled by random legal moves, and is kept

@@ -1,0 +1,3 @@
+namespace Game;
+
+internal enum AdTier { High, Medium, Low }

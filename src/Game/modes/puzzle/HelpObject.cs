@@ -1,0 +1,4 @@
+namespace Game.Modes.Puzzle;
+
+/// <summary>A help screen.</summary>
+public sealed class HelpObject : HelpScreen { }

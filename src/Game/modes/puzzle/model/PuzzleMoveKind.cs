@@ -1,0 +1,3 @@
+namespace Game.Modes.Puzzle;
+
+public enum PuzzleMoveKind { Slide, Turn }

@@ -1,0 +1,13 @@
+namespace Game.Modes.Toonish;
+
+/// <summary>
+/// Spins a wheel or a fan about its own <see cref="axis"/> at <see cref="degreesPerSecond"/>. A crash in
+/// the cartoon levels switches every one of them off, so the whole street freezes at once.
+/// </summary>
+public sealed class Rotate : Component
+{
+    public Vector3 axis = Vector3.UnitX;
+    public float degreesPerSecond = 360f;
+
+    protected override void Update() => Transform.Rotate(axis, degreesPerSecond * Time.DeltaTime);
+}

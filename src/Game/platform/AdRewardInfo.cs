@@ -1,0 +1,4 @@
+namespace Game.Platform;
+
+/// <summary>What the viewer earned by watching a rewarded ad.</summary>
+public sealed record AdRewardInfo(string Type, double Amount);

@@ -1,0 +1,3 @@
+namespace Game.Platform;
+
+public enum AnalyticsDependencyStatus { Available, UnavailableMissing }

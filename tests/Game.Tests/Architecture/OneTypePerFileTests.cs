@@ -1,0 +1,45 @@
+using System.Text.RegularExpressions;
+
+namespace Game.Tests.Architecture;
+
+/// <summary>In the folders that follow it, a source file holds one top-level type and is named after it.</summary>
+public partial class OneTypePerFileTests
+{
+    /// <summary>The folders (under src/Game) that hold one type per file; the rest are to follow.</summary>
+    private static readonly string[] Folders =
+    {
+        "shell", "ads", "platform", "content", "modes/puzzle", "modes/puzzle/model", "modes/toonish", "modes/parking_jam/template",
+    };
+
+    [GeneratedRegex(@"^(?:public |internal |)(?:(?:sealed|static|abstract|readonly|partial|file|unsafe|ref) )*(?:class|struct|record struct|record|enum|interface|delegate\s+\S+)\s+([A-Za-z0-9_]+)", RegexOptions.Multiline)]
+    private static partial Regex TopLevelType();
+
+    private static string? SourceRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "BikeGame.slnx"))) return Path.Combine(d.FullName, "src", "Game");
+        return null;
+    }
+
+    [Fact]
+    public void EveryFileHoldsOneTypeNamedAfterIt()
+    {
+        var root = SourceRoot();
+        Assert.True(root is not null, "the source tree is not beside the test build");
+        var faults = new List<string>();
+        foreach (var folder in Folders)
+        {
+            var dir = Path.Combine(root!, folder);
+            Assert.True(Directory.Exists(dir), $"src/Game/{folder} is missing");
+            foreach (var file in Directory.GetFiles(dir, "*.cs").Order(StringComparer.Ordinal))
+            {
+                var types = TopLevelType().Matches(File.ReadAllText(file)).Select(m => m.Groups[1].Value).ToList();
+                // partial classes split by subject keep the type's name before the first dot (AdmobAdsManager.Banners.cs)
+                string name = Path.GetFileNameWithoutExtension(file).Split('.')[0];
+                if (types.Count != 1 || types[0] != name)
+                    faults.Add($"src/Game/{folder}/{Path.GetFileName(file)}: {(types.Count == 0 ? "no type" : string.Join(", ", types))}");
+            }
+        }
+        Assert.True(faults.Count == 0, "files that break one type per file:\n" + string.Join("\n", faults));
+    }
+}
