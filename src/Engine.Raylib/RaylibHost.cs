@@ -49,6 +49,8 @@ public sealed class FrameStatistics
     public int VisibleRenderers { get; internal set; }
     public int CulledRenderers { get; internal set; }
     public int Particles { get; internal set; }
+    /// <summary>Renderers drawn as instances of a shared draw call in the last frame.</summary>
+    public int InstancedRenderers { get; internal set; }
     public int UiQuads { get; internal set; }
     public int UiDrawCalls { get; internal set; }
     public int GpuMeshes { get; internal set; }
@@ -167,6 +169,15 @@ public sealed class RaylibHost : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     public RaylibInput Input { get; }
+
+    /// <summary>
+    /// Repeated meshes are drawn as instances (the default, where the GL supports it); off, every
+    /// renderer is its own draw call. The picture is the same either way.
+    /// </summary>
+    public bool Instancing { get => scene.Instancing; set => scene.Instancing = value; }
+
+    /// <summary>Whether this GL draws instances at all (else <see cref="Instancing"/> changes nothing).</summary>
+    public bool InstancingAvailable => scene.InstancingAvailable;
     public RenderWorld World { get; }
     public FrameStatistics Stats { get; } = new();
 
@@ -259,6 +270,7 @@ public sealed class RaylibHost : IDisposable
         s.VisibleRenderers = c.Visible;
         s.CulledRenderers = c.Culled;
         s.Particles = c.Particles;
+        s.InstancedRenderers = c.Instanced;
         s.UiQuads = ui.Quads;
         s.UiDrawCalls = ui.DrawCalls;
         s.GpuMeshes = scene.Cache.MeshCount;
