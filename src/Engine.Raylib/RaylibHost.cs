@@ -52,6 +52,10 @@ public sealed class FrameStatistics
     /// <summary>Renderers drawn as instances of a shared draw call in the last frame.</summary>
     public int InstancedRenderers { get; internal set; }
     public int UiQuads { get; internal set; }
+    /// <summary>Interface panels shown from their cached pictures in the last frame, how many of them were drawn afresh, and the commands they stood for.</summary>
+    public int UiPanelsShown { get; internal set; }
+    public int UiPanelsRedrawn { get; internal set; }
+    public int UiCommandsFromPanels { get; internal set; }
     public int UiDrawCalls { get; internal set; }
     public int GpuMeshes { get; internal set; }
     public int GpuTextures { get; internal set; }
@@ -153,6 +157,7 @@ public sealed class RaylibHost : IDisposable
         if (fonts.Bold.IsBuiltIn) runtime.Log.Write(LogLevel.Warning, $"No TTF font found for '{this.options.FontPattern}'; using the built-in font.");
         scene = new SceneRenderer();
         ui = new UiRenderer(fonts);
+        ApplyRenderSwitches(Environment.GetEnvironmentVariable(RenderSwitchesVariable));
 
         Input = new RaylibInput();
         runtime.Input.Backend = Input;
@@ -178,6 +183,33 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Whether this GL draws instances at all (else <see cref="Instancing"/> changes nothing).</summary>
     public bool InstancingAvailable => scene.InstancingAvailable;
+
+    /// <summary>Interface panels that stand still are shown from a cached picture (the default).</summary>
+    public bool UiPanelCache { get => ui.PanelCache; set => ui.PanelCache = value; }
+
+    /// <summary>
+    /// Environment variable naming render features to switch off, comma-separated ("instancing",
+    /// "panels", "warmup"), so benchmarks can measure each one against the same build.
+    /// </summary>
+    public const string RenderSwitchesVariable = "BIKEGAME_RENDER_OFF";
+
+    private void ApplyRenderSwitches(string? off)
+    {
+        if (string.IsNullOrWhiteSpace(off)) return;
+        foreach (var raw in off.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            switch (raw.ToLowerInvariant())
+            {
+                case "instancing": scene.Instancing = false; break;
+                case "panels": ui.PanelCache = false; break;
+                case "warmup": WarmUp = false; break;
+                default: runtime.Log.Write(LogLevel.Warning, $"{RenderSwitchesVariable}: unknown render feature '{raw}' (instancing, panels, warmup)"); break;
+            }
+        }
+    }
+
+    /// <summary>Every shader and pipeline variant is drawn once, off screen, when a scene loads (the default).</summary>
+    public bool WarmUp { get; set; } = true;
     public RenderWorld World { get; }
     public FrameStatistics Stats { get; } = new();
 
@@ -272,6 +304,9 @@ public sealed class RaylibHost : IDisposable
         s.Particles = c.Particles;
         s.InstancedRenderers = c.Instanced;
         s.UiQuads = ui.Quads;
+        s.UiPanelsShown = ui.PanelsShown;
+        s.UiPanelsRedrawn = ui.PanelsRedrawn;
+        s.UiCommandsFromPanels = ui.CommandsFromPanels;
         s.UiDrawCalls = ui.DrawCalls;
         s.GpuMeshes = scene.Cache.MeshCount;
         s.GpuTextures = scene.Cache.TextureCount;

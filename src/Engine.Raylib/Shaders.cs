@@ -183,7 +183,8 @@ internal static class Shaders
         in vec3 vertexNormal;        // kind, corner radius, outline thickness
         in vec4 vertexTangent;       // texture coordinates; z radial fill (0 none)
         in vec4 vertexColor;
-        uniform vec2 uScreen;
+        uniform vec2 uScreen;        // size of the target in window pixels
+        uniform vec2 uOrigin;        // window pixel at the target's top-left corner (0, 0 for the window)
         out vec2 vLocal;
         flat out vec2 vHalf;
         flat out vec3 vShape;
@@ -198,7 +199,8 @@ internal static class Shaders
             vUv = vertexTangent.xy;
             vFill = vertexTangent.z;
             vColor = vertexColor;
-            gl_Position = vec4(vertexPosition.x / uScreen.x * 2.0 - 1.0, 1.0 - vertexPosition.y / uScreen.y * 2.0, 0.0, 1.0);
+            vec2 p = vertexPosition - uOrigin;
+            gl_Position = vec4(p.x / uScreen.x * 2.0 - 1.0, 1.0 - p.y / uScreen.y * 2.0, 0.0, 1.0);
         }
         """;
 
