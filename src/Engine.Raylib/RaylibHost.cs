@@ -63,6 +63,9 @@ public sealed class FrameStatistics
     /// <summary>Milliseconds the last scene load spent uploading its meshes and textures, and how many meshes it uploaded.</summary>
     public double LastPrewarmMs { get; internal set; }
     public int LastPrewarmUploads { get; internal set; }
+    /// <summary>Milliseconds the last scene load spent drawing its pipeline states once (shader warm-up), and how many it drew.</summary>
+    public double LastWarmUpMs { get; internal set; }
+    public int LastWarmUpStates { get; internal set; }
 
     /// <summary>Median frame interval over the last 240 frames.</summary>
     public double MedianFrameMs
@@ -335,15 +338,20 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>
     /// A scene just came alive, still inside its loading frame: its meshes and textures go to the GPU
-    /// now, so its first drawn frame does not stall on uploads.
+    /// now, and every pipeline state it uses is drawn once (<see cref="SceneRenderer.WarmUp"/>), so
+    /// neither its first frames nor a later one stall on uploads or shader compiles.
     /// </summary>
     private void OnSceneLoaded(Scene loaded)
     {
         if (disposed) return;
         double start = clock.Elapsed.TotalMilliseconds;
-        int uploads = scene.Prewarm(World, frame);
+        int uploads = scene.Prewarm(World, frame, loaded);
         Stats.LastPrewarmMs = clock.Elapsed.TotalMilliseconds - start;
         Stats.LastPrewarmUploads = uploads;
+        if (!WarmUp) return;
+        double warm = clock.Elapsed.TotalMilliseconds;
+        Stats.LastWarmUpStates = scene.WarmUp(World, frame, loaded, runtime.Scenes.Templates);
+        Stats.LastWarmUpMs = clock.Elapsed.TotalMilliseconds - warm;
     }
 
     /// <summary>

@@ -65,6 +65,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         lit = LitProgram.Of(litShader);
         current = lit;
         LoadInstancing();
+        cache.Pin(particleCube, 0);
         sInvViewProj = Loc(sky, "uInvViewProj"); sViewport = Loc(sky, "uViewport"); sTop = Loc(sky, "uTop");
         sHorizon = Loc(sky, "uHorizon"); sBottom = Loc(sky, "uBottom"); sExponent = Loc(sky, "uExponent");
         sSun = Loc(sky, "uSun"); sSunColor = Loc(sky, "uSunColor"); sFogColor = Loc(sky, "uFogColor");
@@ -333,19 +334,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Uploads every mesh and texture the live renderers use, so a freshly loaded scene's first frame
-    /// draws without uploads. Returns how many meshes were new to the GPU.
+    /// Uploads every mesh and texture the live renderers use, and those of the switched-off objects of
+    /// <paramref name="scenes"/>, so a freshly loaded scene's first frame, and the one that first shows a
+    /// hidden part, draw without uploads. Returns how many meshes were new to the GPU.
     /// </summary>
-    public int Prewarm(RenderWorld world, long frame)
+    public int Prewarm(RenderWorld world, long frame, params Scene[] scenes)
     {
         int before = cache.MeshUploads;
-        foreach (var r in world.Renderers)
-        {
-            if (r.Mesh is { TriangleCount: > 0 } mesh) cache.Get(mesh, frame);
-            foreach (var level in r.DetailLevels) if (level.TriangleCount > 0) cache.Get(level, frame);
-            if (r.SharedMaterial?.MainTexture is { } tex) cache.TextureId(tex, frame);
-        }
+        foreach (var r in world.Renderers) Upload(r, frame);
+        // switched-off parts of the new scene (shown later) go up now as well
+        foreach (var scene in scenes)
+            foreach (var go in scene.AllObjects())
+                if (!go.ActiveInHierarchy)
+                    foreach (var r in go.GetComponents<MeshRenderer>()) Upload(r, frame);
         return cache.MeshUploads - before;
+    }
+
+    private void Upload(MeshRenderer r, long frame)
+    {
+        if (r.Mesh is { TriangleCount: > 0 } mesh) cache.Get(mesh, frame);
+        foreach (var level in r.DetailLevels) if (level.TriangleCount > 0) cache.Get(level, frame);
+        if (r.SharedMaterial?.MainTexture is { } tex) cache.TextureId(tex, frame);
     }
 
     private void DrawMesh(Engine.Mesh mesh, Material mat, in Matrix4x4 model, long frame)
