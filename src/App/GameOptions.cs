@@ -8,7 +8,7 @@ internal static class GameOptions
 {
     public static void Apply(CommandLine cli)
     {
-        Game.OffroadAutopilot.Engaged = cli.Autopilot;
+        Game.Modes.Offroad.OffroadAutopilot.Engaged = cli.Autopilot;
         Game.Modes.Deadly.DeadlyAutopilot.Engaged = cli.Autopilot;
         Game.Modes.OpenWorld.CityAutopilot.Engaged = cli.Autopilot;
         Game.Modes.OpenWorld.CityAutopilot.ChallengeTag = cli.Challenge;

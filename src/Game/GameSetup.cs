@@ -18,12 +18,12 @@ public static class GameSetup
         scenes.Register(MainMenuScene.SceneName, MainMenuScene.Build);
         scenes.Register(ShowcaseScene.SceneName, ShowcaseScene.Build);
         scenes.Register(RideTestScene.SceneName, RideTestScene.Build);
-        scenes.Register(PuzzleScene.SceneName, PuzzleScene.Build);
-        scenes.Register(ToonishScene.SceneName, ToonishScene.Build);
-        scenes.Register(OffroadScene.SceneName, OffroadScene.Build);
-        scenes.Register(ParkingJamScene.SceneName, ParkingJamScene.Build);
+        scenes.Register(Modes.Puzzle.PuzzleScene.SceneName, Modes.Puzzle.PuzzleScene.Build);
+        scenes.Register(Modes.Toonish.ToonishScene.SceneName, Modes.Toonish.ToonishScene.Build);
+        scenes.Register(Modes.Offroad.OffroadScene.SceneName, Modes.Offroad.OffroadScene.Build);
+        scenes.Register(Modes.ParkingJam.ParkingJamScene.SceneName, Modes.ParkingJam.ParkingJamScene.Build);
         scenes.Register(Modes.Deadly.DeadlyScene.SceneName, Modes.Deadly.DeadlyScene.Build);
-        scenes.Register(Game.Modes.OpenWorld.OpenModeScene.SceneName, Game.Modes.OpenWorld.OpenModeScene.Build);
+        scenes.Register(Modes.OpenWorld.OpenModeScene.SceneName, Modes.OpenWorld.OpenModeScene.Build);
         scenes.Register(RideTestOpenScene.SceneName, RideTestOpenScene.Build);
     }
 

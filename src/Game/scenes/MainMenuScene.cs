@@ -443,7 +443,7 @@ public static class MainMenuScene
             {
                 int level = page * 10 + k;
                 pItems[level] = LevelItem(pg.Transform, menu, level, k);
-                PuzzleScene.ShowParOn(pItems[level], level);
+                Game.Modes.Puzzle.PuzzleScene.ShowParOn(pItems[level], level);
             }
         }
         menu.P_Levels = pItems;

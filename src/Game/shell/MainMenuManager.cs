@@ -131,10 +131,10 @@ public sealed class MainMenuManager : Component
         LevelsUnlocking(P_Levels);
         LevelsUnlocking(O_Levels);
 
-        if (GameManager.GameplayModeSel)
+        if (MenuHandOver.OpenModeGrid)
         {
-            GameManager.GameplayModeSel = false;
-            OnTapModeButton(GameManager.GameplayModeName);
+            MenuHandOver.OpenModeGrid = false;
+            OnTapModeButton(MenuHandOver.ModeName);
         }
         else
         {

@@ -1,7 +1,8 @@
 using System.Collections;
 using Game;
-using Game.ParkingJam;
-using Game.Puzzle;
+using Game.Modes.ParkingJam;
+using Game.Modes.Puzzle;
+using Game.Modes.Toonish;
 
 namespace App.Tests.PlayThrough;
 

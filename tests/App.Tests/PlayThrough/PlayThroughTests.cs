@@ -1,8 +1,10 @@
 using Xunit.Abstractions;
 using System.Collections;
 using Game;
-using Game.ParkingJam;
-using Game.Puzzle;
+using Game.Modes.ParkingJam;
+using Game.Modes.Puzzle;
+using Game.Modes.Toonish;
+using Game.Modes.Offroad;
 
 namespace App.Tests.PlayThrough;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using Game;
-using Game.Puzzle;
+using Game.Modes.Puzzle;
 
 namespace App.Tests.PlayThrough;
 

@@ -3,6 +3,7 @@ using System.Reflection.Emit;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using Xunit.Abstractions;
+using Game.Modes.Puzzle;
 
 namespace Game.Tests.Architecture;
 
@@ -12,8 +13,7 @@ namespace Game.Tests.Architecture;
 /// builder, the type whose static <c>Build</c> makes the mode's scene.
 ///
 /// A type belongs to mode X when its source lies under <c>src/Game/modes/X/</c> (read from the debug
-/// symbols), when it is the mode's scene builder in <c>src/Game/scenes/</c>, or when its namespace is
-/// <c>Game.Modes.X</c>. Uses are read from signatures, fields, base types, attributes and the IL of
+/// symbols) or when its namespace is <c>Game.Modes.X</c>. Uses are read from signatures, fields, base types, attributes and the IL of
 /// every method body, so a lambda or a local counts for the type that holds it.
 ///
 /// What today's code still does is listed in <see cref="Known"/> with the reason; the list may only
@@ -21,24 +21,12 @@ namespace Game.Tests.Architecture;
 /// </summary>
 public class ModuleBoundaryTests(ITestOutputHelper output)
 {
-    /// <summary>Scene builders outside the mode folders, and the mode they are the entry of.</summary>
-    private static readonly Dictionary<string, string> SceneFiles = new(StringComparer.Ordinal)
-    {
-        ["PuzzleScene.cs"] = "puzzle",
-        ["OffroadScene.cs"] = "offroad",
-        ["ToonishScene.cs"] = "toonish",
-        ["ParkingJamScene.cs"] = "parking_jam",
-    };
-
     /// <summary>
     /// Known uses across the boundaries, as "user -> used" with the reason each is still there. Each
     /// line goes when the file moves or the hand-over is reworked.
     /// </summary>
     private static readonly Dictionary<string, string> Known = new(StringComparer.Ordinal)
     {
-        ["Game.MainMenuManager -> Game.GameManager"] =
-            "the menu reads the open world's hand-over flags GameplayModeSel/GameplayModeName (declared in shell/HandOverFlags.cs); " +
-            "goes when the flags move to a record the shell owns",
     };
 
     [Fact]
@@ -58,10 +46,10 @@ public class ModuleBoundaryTests(ITestOutputHelper output)
     public void The_map_finds_every_mode_and_places_its_types()
     {
         var map = new ModuleMap(typeof(GameSetup).Assembly);
-        Assert.Equal("puzzle", map.ModeOf(typeof(Game.Puzzle.PuzzleBoardModel)));
+        Assert.Equal("puzzle", map.ModeOf(typeof(Game.Modes.Puzzle.PuzzleBoardModel)));
         Assert.Equal("puzzle", map.ModeOf(typeof(PuzzleGameManager)));     // a mode type in the old shared namespace
-        Assert.Equal("puzzle", map.ModeOf(typeof(PuzzleScene)));           // the entry, still in scenes/
-        Assert.Equal("parking_jam", map.ModeOf(typeof(Game.ParkingJam.GameController)));
+        Assert.Equal("puzzle", map.ModeOf(typeof(PuzzleScene)));           // the entry
+        Assert.Equal("parking_jam", map.ModeOf(typeof(Game.Modes.ParkingJam.GameController)));
         Assert.Null(map.ModeOf(typeof(MainMenuManager)));
         Assert.Equal("ads", map.FolderOf(typeof(AdmobAdsManager)));
         Assert.Equal("platform", map.FolderOf(typeof(Game.Platform.AdSimulator)));
@@ -69,6 +57,22 @@ public class ModuleBoundaryTests(ITestOutputHelper output)
         Assert.False(map.IsEntry(typeof(PuzzleGameManager)));
         // the IL is read: the menu opens the puzzle through its scene name only, but the first scene builds the ad service
         Assert.Contains(typeof(AdServiceObject), map.UsesOf(typeof(FirstScene)));
+    }
+
+    [Fact]
+    public void Every_type_of_a_mode_folder_is_in_that_modes_namespace()
+    {
+        var map = new ModuleMap(typeof(GameSetup).Assembly);
+        var wrong = new List<string>();
+        foreach (var folder in new[] { "deadly", "offroad", "open_world", "parking_jam", "puzzle", "toonish" })
+        {
+            string ns = "Game.Modes." + string.Concat(folder.Split('_').Select(w => char.ToUpperInvariant(w[0]) + w[1..]));
+            var types = map.TypesInMode(folder).ToList();
+            Assert.NotEmpty(types);
+            wrong.AddRange(types.Where(t => t.Namespace != ns && !(t.Namespace ?? "").StartsWith(ns + ".", StringComparison.Ordinal))
+                                .Select(t => $"{t.FullName} (in modes/{folder}/, expected {ns})"));
+        }
+        Assert.True(wrong.Count == 0, "mode types outside their mode's namespace:\n  " + string.Join("\n  ", wrong));
     }
 
     [Fact]
@@ -120,6 +124,11 @@ public class ModuleBoundaryTests(ITestOutputHelper output)
 
         public IEnumerable<Type> TypesIn(string folder) => mode.Keys.Where(t => FolderOf(t) == folder);
 
+        /// <summary>The top-level types whose source lies in one mode's folder.</summary>
+        public IEnumerable<Type> TypesInMode(string folder) =>
+            mode.Keys.Where(t => t.DeclaringType is null && files.TryGetValue(t, out var paths)
+                                 && paths.Any(p => p.Replace('\\', '/').Contains("/src/Game/modes/" + folder + "/", StringComparison.Ordinal)));
+
         public string? ModeOf(Type t) => mode.TryGetValue(Outer(t), out var m) ? m : null;
 
         /// <summary>A mode's scene builder: the type whose static Build makes its scene.</summary>
@@ -163,11 +172,6 @@ public class ModuleBoundaryTests(ITestOutputHelper output)
                     var parts = p.Replace('\\', '/').Split('/');
                     int i = Array.LastIndexOf(parts, "modes");
                     if (i >= 0 && i + 2 < parts.Length && i > 0 && parts[i - 1] == "Game") return parts[i + 1];
-                }
-                foreach (var p in paths)
-                {
-                    var parts = p.Replace('\\', '/').Split('/');
-                    if (parts.Length >= 2 && parts[^2] == "scenes" && SceneFiles.TryGetValue(parts[^1], out var m)) return m;
                 }
             }
             var ns = t.Namespace ?? "";

@@ -1,5 +1,6 @@
 using Game;
 using Game.Tests.Bicycle;
+using Game.Modes.Offroad;
 
 namespace Game.Tests.Offroad;
 

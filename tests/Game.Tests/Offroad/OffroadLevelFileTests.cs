@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Game.Offroad;
+using Game.Modes.Offroad;
 
 namespace Game.Tests.Offroad;
 

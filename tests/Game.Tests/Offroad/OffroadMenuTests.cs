@@ -1,6 +1,7 @@
 using Game;
 using Game.Tests.Bicycle;
 using Game.Tests.Shell;
+using Game.Modes.Offroad;
 
 namespace Game.Tests.Offroad;
 

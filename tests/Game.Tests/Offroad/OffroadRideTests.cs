@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Game;
-using Game.Offroad;
+using Game.Modes.Offroad;
 using Game.Tests.Bicycle;
 using Xunit.Abstractions;
 

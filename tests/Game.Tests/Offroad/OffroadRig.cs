@@ -1,6 +1,7 @@
 using Game;
 using Game.Tests.Bicycle;
 using Game.Tests.Testing;
+using Game.Modes.Offroad;
 
 namespace Game.Tests.Offroad;
 

@@ -1,5 +1,5 @@
 using Game;
-using Game.Offroad;
+using Game.Modes.Offroad;
 using Game.Tests.Bicycle;
 using Xunit.Abstractions;
 

@@ -1,4 +1,4 @@
-using Game.ParkingJam;
+using Game.Modes.ParkingJam;
 using Game.Platform;
 
 namespace Game.Tests.ParkingJam;

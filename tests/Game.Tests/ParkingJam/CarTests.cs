@@ -1,4 +1,4 @@
-using Game.ParkingJam;
+using Game.Modes.ParkingJam;
 using static Game.Tests.ParkingJam.ContentFixture;
 
 namespace Game.Tests.ParkingJam;

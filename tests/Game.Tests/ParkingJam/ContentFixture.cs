@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Game.ParkingJam;
+using Game.Modes.ParkingJam;
 
 namespace Game.Tests.ParkingJam;
 

@@ -1,4 +1,4 @@
-using Game.ParkingJam;
+using Game.Modes.ParkingJam;
 
 namespace Game.Tests.ParkingJam;
 

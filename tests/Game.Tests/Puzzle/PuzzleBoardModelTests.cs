@@ -1,4 +1,4 @@
-using Game.Puzzle;
+using Game.Modes.Puzzle;
 using static Game.Tests.Puzzle.PuzzleFixtures;
 
 namespace Game.Tests.Puzzle;

@@ -1,4 +1,4 @@
-using Game.Puzzle;
+using Game.Modes.Puzzle;
 
 namespace Game.Tests.Puzzle;
 

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Game.Puzzle;
+using Game.Modes.Puzzle;
 
 namespace Game.Tests.Puzzle;
 

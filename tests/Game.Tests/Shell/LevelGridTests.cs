@@ -1,4 +1,5 @@
 using Game;
+using Game.Modes.OpenWorld;
 
 namespace Game.Tests.Shell;
 

@@ -1,5 +1,5 @@
 using Game;
-using Game.Toonish;
+using Game.Modes.Toonish;
 
 namespace Game.Tests.Toonish;
 

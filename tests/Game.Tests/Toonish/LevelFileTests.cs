@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Game;
-using Game.Toonish;
+using Game.Modes.Toonish;
 
 namespace Game.Tests.Toonish;
 

@@ -1,4 +1,4 @@
-using Game.Toonish;
+using Game.Modes.Toonish;
 
 namespace Game.Tests.Toonish;
 

@@ -1,4 +1,5 @@
 using Game;
+using Game.Modes.Toonish;
 
 namespace Game.Tests.Toonish;
 

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using Game;
-using Game.Toonish;
+using Game.Modes.Toonish;
 
 namespace Game.Tests.Toonish;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using Game.Modes.Deadly;
 
-namespace Game;
+namespace Game.Modes.Deadly;
 
 /// <summary>
 /// The deadly scene's manager: opens the chosen level, puts the bicycle on its start, counts the
@@ -9,8 +9,12 @@ namespace Game;
 /// panel, cleans up after every death, unlocks the next level on a finish and leaves the scene
 /// through restart, next or home.
 /// </summary>
-public sealed partial class DeadlyGameManager : Component, IDeadlyLevelFlow
+public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow
 {
+    // Hand-overs across a scene reload: process-wide, never saved.
+    /// <summary>"Next" on the deadly complete panel: the reloaded scene opens the highest unlocked level.</summary>
+    public static bool isNextClick;
+
     /// <summary>The highest level index of the ladder.</summary>
     public const int LastLevel = 9;
     /// <summary>Seconds a scene change waits behind the loading panel.</summary>

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Offroad;
 
 /// <summary>
 /// The riding line of an offroad level: points along the track's centre (local to the level root)
@@ -56,13 +56,13 @@ public sealed class OffroadLevelInfo : Component
 /// </summary>
 public sealed class OffroadLevelContent : Component
 {
-    public Game.Offroad.OffroadLevelData? level;
+    public Game.Modes.Offroad.OffroadLevelData? level;
     public bool built;
 
     protected override void Awake()
     {
         if (built || level is null) return;
         built = true;
-        Game.Offroad.OffroadLevelBuilder.BuildContent(GameObject, level);
+        Game.Modes.Offroad.OffroadLevelBuilder.BuildContent(GameObject, level);
     }
 }

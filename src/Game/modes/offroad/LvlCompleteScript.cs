@@ -1,14 +1,18 @@
 using System.Collections;
 
-namespace Game;
+namespace Game.Modes.Offroad;
 
 /// <summary>
 /// The finish trigger of an offroad level: the first "Player" to ride in ends the level. The riding
 /// camera gives way to the orbit camera round the finish, the screen fades, and after the orbit the
 /// manager's completion step pays and unlocks.
 /// </summary>
-public sealed partial class LvlCompleteScript : Component
+public sealed class LvlCompleteScript : Component
 {
+    // Hand-overs across a scene reload: process-wide, never saved.
+    /// <summary>The offroad manager of the running scene, registered by it when enabled; the finish trigger reports to it.</summary>
+    public static Offroad_GameManager? GameManager_;
+
     /// <summary>The camera rig that circles the finish; shown when the finish is reached.</summary>
     public GameObject? AroundCamera;
     public GameObject? Player;

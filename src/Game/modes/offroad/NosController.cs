@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Offroad;
 
 /// <summary>
 /// A boost pad: whatever rides into it, the bicycle gets an instant 5 m/s push along the pad's own up

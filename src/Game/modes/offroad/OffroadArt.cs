@@ -1,4 +1,4 @@
-namespace Game.Offroad;
+namespace Game.Modes.Offroad;
 
 /// <summary>Puts many small placed meshes into one mesh with a colour per part, so that a patch of trees, rocks or fence draws at once.</summary>
 internal sealed class ColorBatch

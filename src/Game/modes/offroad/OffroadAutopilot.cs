@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Offroad;
 
 /// <summary>
 /// Rides an offroad level by itself, for tests and for the app's --autopilot switch. It follows the
@@ -99,7 +99,7 @@ public sealed class OffroadAutopilot : Component
         var target = PointAt(progress + look);
         var forward = Flat(rb.Rotation);
         var to = new Vector2(target.X - pos.X, target.Z - pos.Z);
-        float alpha = to.LengthSquared() > 1e-4f ? Game.Offroad.OffroadTrack.SignedAngle(forward, Vector2.Normalize(to)) : 0f;
+        float alpha = to.LengthSquared() > 1e-4f ? Game.Modes.Offroad.OffroadTrack.SignedAngle(forward, Vector2.Normalize(to)) : 0f;
         float wheelbase = b.baseDistance > 0.3f ? b.baseDistance : 1.06f;
         float steer = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / look) * Quat.Rad2Deg;
         float limit = b.tempMaxWheelAngle > 0.5f ? b.tempMaxWheelAngle : b.wheelbarRestrictCurve.Evaluate(v / MathF.Max(1f, b.angleValue));
@@ -215,7 +215,7 @@ public sealed class OffroadAutopilot : Component
             var c = r.points[Math.Min(n - 1, i + span)];
             var d1 = new Vector2(m.X - a.X, m.Z - a.Z);
             var d2 = new Vector2(c.X - m.X, c.Z - m.Z);
-            float turn = d1.LengthSquared() > 1e-6f && d2.LengthSquared() > 1e-6f ? MathF.Abs(Game.Offroad.OffroadTrack.SignedAngle(d1, d2)) : 0f;
+            float turn = d1.LengthSquared() > 1e-6f && d2.LengthSquared() > 1e-6f ? MathF.Abs(Game.Modes.Offroad.OffroadTrack.SignedAngle(d1, d2)) : 0f;
             float len = (d1.Length() + d2.Length()) / 2f;
             float curvature = len > 1e-3f ? turn / len : 0f;
             float need = MathF.Atan(curvature * wheelbase) * Quat.Rad2Deg * steerMargin;

@@ -1,4 +1,4 @@
-namespace Game.Offroad;
+namespace Game.Modes.Offroad;
 
 /// <summary>A terrain chunk's surface: the track where the route runs, grass beside it.</summary>
 public sealed class OffroadGround : Component, ISurfaceSource

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Game;
+namespace Game.Modes.Offroad;
 
 /// <summary>A short notice in the upper middle of the riding screen ("CHECKPOINT") that fades after a moment.</summary>
 public sealed class OffroadToast : Component

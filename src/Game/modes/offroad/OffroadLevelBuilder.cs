@@ -1,4 +1,4 @@
-namespace Game.Offroad;
+namespace Game.Modes.Offroad;
 
 /// <summary>
 /// Builds an offroad level template from its data: the ground in chunks (mesh and height-field

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Game.Offroad;
+namespace Game.Modes.Offroad;
 
 /// <summary>
 /// The ten level templates, loadable by name ("OffroadLevel0" … "OffroadLevel9"): each is read from

@@ -1,14 +1,18 @@
 using System.Collections;
 
-namespace Game;
+namespace Game.Modes.Offroad;
 
 /// <summary>
 /// The offroad scene's manager: opens the chosen level under a random sky, puts the bicycle on the
 /// level's start point, runs the pause, complete and fail panels, pays for a finished level and
 /// unlocks the next one, and reloads the scene for restart and next or loads the menu for home.
 /// </summary>
-public sealed partial class Offroad_GameManager : Component
+public sealed class Offroad_GameManager : Component
 {
+    // Hand-overs across a scene reload: process-wide, never saved.
+    /// <summary>"Next" on the offroad complete panel: the reloaded scene opens the highest unlocked level.</summary>
+    public static bool OffRoadNextClick;
+
     /// <summary>Coins paid for every finished level.</summary>
     public const int LevelReward = 500;
     /// <summary>The highest level index of the ladder.</summary>

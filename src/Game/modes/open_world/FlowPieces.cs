@@ -1,5 +1,5 @@
 #pragma warning disable CS8981 // the components keep the names scene data knows them by
-namespace Game;
+namespace Game.Modes.OpenWorld;
 
 /// <summary>
 /// The intro countdown of the open world: holds the bicycle still while an intro camera looks at it

@@ -1,14 +1,24 @@
 using System.Collections;
 
-namespace Game;
+namespace Game.Modes.OpenWorld;
 
 /// <summary>
 /// The open world's manager: runs the ride's timed ad prompt, starts the challenge the player confirms
 /// in a start zone, pays for completions and cycles the stunt courses, remembers the player's
 /// position, and runs the pause, bicycle change, restart, home and mode buttons.
 /// </summary>
-public sealed partial class GameManager : Component, IOpenWorldFlow
+public sealed class GameManager : Component, IOpenWorldFlow
 {
+    // Hand-overs across a scene reload: process-wide, never saved.
+    /// <summary>Set by the open world's mode button just before it loads the menu: open that mode's level grid.</summary>
+    public static bool GameplayModeSel { get => MenuHandOver.OpenModeGrid; set => MenuHandOver.OpenModeGrid = value; }
+
+    /// <summary>The mode name ("PuzzleMode", "OffroadMode", "DeadlyMode") handed over with <see cref="GameplayModeSel"/>.</summary>
+    public static string GameplayModeName { get => MenuHandOver.ModeName; set => MenuHandOver.ModeName = value; }
+
+    /// <summary>True whenever an open-world manager is created; the first stunt win and the first CompleteFun of a scene clear it.</summary>
+    public static bool LevelWinFlag = true;
+
     /// <summary>Seconds of riding before the ad notice, and seconds the notice shows before the ad.</summary>
     public const float PromptDelay = 57f, NoticeTime = 3f;
     /// <summary>Seconds every scene change waits behind the loading panel.</summary>

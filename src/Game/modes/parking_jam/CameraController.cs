@@ -1,4 +1,4 @@
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>
 /// Frames the lot. A framing keeps the camera's pitch and roll, sets a heading and puts the camera on

@@ -1,4 +1,4 @@
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>
 /// One coin of the win reward: thrown down onto the roads, it bounces, and 0.7 s after it first lands

@@ -1,4 +1,4 @@
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>
 /// The lot's surroundings, fitted to each level's size: the ring road with its road triggers and end

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>
 /// The win panel. The won coins rain onto the roads, bounce and fly up to the panel's coin, where each

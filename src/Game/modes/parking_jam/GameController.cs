@@ -1,4 +1,4 @@
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>
 /// The mode's game-wide state and its two ladders: which level is played, starting it from the menu,

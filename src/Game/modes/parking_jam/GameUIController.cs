@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>
 /// The mode's menus and in-game interface: the switch between the normal and the boss ladder, the two

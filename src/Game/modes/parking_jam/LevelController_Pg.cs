@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>
 /// The level on the lot: lays it out, fills it with cars and obstacles, tells leaving cars where their

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>
 /// Puts a level's cars and obstacles on the lot from pools kept per kind, pops them in with a bounce

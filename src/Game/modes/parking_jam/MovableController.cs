@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>Progress of a car's way out: the stage, the pose when the stage began and the road's end point.</summary>
 public struct FinishSnap

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>
 /// A cone, a barrier or a gate on the lot. A car running into it makes it react (an animation picked by

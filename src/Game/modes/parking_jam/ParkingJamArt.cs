@@ -1,4 +1,4 @@
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>Collects primitive meshes, each placed by a matrix and painted one colour, into one mesh.</summary>
 internal sealed class MeshParts

@@ -1,4 +1,4 @@
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>Keeps a flat object (an emoji bubble) facing the camera.</summary>
 public sealed class Billboard : Component

@@ -1,4 +1,4 @@
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>A route sign by the road that flips between its two numbers when tapped (at most every two seconds).</summary>
 public sealed class RouteSign : Component

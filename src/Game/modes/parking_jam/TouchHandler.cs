@@ -1,4 +1,4 @@
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>
 /// Turns the pointer into car swipes and taps: a press selects the car under it, a drag longer than

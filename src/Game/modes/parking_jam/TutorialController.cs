@@ -1,4 +1,4 @@
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>
 /// The guided first levels: a hand shows the swipe of the current step on its car, only that car may be

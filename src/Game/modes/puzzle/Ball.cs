@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>
 /// The ball that rolls the finished track: it visits the track's tiles in order, picks up the stars it

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>
 /// The board record on a level's "Tiles" object. <see cref="mapSize"/>, <see cref="tileSize"/>,
@@ -8,7 +8,7 @@ namespace Game;
 public sealed class Board : Component
 {
     /// <summary>The level the board was built from: the start of the board model the rules run on.</summary>
-    public Game.Puzzle.PuzzleLevelData? level;
+    public Game.Modes.Puzzle.PuzzleLevelData? level;
 
     /// <summary>Columns, rows.</summary>
     public Vector2 mapSize = new(3, 3);

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>
 /// One opening of a tile's track: a small trigger at the middle of a tile edge. A press on it belongs

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>The pause panel's restart and home: both wait behind the loading panel, then change scene.</summary>
 public sealed class GamePanelsController : Component

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>
 /// A dialog frame holding several named dialogs (children tagged "dialog"); one is shown at a time,

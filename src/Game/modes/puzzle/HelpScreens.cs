@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>
 /// A help screen of the first levels. A press anywhere dismisses it (and lets the game run on); if

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>Named constants of the puzzle mode.</summary>
 public static class Identifiers

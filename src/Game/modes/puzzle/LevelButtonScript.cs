@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>A level-select button with up to three star images.</summary>
 public sealed class LevelButtonScript : Component

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>
 /// The dialog shown once the ball is home. The first time it opens in a scene it raises the puzzle's

@@ -1,6 +1,6 @@
-using Game.Puzzle;
+using Game.Modes.Puzzle;
 
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>
 /// The puzzle's pictures, painted pixel by pixel: wooden tiles with a routed track groove, the ball,

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using Game.Puzzle;
+using Game.Modes.Puzzle;
 
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>
 /// The puzzle mode's manager. It picks the level when the scene opens, builds the board's cells, reads
@@ -11,8 +11,15 @@ namespace Game;
 /// ball rolling along it when it is whole; then it keeps the star records, raises the level ladder and
 /// handles the dialogs and panels. The tiles and their colliders only show what the model holds.
 /// </summary>
-public partial class PuzzleGameManager : Component
+public class PuzzleGameManager : Component
 {
+    // Hand-overs across a scene reload: process-wide, never saved.
+    /// <summary>The puzzle's next-level hand-over across its scene reload.</summary>
+    public static bool nextclickss;
+
+    /// <summary>The puzzle's restart hand-over across its scene reload.</summary>
+    public static bool restartCheck;
+
     // ---- board states --------------------------------------------------------------------------
     public const int NO_MOVE = 0, MOV_RIGHT = 1, MOV_LEFT = 2, MOV_UP = 3, MOV_DOWN = 4, ROTATE = 5;
 

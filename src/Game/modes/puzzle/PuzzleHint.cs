@@ -1,6 +1,6 @@
-using Game.Puzzle;
+using Game.Modes.Puzzle;
 
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>
 /// The hint: asked for, it runs the solver on the board as it stands and shows a shortest way on from

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Game.Puzzle;
+using Game.Modes.Puzzle;
 
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>
 /// Turns a level file into the level's root object: the board picture, the "Tiles" object with its

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>Starts the level once the scene runs and hands every frame to the manager's board input.</summary>
 public sealed class PuzzleLevelLoader : Component

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>
 /// The puzzle's sound effects and music. Every effect goes through <see cref="PlaySound"/>, which plays

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>
 /// The puzzle's sounds, synthesised once per process: a wooden knock for a slide, chimes for stars

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>The sound on/off button: flips the sound setting, starts or stops the music and shows the state.</summary>
 public sealed class SoundButton : Component

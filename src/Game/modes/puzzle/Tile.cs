@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>
 /// A square tile of the board: a piece of track with up to two openings (or a solid blocker). It shows

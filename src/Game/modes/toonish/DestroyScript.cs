@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Toonish;
 
 /// <summary>The end of a traffic lane: whatever runs into it is removed.</summary>
 public sealed class DestroyScript : Component

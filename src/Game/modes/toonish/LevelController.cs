@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Toonish;
 
 /// <summary>On the root of each cartoon level: the passenger waiting there, where they get off and what they say.</summary>
 public sealed class LevelController : Component

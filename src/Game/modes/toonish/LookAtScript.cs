@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Toonish;
 
 /// <summary>
 /// A waiting character that keeps turning to face the bicycle's seat until the rider reaches the

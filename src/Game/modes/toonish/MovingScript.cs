@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Toonish;
 
 /// <summary>
 /// Glides its object from <see cref="pointA"/> to <see cref="pointB"/> at <see cref="maxSpeed"/> units

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Toonish;
 
 /// <summary>
 /// Sits on the crank of the cartoon bicycle and turns the crank, the pedals and both tyres with the
@@ -23,7 +23,7 @@ public sealed class PedalsMovingScript : Component
 
     protected override void Awake()
     {
-        if (!Game.ToonishScene.Live(instance)) instance = this;
+        if (!ToonishScene.Live(instance)) instance = this;
     }
 
     protected override void OnDestroy()

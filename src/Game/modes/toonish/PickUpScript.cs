@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Game;
+namespace Game.Modes.Toonish;
 
 /// <summary>
 /// The older passenger component of the cartoon levels, for bicycles set up by hand: it reacts to the

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Game;
+namespace Game.Modes.Toonish;
 
 /// <summary>
 /// On the player's cartoon bicycle: reacts to the trigger volumes of the level (the passenger's calls,

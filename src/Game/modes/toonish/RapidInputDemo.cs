@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Game;
+namespace Game.Modes.Toonish;
 
 /// <summary>
 /// The hold-to-ride control of the cartoon levels: while the ride button is held the bicycle's

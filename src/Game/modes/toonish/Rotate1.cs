@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Modes.Toonish;
 
 /// <summary>Turns its object about its own axes by <see cref="speed"/> × <see cref="Direct"/> degrees every frame.</summary>
 public sealed class Rotate1 : Component

@@ -1,4 +1,4 @@
-namespace Game.Toonish;
+namespace Game.Modes.Toonish;
 
 /// <summary>
 /// The toy-box look of the cartoon levels: a bright palette, soft rounded shapes, flat-ish lighting

@@ -1,4 +1,4 @@
-namespace Game.Toonish;
+namespace Game.Modes.Toonish;
 
 /// <summary>
 /// The player's small cartoon bicycle with its rider: a step-through frame with a front basket and a

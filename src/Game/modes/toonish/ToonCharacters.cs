@@ -1,4 +1,4 @@
-namespace Game.Toonish;
+namespace Game.Modes.Toonish;
 
 /// <summary>
 /// The cartoon people: big heads, round bodies, capsule limbs. Every character hangs from its hips

@@ -1,4 +1,4 @@
-namespace Game.Toonish;
+namespace Game.Modes.Toonish;
 
 /// <summary>The scenery of the cartoon levels: trees, houses, shops, windmills, fountains, balloons and street furniture.</summary>
 internal static class ToonProps

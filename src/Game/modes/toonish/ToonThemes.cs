@@ -1,4 +1,4 @@
-namespace Game.Toonish;
+namespace Game.Modes.Toonish;
 
 /// <summary>The colours of one level look.</summary>
 internal sealed record ToonLook(

@@ -1,4 +1,4 @@
-namespace Game.Toonish;
+namespace Game.Modes.Toonish;
 
 /// <summary>
 /// The cartoon traffic: chubby cars, taxis, vans, an ice-cream van, buses and lorries. Each vehicle is

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 
-namespace Game;
+namespace Game.Modes.Toonish;
 
 /// <summary>
 /// Runs a cartoon level: picks the level from "lvlcompleted", shows it with the bicycle and the path

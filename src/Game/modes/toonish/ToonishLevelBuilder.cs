@@ -1,4 +1,4 @@
-namespace Game.Toonish;
+namespace Game.Modes.Toonish;
 
 /// <summary>
 /// What the scene knows about a level root: its name and file, or why it could not be built. The

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Game.Toonish;
+namespace Game.Modes.Toonish;
 
 /// <summary>A level file that cannot be played, with the file and the field at fault.</summary>
 public sealed class ToonishLevelException : Exception

@@ -1,4 +1,4 @@
-namespace Game.Toonish;
+namespace Game.Modes.Toonish;
 
 /// <summary>
 /// The hold-to-ride button: pressing it (or holding Space, W or the up arrow) calls

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Game;
+namespace Game.Modes.Toonish;
 
 /// <summary>
 /// One traffic lane of a cartoon level: sends a copy of one of its vehicle templates along the path

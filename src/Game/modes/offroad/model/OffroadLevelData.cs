@@ -1,4 +1,4 @@
-namespace Game.Offroad;
+namespace Game.Modes.Offroad;
 
 /// <summary>How a route crosses a water pit.</summary>
 public enum WaterCrossing

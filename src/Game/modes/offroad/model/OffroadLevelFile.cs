@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Game.Offroad;
+namespace Game.Modes.Offroad;
 
 /// <summary>A level file that cannot be used, with the file and the field at fault.</summary>
 public sealed class OffroadLevelException : Exception

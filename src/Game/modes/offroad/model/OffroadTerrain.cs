@@ -1,4 +1,4 @@
-namespace Game.Offroad;
+namespace Game.Modes.Offroad;
 
 /// <summary>Where a water pit lies: its centre on the track, the track's direction there, its size and levels.</summary>
 public readonly record struct WaterPit(Vector2 Centre, Vector2 Along, float Length, float Width, float Surface, float Floor, float Deck, WaterData Data)

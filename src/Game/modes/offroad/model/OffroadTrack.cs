@@ -1,4 +1,4 @@
-namespace Game.Offroad;
+namespace Game.Modes.Offroad;
 
 /// <summary>
 /// The centre line of a level's track seen from above: a centripetal Catmull-Rom curve through the

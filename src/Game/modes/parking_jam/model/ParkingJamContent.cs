@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>A content file that cannot be used, with the file and the field at fault.</summary>
 public sealed class ParkingJamContentException : Exception

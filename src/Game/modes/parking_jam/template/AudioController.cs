@@ -1,4 +1,4 @@
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>
 /// The mode's sound and vibration cues. Every cue has its own source (so tests and the mixer can tell

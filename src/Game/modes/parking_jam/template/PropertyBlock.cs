@@ -1,4 +1,4 @@
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>Shader property names turned into small ids once, so per-frame code passes numbers around.</summary>
 public static class ShaderProperty

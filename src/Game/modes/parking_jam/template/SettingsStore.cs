@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Game.ParkingJam;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>
 /// The game template's own settings: text entries of the preference store whose key is "settings_"

@@ -1,4 +1,4 @@
-namespace Game.Puzzle;
+namespace Game.Modes.Puzzle;
 
 /// <summary>The result of following the track from the start tile.</summary>
 public sealed class TrackTrace

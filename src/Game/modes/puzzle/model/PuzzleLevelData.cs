@@ -1,4 +1,4 @@
-namespace Game.Puzzle;
+namespace Game.Modes.Puzzle;
 
 /// <summary>A cell of the board: column from the left, row from the top.</summary>
 public readonly record struct Cell(int Column, int Row)

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Game.Puzzle;
+namespace Game.Modes.Puzzle;
 
 /// <summary>A level file that cannot be used, with the file and the field at fault.</summary>
 public sealed class PuzzleLevelException : Exception

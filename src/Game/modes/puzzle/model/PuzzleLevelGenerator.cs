@@ -1,4 +1,4 @@
-namespace Game.Puzzle;
+namespace Game.Modes.Puzzle;
 
 /// <summary>How one level of the ladder is made: its board, its pieces and the par it must land in.</summary>
 internal sealed record PuzzleLevelPlan(

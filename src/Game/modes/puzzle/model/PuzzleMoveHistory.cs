@@ -1,4 +1,4 @@
-namespace Game.Puzzle;
+namespace Game.Modes.Puzzle;
 
 /// <summary>
 /// The moves of the level so far, for undo and redo. A move goes in only once the board has taken it;

@@ -1,4 +1,4 @@
-namespace Game.Puzzle;
+namespace Game.Modes.Puzzle;
 
 /// <summary>What the solver found for a level.</summary>
 public sealed class PuzzleSolution

@@ -1,4 +1,4 @@
-namespace Game.Puzzle;
+namespace Game.Modes.Puzzle;
 
 /// <summary>What a tile carries.</summary>
 public enum PuzzleTileKind { Straight, Curve, Start, Goal, Solid }

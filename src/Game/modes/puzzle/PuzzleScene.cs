@@ -1,7 +1,7 @@
 using System.Globalization;
-using Game.Puzzle;
+using Game.Modes.Puzzle;
 
-namespace Game;
+namespace Game.Modes.Puzzle;
 
 /// <summary>
 /// The puzzle scene, "PuzzleMode": a portrait board seen by an orthographic camera, the manager, the

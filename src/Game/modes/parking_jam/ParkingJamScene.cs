@@ -1,7 +1,7 @@
 using System.Globalization;
-using Game.ParkingJam;
+using Game.Modes.ParkingJam;
 
-namespace Game;
+namespace Game.Modes.ParkingJam;
 
 /// <summary>
 /// The parking-jam scene, "ParkingJam": a portrait view of the lot and its ring road, the mode's

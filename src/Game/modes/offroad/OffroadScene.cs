@@ -1,6 +1,6 @@
-using Game.Offroad;
+using Game.Modes.Offroad;
 
-namespace Game;
+namespace Game.Modes.Offroad;
 
 /// <summary>
 /// The offroad scene, "OffroadMode": sun, fog and a choice of skies, the wheel-collider bicycle with

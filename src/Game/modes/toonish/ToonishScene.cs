@@ -1,6 +1,6 @@
-using Game.Toonish;
+using Game.Modes.Toonish;
 
-namespace Game;
+namespace Game.Modes.Toonish;
 
 /// <summary>
 /// The cartoon mode's scene, "ToonishMode": the level manager, the player's small bicycle with its
