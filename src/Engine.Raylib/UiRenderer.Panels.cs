@@ -41,6 +41,8 @@ internal sealed unsafe partial class UiRenderer
         public int X, Y, W, H;          // framebuffer pixels, origin top-left
         public float ScreenW, ScreenH;  // window size it was drawn for
         public bool Empty;
+        /// <summary>Drawing the run directly shades too few pixels twice for a picture to pay: it is drawn as it is.</summary>
+        public bool Direct;
         /// <summary>The tiles of the picture that hold anything (framebuffer pixels inside it): only these are blended.</summary>
         public readonly List<(int X, int Y, int W, int H)> Tiles = new();
     }
@@ -59,6 +61,14 @@ internal sealed unsafe partial class UiRenderer
     private readonly List<(object? Layer, int Offset)> stalePanels = new();
     private bool measuring;
     private (Vector2 Min, Vector2 Max) measured;
+    private float measuredArea;
+
+    /// <summary>
+    /// A run becomes a picture only if drawing it directly shades at least this many times the pixels
+    /// the picture covers: on the software renderer a textured pixel costs about as much as a shape's
+    /// pixel, so a picture pays only where shapes pile up.
+    /// </summary>
+    public float MinOverdraw { get; set; } = 2f;
 
     private static (Vector2, Vector2) Extend((Vector2 Min, Vector2 Max) box, Vector2 min, Vector2 max) => (Vector2.Min(box.Min, min), Vector2.Max(box.Max, max));
 
@@ -93,6 +103,11 @@ internal sealed unsafe partial class UiRenderer
         bool valid = p.Built >= 0 && p.Count == to - from && p.ScreenW == screenW && p.ScreenH == screenH;
         for (int i = from; valid && i < to; i++) if (list.ChangedFrame(i) > p.Built) valid = false;
         if (!valid) Build(p, list, from, to, cache, frame);
+        if (p.Direct)
+        {
+            DrawCommands(list, from, to, cache, frame);
+            return;
+        }
         CommandsFromPanels += to - from;
         if (p.Empty) return;
         PanelsShown++;
@@ -110,6 +125,8 @@ internal sealed unsafe partial class UiRenderer
         p.ScreenH = screenH;
 
         measuring = true;
+        measuredArea = 0f;
+        p.Direct = false;
         measured = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
         DrawCommands(list, from, to, cache, frame);
         measuring = false;
@@ -148,6 +165,10 @@ internal sealed unsafe partial class UiRenderer
         var img = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.UnloadRenderTexture(target);
         FindTiles(p, img);
+        long covered = 0;
+        foreach (var t in p.Tiles) covered += (long)t.W * t.H;
+        float overdraw = covered > 0 ? measuredArea * scaleX * scaleY / covered : 0f;
+        if (!p.Empty && overdraw < MinOverdraw) p.Direct = true;
         if (p.Picture.Id != 0) Raylib.UnloadTexture(p.Picture);
         p.Picture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);

@@ -288,6 +288,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             // only the extent: the rotated quad's corners
             float ex = MathF.Abs(ext.X * cos) + MathF.Abs(ext.Y * sin), ey = MathF.Abs(ext.X * sin) + MathF.Abs(ext.Y * cos);
             measured = Extend(measured, centre - new Vector2(ex, ey), centre + new Vector2(ex, ey));
+            measuredArea += 4f * ext.X * ext.Y;
             return;
         }
         int v = (batchBase + quads) * 4;

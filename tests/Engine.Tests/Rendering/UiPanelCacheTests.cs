@@ -54,6 +54,7 @@ public sealed class UiPanelCacheTests : IDisposable
         var canvas = UiBuilder.Canvas("Menu");
         // half-transparent layers over each other, rounded and outlined, text, sprites and a picture
         UiBuilder.Panel(canvas.Transform, "Dim", new Engine.Color(0, 0, 0, 0.35f));
+        UiBuilder.Panel(canvas.Transform, "Vignette", new Engine.Color(0.3f, 0, 0.2f, 0.2f));
         var card = UiBuilder.Image(canvas.Transform, "Card", new Engine.Color(1f, 0.9f, 0.7f, 0.85f), radius: 18).At(TextAnchor.MiddleLeft, 40, 0, 300, 260);
         card.OutlineThickness = 4;
         card.OutlineColor = new Engine.Color(0.9f, 0.5f, 0.1f);
@@ -89,5 +90,11 @@ public sealed class UiPanelCacheTests : IDisposable
         var changedDirect = Pixels(host.SaveScreenshot(Path.Combine(dir.FullName, "changed-direct.png")));
         Assert.True(Compare(changed, changedDirect).Off == 0, "the changed frame shows what drawing directly shows");
         Assert.True(Compare(direct, changedDirect).Off > 100, "the new title is on screen");
+
+        // shapes that hardly overlap are cheaper drawn than shown from a picture: they stay direct draws
+        host.UiPanelCache = true;
+        foreach (var name in new[] { "Dim", "Vignette" }) GameObject.Find(name)!.SetActive(false);
+        for (int i = 0; i < 5; i++) runtime.Frame(1 / 60.0);
+        Assert.Equal(0, host.Stats.UiPanelsShown);
     }
 }
