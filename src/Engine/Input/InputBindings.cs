@@ -42,6 +42,9 @@ public sealed class InputBindings
         new("toon.ride", "Ride", "toon", KeyCode.Space, KeyCode.UpArrow, PadButton.A),
         new("puzzle.hint", "Hint", "puzzle", KeyCode.H, Pad: PadButton.X),
         new("puzzle.restart", "Restart level", "puzzle", KeyCode.R, Pad: PadButton.Y),
+        // undo and redo of both puzzles (the tile path and the parking lot), pressed with Ctrl
+        new("puzzle.undo", "Undo (with Ctrl)", "puzzle", KeyCode.Z),
+        new("puzzle.redo", "Redo (with Ctrl)", "puzzle", KeyCode.Y),
         new("parking.restart", "Restart level", "parking", KeyCode.R, Pad: PadButton.Y),
         new("pause", "Pause", InputAction.General, KeyCode.Escape, Pad: PadButton.Start),
         new("screenshot", "Screenshot", InputAction.General, KeyCode.F12),

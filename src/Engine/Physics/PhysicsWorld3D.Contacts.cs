@@ -63,7 +63,7 @@ internal sealed partial class PhysicsWorld3D
         {
             ref var cd = ref contacts[i];
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-            if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
+            if (!TryOwner(cd.Key.Key1, out var c1) || !TryOwner(cd.Key.Key2, out var c2)) continue;
             if (c1 == c2) continue;
             var p = GetPair(collisionPairs, c1, c2);
             bool firstIsA = c1 == p.A;
@@ -145,7 +145,10 @@ internal sealed partial class PhysicsWorld3D
                 proxyScratch.Clear();
                 world.DynamicTree.Query(proxyScratch, in box);
                 foreach (var proxy in proxyScratch)
-                    if (proxy is IColliderPart part && proxy is RigidBodyShape s) TestTriggerPart(t, tb, part.Owner, s);
+                {
+                    if (proxy is HeightFieldPatch patch) TestTriggerField(t, tb, patch);
+                    else if (proxy is IColliderPart part && proxy is RigidBodyShape s) TestTriggerPart(t, tb, part.Owner, s);
+                }
             }
             else
             {
