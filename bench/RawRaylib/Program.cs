@@ -14,8 +14,9 @@ namespace RawRaylib;
 /// Usage: RawRaylib [--frames N] [--warmup N] [--meshes] [--msaa] [--size WxH] [--screenshot file.png] [--replay FILE]
 ///   --meshes   draws the primitives as uploaded meshes (DrawModel) instead of immediate-mode shapes
 ///   --replay   draws a draw list the game dumped (bikegame --dump-draws FILE) instead of the showcase
-///   RawRaylib --compare [--rounds N] [--game DLL] -- GAME ARGS...   runs the game (with --bench and
-///              --dump-draws added) and the replay of its dump in turns, and prints both and the ratio
+///   RawRaylib --compare [--rounds N] [--game DLL] [--baseline DLL] [--baseline-env K=V] -- GAME ARGS...
+///              runs the game (with --bench and --dump-draws added) and the replay of its dump in turns,
+///              and prints both and the ratio; with a baseline also that game's figures, run in the same turns
 /// </summary>
 public static class Program
 {

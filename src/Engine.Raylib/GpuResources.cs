@@ -30,10 +30,12 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly Dictionary<Engine.Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> stale = new();
+    private readonly HashSet<Engine.Mesh> pinned = new(ReferenceEqualityComparer.Instance);
 
     public int MeshUploads { get; private set; }
     public int TextureUploads { get; private set; }
-    public int MeshCount => meshes.Count;
+    /// <summary>The game's meshes on the GPU (the renderer's own pinned ones are not counted, nor their uploads).</summary>
+    public int MeshCount => meshes.Count - pinned.Count;
     public int TextureCount => textures.Count;
 
     public GpuMesh Get(Engine.Mesh mesh, long frame)
@@ -72,11 +74,20 @@ internal sealed unsafe class GpuCache : IDisposable
         return gt.Texture.Id;
     }
 
-    /// <summary>Frees GPU copies not drawn during the last <paramref name="maxAge"/> frames.</summary>
+    /// <summary>Uploads a mesh the renderer itself keeps drawing now and then (particles, warm-up) and keeps it whatever its age.</summary>
+    public void Pin(Engine.Mesh mesh, long frame)
+    {
+        if (!pinned.Add(mesh)) return;
+        bool fresh = !meshes.ContainsKey(mesh);
+        Get(mesh, frame);
+        if (fresh) MeshUploads--;
+    }
+
+    /// <summary>Frees GPU copies not drawn during the last <paramref name="maxAge"/> frames (pinned ones stay).</summary>
     public void Evict(long frame, long maxAge)
     {
         stale.Clear();
-        foreach (var (k, v) in meshes) if (frame - v.LastUsed > maxAge) stale.Add(k);
+        foreach (var (k, v) in meshes) if (frame - v.LastUsed > maxAge && !pinned.Contains(k)) stale.Add(k);
         foreach (var k in stale)
         {
             var key = (Engine.Mesh)k;

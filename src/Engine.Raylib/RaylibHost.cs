@@ -49,7 +49,13 @@ public sealed class FrameStatistics
     public int VisibleRenderers { get; internal set; }
     public int CulledRenderers { get; internal set; }
     public int Particles { get; internal set; }
+    /// <summary>Renderers drawn as instances of a shared draw call in the last frame.</summary>
+    public int InstancedRenderers { get; internal set; }
     public int UiQuads { get; internal set; }
+    /// <summary>Interface panels shown from their cached pictures in the last frame, how many of them were drawn afresh, and the commands they stood for.</summary>
+    public int UiPanelsShown { get; internal set; }
+    public int UiPanelsRedrawn { get; internal set; }
+    public int UiCommandsFromPanels { get; internal set; }
     public int UiDrawCalls { get; internal set; }
     public int GpuMeshes { get; internal set; }
     public int GpuTextures { get; internal set; }
@@ -57,6 +63,9 @@ public sealed class FrameStatistics
     /// <summary>Milliseconds the last scene load spent uploading its meshes and textures, and how many meshes it uploaded.</summary>
     public double LastPrewarmMs { get; internal set; }
     public int LastPrewarmUploads { get; internal set; }
+    /// <summary>Milliseconds the last scene load spent drawing its pipeline states once (shader warm-up), and how many it drew.</summary>
+    public double LastWarmUpMs { get; internal set; }
+    public int LastWarmUpStates { get; internal set; }
 
     /// <summary>Median frame interval over the last 240 frames.</summary>
     public double MedianFrameMs
@@ -151,6 +160,7 @@ public sealed class RaylibHost : IDisposable
         if (fonts.Bold.IsBuiltIn) runtime.Log.Write(LogLevel.Warning, $"No TTF font found for '{this.options.FontPattern}'; using the built-in font.");
         scene = new SceneRenderer();
         ui = new UiRenderer(fonts);
+        ApplyRenderSwitches(Environment.GetEnvironmentVariable(RenderSwitchesVariable));
 
         Input = new RaylibInput();
         runtime.Input.Backend = Input;
@@ -167,6 +177,42 @@ public sealed class RaylibHost : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     public RaylibInput Input { get; }
+
+    /// <summary>
+    /// Repeated meshes are drawn as instances (the default, where the GL supports it); off, every
+    /// renderer is its own draw call. The picture is the same either way.
+    /// </summary>
+    public bool Instancing { get => scene.Instancing; set => scene.Instancing = value; }
+
+    /// <summary>Whether this GL draws instances at all (else <see cref="Instancing"/> changes nothing).</summary>
+    public bool InstancingAvailable => scene.InstancingAvailable;
+
+    /// <summary>Interface panels that stand still are shown from a cached picture (the default).</summary>
+    public bool UiPanelCache { get => ui.PanelCache; set => ui.PanelCache = value; }
+
+    /// <summary>
+    /// Environment variable naming render features to switch off, comma-separated ("instancing",
+    /// "panels", "warmup"), so benchmarks can measure each one against the same build.
+    /// </summary>
+    public const string RenderSwitchesVariable = "BIKEGAME_RENDER_OFF";
+
+    private void ApplyRenderSwitches(string? off)
+    {
+        if (string.IsNullOrWhiteSpace(off)) return;
+        foreach (var raw in off.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            switch (raw.ToLowerInvariant())
+            {
+                case "instancing": scene.Instancing = false; break;
+                case "panels": ui.PanelCache = false; break;
+                case "warmup": WarmUp = false; break;
+                default: runtime.Log.Write(LogLevel.Warning, $"{RenderSwitchesVariable}: unknown render feature '{raw}' (instancing, panels, warmup)"); break;
+            }
+        }
+    }
+
+    /// <summary>Every shader and pipeline variant is drawn once, off screen, when a scene loads (the default).</summary>
+    public bool WarmUp { get; set; } = true;
     public RenderWorld World { get; }
     public FrameStatistics Stats { get; } = new();
 
@@ -259,7 +305,11 @@ public sealed class RaylibHost : IDisposable
         s.VisibleRenderers = c.Visible;
         s.CulledRenderers = c.Culled;
         s.Particles = c.Particles;
+        s.InstancedRenderers = c.Instanced;
         s.UiQuads = ui.Quads;
+        s.UiPanelsShown = ui.PanelsShown;
+        s.UiPanelsRedrawn = ui.PanelsRedrawn;
+        s.UiCommandsFromPanels = ui.CommandsFromPanels;
         s.UiDrawCalls = ui.DrawCalls;
         s.GpuMeshes = scene.Cache.MeshCount;
         s.GpuTextures = scene.Cache.TextureCount;
@@ -288,15 +338,20 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>
     /// A scene just came alive, still inside its loading frame: its meshes and textures go to the GPU
-    /// now, so its first drawn frame does not stall on uploads.
+    /// now, and every pipeline state it uses is drawn once (<see cref="SceneRenderer.WarmUp"/>), so
+    /// neither its first frames nor a later one stall on uploads or shader compiles.
     /// </summary>
     private void OnSceneLoaded(Scene loaded)
     {
         if (disposed) return;
         double start = clock.Elapsed.TotalMilliseconds;
-        int uploads = scene.Prewarm(World, frame);
+        int uploads = scene.Prewarm(World, frame, loaded);
         Stats.LastPrewarmMs = clock.Elapsed.TotalMilliseconds - start;
         Stats.LastPrewarmUploads = uploads;
+        if (!WarmUp) return;
+        double warm = clock.Elapsed.TotalMilliseconds;
+        Stats.LastWarmUpStates = scene.WarmUp(World, frame, loaded, runtime.Scenes.Templates);
+        Stats.LastWarmUpMs = clock.Elapsed.TotalMilliseconds - warm;
     }
 
     /// <summary>

@@ -14,6 +14,8 @@ public struct DrawCounters
     public int Culled;
     public int Particles;
     public int Lines;
+    /// <summary>Renderers drawn as instances of a shared draw call.</summary>
+    public int Instanced;
 
     public void Reset() => this = default;
 }
@@ -24,10 +26,10 @@ public struct DrawCounters
 /// locations are looked up once; the shader stays bound across a camera's draws and a material's
 /// values are sent only when the material changes.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private readonly GpuCache cache = new();
-    private RlShader lit;
+    private LitProgram lit;
     private RlShader sky;
     private readonly Engine.Mesh particleCube = Meshes.Cube();
     private readonly Engine.Texture2D softDot = Textures.SoftCircle(64);
@@ -37,9 +39,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Vector3> ribbon = new();
     private readonly List<Engine.Color> ribbonColors = new();
 
-    // lit shader uniforms
-    private readonly int uViewProj, uModel, uNormal, uUvTransform, uTint, uAdd, uParams, uFace;
-    private readonly int uLightDir, uLightColor, uAmbientSky, uAmbientGround, uEye, uFogColor, uFog, uTexture;
+    /// <summary>The program bound now (the lit one or its instanced twin); material state is per program.</summary>
+    private LitProgram current;
     // sky uniforms
     private readonly int sInvViewProj, sViewport, sTop, sHorizon, sBottom, sExponent, sSun, sSunColor, sFogColor;
 
@@ -57,15 +58,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        var litShader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (lit.Id == 0 || lit.Id == Rlgl.GetShaderIdDefault() || sky.Id == 0 || sky.Id == Rlgl.GetShaderIdDefault())
+        if (!Compiled(litShader) || !Compiled(sky))
             throw new InvalidOperationException("the engine's shaders did not compile (see the log above)");
-        uViewProj = Loc(lit, "uViewProj"); uModel = Loc(lit, "uModel"); uNormal = Loc(lit, "uNormal");
-        uUvTransform = Loc(lit, "uUvTransform"); uTint = Loc(lit, "uTint"); uAdd = Loc(lit, "uAdd");
-        uParams = Loc(lit, "uParams"); uFace = Loc(lit, "uFace"); uLightDir = Loc(lit, "uLightDir");
-        uLightColor = Loc(lit, "uLightColor"); uAmbientSky = Loc(lit, "uAmbientSky"); uAmbientGround = Loc(lit, "uAmbientGround");
-        uEye = Loc(lit, "uEye"); uFogColor = Loc(lit, "uFogColor"); uFog = Loc(lit, "uFog"); uTexture = Loc(lit, "texture0");
+        lit = LitProgram.Of(litShader);
+        current = lit;
+        LoadInstancing();
+        cache.Pin(particleCube, 0);
         sInvViewProj = Loc(sky, "uInvViewProj"); sViewport = Loc(sky, "uViewport"); sTop = Loc(sky, "uTop");
         sHorizon = Loc(sky, "uHorizon"); sBottom = Loc(sky, "uBottom"); sExponent = Loc(sky, "uExponent");
         sSun = Loc(sky, "uSun"); sSunColor = Loc(sky, "uSunColor"); sFogColor = Loc(sky, "uFogColor");
@@ -74,6 +74,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public GpuCache Cache => cache;
 
     private static int Loc(RlShader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    private static bool Compiled(RlShader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
+
+    /// <summary>The uniform locations of a lit program (the instanced one has no per-draw matrices or tint: those are -1).</summary>
+    private struct LitProgram
+    {
+        public RlShader Shader;
+        public int ViewProj, Model, Normal, UvTransform, Tint, Add, Params, Face;
+        public int LightDir, LightColor, AmbientSky, AmbientGround, Eye, FogColor, Fog, Texture;
+
+        public readonly uint Id => Shader.Id;
+
+        public static LitProgram Of(RlShader s) => new()
+        {
+            Shader = s,
+            ViewProj = Loc(s, "uViewProj"), Model = Loc(s, "uModel"), Normal = Loc(s, "uNormal"),
+            UvTransform = Loc(s, "uUvTransform"), Tint = Loc(s, "uTint"), Add = Loc(s, "uAdd"),
+            Params = Loc(s, "uParams"), Face = Loc(s, "uFace"), LightDir = Loc(s, "uLightDir"),
+            LightColor = Loc(s, "uLightColor"), AmbientSky = Loc(s, "uAmbientSky"), AmbientGround = Loc(s, "uAmbientGround"),
+            Eye = Loc(s, "uEye"), FogColor = Loc(s, "uFogColor"), Fog = Loc(s, "uFog"), Texture = Loc(s, "texture0"),
+        };
+    }
+
+    /// <summary>Binds <paramref name="program"/> if another one is bound; its material state starts afresh.</summary>
+    private void Use(in LitProgram program)
+    {
+        if (program.Id == current.Id) return;
+        current = program;
+        Rlgl.EnableShader(program.Id);
+        boundMaterial = null;
+        boundMirror = -1;
+    }
 
     /// <summary>Draws every enabled camera by depth into the current framebuffer.</summary>
     public void Render(RenderWorld world, ScreenState screen, long frame)
@@ -116,10 +148,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Counters.Visible += opaque.Count + transparent.Count;
         if (Recorder is not null) recording = Record(Recorder, cam, settings, light, viewProj, x, y, w, h);
 
+        bool instanced = InstancingActive;
+        if (instanced) PrepareInstances(frame);
+
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        if (instanced)
+        {
+            Rlgl.EnableShader(litInstanced.Id);
+            SetFrameUniforms(litInstanced, settings, light, viewProj, eye);
+        }
         Rlgl.EnableShader(lit.Id);
-        SetFrameUniforms(settings, light, viewProj, eye);
+        current = lit;
+        SetFrameUniforms(lit, settings, light, viewProj, eye);
         Rlgl.ActiveTextureSlot(0);
         boundMaterial = null;
         boundTexture = uint.MaxValue;
@@ -127,7 +168,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         cullMode = -1;
 
         Rlgl.EnableBackfaceCulling();
-        foreach (var r in opaque) DrawRenderer(r, frame);
+        if (instanced) DrawRuns(opaqueRuns, frame);
+        else foreach (var r in opaque) DrawRenderer(r, frame);
         if (cam.ClearFlags == CameraClearFlags.Skybox && settings.Skybox is { } skyMat)
         {
             // after the opaque pass, so the depth test skips every pixel the scene already covers
@@ -135,14 +177,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
             DrawSky(skyMat, settings, light, viewProj, x, y, w, h);
             Rlgl.EnableShader(lit.Id);
+            current = lit;
+            boundMaterial = null;
+            boundMirror = -1;
             cullMode = -1;
         }
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            foreach (var r in transparent) DrawRenderer(r, frame);
+            if (instanced) DrawRuns(transparentRuns, frame);
+            else foreach (var r in transparent) DrawRenderer(r, frame);
             Rlgl.EnableDepthMask();
         }
+        Use(lit);
         DrawCubeParticles(world, frame);
 
         Rlgl.DisableVertexArray();
@@ -230,22 +277,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- lit meshes ----------------------------------------------------------------------------
 
-    private void SetFrameUniforms(RenderSettings settings, Light? light, Matrix4x4 viewProj, Vector3 eye)
+    private static void SetFrameUniforms(in LitProgram p, RenderSettings settings, Light? light, Matrix4x4 viewProj, Vector3 eye)
     {
-        Rlgl.SetUniformMatrix(uViewProj, Matrix4x4.Transpose(viewProj));
+        Rlgl.SetUniformMatrix(p.ViewProj, Matrix4x4.Transpose(viewProj));
         var dir = light is not null ? Vec.Normalized(light.Direction) : new Vector3(0, -1, 0);
         var lc = light is not null ? light.Color * light.Intensity : Engine.Color.Black;
-        Uniform3(uLightDir, dir);
-        Uniform3(uLightColor, new Vector3(lc.R, lc.G, lc.B));
+        Uniform3(p.LightDir, dir);
+        Uniform3(p.LightColor, new Vector3(lc.R, lc.G, lc.B));
         float ai = settings.AmbientIntensity;
-        Uniform3(uAmbientSky, new Vector3(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B) * ai);
-        Uniform3(uAmbientGround, new Vector3(settings.AmbientGroundColor.R, settings.AmbientGroundColor.G, settings.AmbientGroundColor.B) * ai);
-        Uniform3(uEye, eye);
-        Uniform3(uFogColor, new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B));
+        Uniform3(p.AmbientSky, new Vector3(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B) * ai);
+        Uniform3(p.AmbientGround, new Vector3(settings.AmbientGroundColor.R, settings.AmbientGroundColor.G, settings.AmbientGroundColor.B) * ai);
+        Uniform3(p.Eye, eye);
+        Uniform3(p.FogColor, new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B));
         float mode = !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        Uniform4(uFog, new Vector4(settings.FogStartDistance, settings.FogEndDistance, settings.FogDensity, mode));
+        Uniform4(p.Fog, new Vector4(settings.FogStartDistance, settings.FogEndDistance, settings.FogDensity, mode));
         int unit = 0;
-        Rlgl.SetUniform(uTexture, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(p.Texture, &unit, (int)ShaderUniformDataType.Int, 1);
     }
 
     private void DrawRenderer(MeshRenderer r, long frame)
@@ -253,13 +300,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var mesh = r.drawMesh ?? r.Mesh!;
         var mat = r.SharedMaterial!;
         var model = r.Transform.LocalToWorldMatrix;
+        Use(lit);
         DrawMesh(mesh, mat, model, frame);
         r.lastRenderedFrame = frame;
-        if (recording is not null)
-        {
-            byte flags = (byte)((mat.DoubleSided ? 1 : 0) | (mat.IsTransparent ? 2 : 0) | (model.GetDeterminant() < 0 ? 4 : 0));
-            Recorder!.Draw(recording, mesh, model, mat.Color, flags);
-        }
+        RecordDraw(mesh, mat, model);
+    }
+
+    private void RecordDraw(Engine.Mesh mesh, Material mat, in Matrix4x4 model)
+    {
+        if (recording is null) return;
+        byte flags = (byte)((mat.DoubleSided ? 1 : 0) | (mat.IsTransparent ? 2 : 0) | (model.GetDeterminant() < 0 ? 4 : 0));
+        Recorder!.Draw(recording, mesh, model, mat.Color, flags);
     }
 
     private static DrawListRecorder.CameraRecord Record(DrawListRecorder rec, Camera cam, RenderSettings settings, Light? light, Matrix4x4 viewProj, int x, int y, int w, int h)
@@ -283,26 +334,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Uploads every mesh and texture the live renderers use, so a freshly loaded scene's first frame
-    /// draws without uploads. Returns how many meshes were new to the GPU.
+    /// Uploads every mesh and texture the live renderers use, and those of the switched-off objects of
+    /// <paramref name="scenes"/>, so a freshly loaded scene's first frame, and the one that first shows a
+    /// hidden part, draw without uploads. Returns how many meshes were new to the GPU.
     /// </summary>
-    public int Prewarm(RenderWorld world, long frame)
+    public int Prewarm(RenderWorld world, long frame, params Scene[] scenes)
     {
         int before = cache.MeshUploads;
-        foreach (var r in world.Renderers)
-        {
-            if (r.Mesh is { TriangleCount: > 0 } mesh) cache.Get(mesh, frame);
-            foreach (var level in r.DetailLevels) if (level.TriangleCount > 0) cache.Get(level, frame);
-            if (r.SharedMaterial?.MainTexture is { } tex) cache.TextureId(tex, frame);
-        }
+        foreach (var r in world.Renderers) Upload(r, frame);
+        // switched-off parts of the new scene (shown later) go up now as well
+        foreach (var scene in scenes)
+            foreach (var go in scene.AllObjects())
+                if (!go.ActiveInHierarchy)
+                    foreach (var r in go.GetComponents<MeshRenderer>()) Upload(r, frame);
         return cache.MeshUploads - before;
+    }
+
+    private void Upload(MeshRenderer r, long frame)
+    {
+        if (r.Mesh is { TriangleCount: > 0 } mesh) cache.Get(mesh, frame);
+        foreach (var level in r.DetailLevels) if (level.TriangleCount > 0) cache.Get(level, frame);
+        if (r.SharedMaterial?.MainTexture is { } tex) cache.TextureId(tex, frame);
     }
 
     private void DrawMesh(Engine.Mesh mesh, Material mat, in Matrix4x4 model, long frame)
     {
         var gm = cache.Get(mesh, frame);
         BindMaterial(mat, frame);
-        bool mirror = model.GetDeterminant() < 0;
+        SetFaces(mat, model.GetDeterminant() < 0);
+        Rlgl.SetUniformMatrix(current.Model, Matrix4x4.Transpose(model));
+        Matrix4x4.Invert(model, out var inverse);
+        Rlgl.SetUniformMatrix(current.Normal, inverse);
+        foreach (var chunk in gm.Chunks)
+        {
+            Rlgl.EnableVertexArray(chunk.VaoId);
+            Native.DrawVertexArrayElements(0, chunk.TriangleCount * 3, null);
+            Counters.DrawCalls++;
+        }
+        Counters.Triangles += gm.Triangles;
+    }
+
+    /// <summary>Face culling and the shader's mirror flag for a material drawn with a (possibly mirroring) transform.</summary>
+    private void SetFaces(Material mat, bool mirror)
+    {
         int wantCull = mat.DoubleSided ? 2 : mirror ? Native.CullBack : Native.CullFront;
         if (wantCull != cullMode)
         {
@@ -317,18 +391,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if ((mirror ? 1 : 0) != boundMirror)
         {
             boundMirror = mirror ? 1 : 0;
-            Uniform4(uFace, new Vector4(boundMirror, 0, 0, 0));
+            Uniform4(current.Face, new Vector4(boundMirror, 0, 0, 0));
         }
-        Rlgl.SetUniformMatrix(uModel, Matrix4x4.Transpose(model));
-        Matrix4x4.Invert(model, out var inverse);
-        Rlgl.SetUniformMatrix(uNormal, inverse);
-        foreach (var chunk in gm.Chunks)
-        {
-            Rlgl.EnableVertexArray(chunk.VaoId);
-            Native.DrawVertexArrayElements(0, chunk.TriangleCount * 3, null);
-            Counters.DrawCalls++;
-        }
-        Counters.Triangles += gm.Triangles;
     }
 
     private void BindMaterial(Material mat, long frame)
@@ -341,13 +405,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         boundMaterial = mat;
         boundMaterialVersion = mat.Version;
-        var c = mat.Color;
-        var sw = mat.SwapColor;
-        Uniform4(uTint, new Vector4(c.R * sw.X, c.G * sw.Y, c.B * sw.Z, c.A * sw.W));
-        Uniform4(uAdd, mat.AddColor + mat.EmissionColor);
+        if (current.Tint >= 0) Uniform4(current.Tint, InstanceGrouping.InstanceTint(mat));
+        Uniform4(current.Add, mat.AddColor + mat.EmissionColor);
         bool textured = mat.MainTexture is not null;
-        Uniform4(uParams, new Vector4(mat.Grayscale, textured ? mat.BlendCoef : 0f, mat.Unlit ? 1f : 0f, mat.Glossiness));
-        Uniform4(uUvTransform, mat.UvTransform);
+        Uniform4(current.Params, new Vector4(mat.Grayscale, textured ? mat.BlendCoef : 0f, mat.Unlit ? 1f : 0f, mat.Glossiness));
+        Uniform4(current.UvTransform, mat.UvTransform);
         BindTexture(textured ? cache.TextureId(mat.MainTexture!, frame) : Rlgl.GetTextureIdDefault());
     }
 
@@ -495,7 +557,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         cache.Dispose();
-        Raylib.UnloadShader(lit);
+        DisposeInstancing();
+        Raylib.UnloadShader(lit.Shader);
         Raylib.UnloadShader(sky);
     }
 }

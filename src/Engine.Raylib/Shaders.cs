@@ -15,10 +15,12 @@ internal static class Shaders
         uniform mat4 uModel;
         uniform mat4 uNormal;
         uniform vec4 uUvTransform;   // xy scale, zw offset
+        uniform vec4 uTint;          // material colour × swappable colour
         out vec3 vWorld;
         out vec3 vNormal;
         out vec2 vUv;
         out vec4 vColor;
+        flat out vec4 vTint;
         void main()
         {
             vec4 world = uModel * vec4(vertexPosition, 1.0);
@@ -26,9 +28,49 @@ internal static class Shaders
             vNormal = mat3(uNormal) * vertexNormal;
             vUv = vertexTexCoord * uUvTransform.xy + uUvTransform.zw;
             vColor = vertexColor;
+            vTint = uTint;
             gl_Position = uViewProj * world;
         }
         """;
+
+    /// <summary>
+    /// The lit surface drawn many times in one call: each instance brings its model matrix, its normal
+    /// matrix (three columns) and its tint in per-instance attributes at fixed locations above raylib's
+    /// own (0..7). Shares <see cref="LitFragment"/>.
+    /// </summary>
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 8) in mat4 instanceModel;
+        layout(location = 12) in vec4 instanceNormal0;
+        layout(location = 13) in vec4 instanceNormal1;
+        layout(location = 14) in vec4 instanceNormal2;
+        layout(location = 15) in vec4 instanceTint;
+        uniform mat4 uViewProj;
+        uniform vec4 uUvTransform;
+        out vec3 vWorld;
+        out vec3 vNormal;
+        out vec2 vUv;
+        out vec4 vColor;
+        flat out vec4 vTint;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            vWorld = world.xyz;
+            vNormal = mat3(instanceNormal0.xyz, instanceNormal1.xyz, instanceNormal2.xyz) * vertexNormal;
+            vUv = vertexTexCoord * uUvTransform.xy + uUvTransform.zw;
+            vColor = vertexColor;
+            vTint = instanceTint;
+            gl_Position = uViewProj * world;
+        }
+        """;
+
+    /// <summary>First attribute location of the per-instance data (model matrix, normal matrix, tint: eight vec4s).</summary>
+    public const int InstanceAttributeBase = 8;
+    public const int InstanceVec4s = 8;
 
     public const string LitFragment = """
         #version 330
@@ -36,8 +78,8 @@ internal static class Shaders
         in vec3 vNormal;
         in vec2 vUv;
         in vec4 vColor;
+        flat in vec4 vTint;          // material colour × swappable colour
         uniform sampler2D texture0;
-        uniform vec4 uTint;          // material colour × swappable colour
         uniform vec4 uAdd;           // flash and emission, added after lighting
         uniform vec4 uParams;        // x grayscale, y texture blend, z unlit, w glossiness
         uniform vec4 uFace;          // x 1 when the transform mirrors (front faces then wind the other way)
@@ -52,7 +94,7 @@ internal static class Shaders
         void main()
         {
             vec4 tex = texture(texture0, vUv);
-            vec4 base = uTint * vColor * mix(vec4(1.0), tex, uParams.y);
+            vec4 base = vTint * vColor * mix(vec4(1.0), tex, uParams.y);
             vec3 c = base.rgb;
             if (uParams.z < 0.5)
             {
@@ -141,7 +183,8 @@ internal static class Shaders
         in vec3 vertexNormal;        // kind, corner radius, outline thickness
         in vec4 vertexTangent;       // texture coordinates; z radial fill (0 none)
         in vec4 vertexColor;
-        uniform vec2 uScreen;
+        uniform vec2 uScreen;        // size of the target in window pixels
+        uniform vec2 uOrigin;        // window pixel at the target's top-left corner (0, 0 for the window)
         out vec2 vLocal;
         flat out vec2 vHalf;
         flat out vec3 vShape;
@@ -156,7 +199,8 @@ internal static class Shaders
             vUv = vertexTangent.xy;
             vFill = vertexTangent.z;
             vColor = vertexColor;
-            gl_Position = vec4(vertexPosition.x / uScreen.x * 2.0 - 1.0, 1.0 - vertexPosition.y / uScreen.y * 2.0, 0.0, 1.0);
+            vec2 p = vertexPosition - uOrigin;
+            gl_Position = vec4(p.x / uScreen.x * 2.0 - 1.0, 1.0 - p.y / uScreen.y * 2.0, 0.0, 1.0);
         }
         """;
 

@@ -10,7 +10,7 @@ namespace Engine.RaylibBackend;
 /// a whole screen of panels, icons and text is usually one draw call; the buffer is flushed only when
 /// the clip rectangle or an image texture changes.
 /// </summary>
-internal sealed unsafe class UiRenderer : IDisposable
+internal sealed unsafe partial class UiRenderer : IDisposable
 {
     private const int MaxQuads = 8192;
     private const float KindTexture = 0, KindGlyph = 1, KindRect = 2, KindRounded = 3, KindLine = 4, KindGlyphBold = 5, KindSpriteBase = 10;
@@ -28,9 +28,15 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private readonly Vertex[] vertices = new Vertex[MaxQuads * 4];
     private int quads;
+    /// <summary>
+    /// Where the next batch starts in the vertex buffer. Batches follow each other through the buffer
+    /// and wrap round only when it is full: writing over vertices a queued draw still reads would make
+    /// the software renderer finish that draw first, on this thread.
+    /// </summary>
+    private int batchBase;
     private readonly uint vao, vbo, ebo;
     private RlShader shader;
-    private readonly int uScreen, uTexture, uFont, uFontBold, uSprites;
+    private readonly int uScreen, uOrigin, uTexture, uFont, uFontBold, uSprites;
     private readonly uint spriteAtlas;
     private readonly UiFonts fonts;
     private readonly List<(int start, int length)> lines = new();
@@ -41,6 +47,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     private (int x, int y, int w, int h) clip;
     private float screenW, screenH, scaleX, scaleY;
     private int fbH;
+    // the target being drawn into: the window, or a cached panel's texture (window pixels, framebuffer rows)
+    private Vector2 targetOrigin, targetSize;
+    private int targetTop, targetRows;
 
     public int DrawCalls { get; private set; }
     public int Quads { get; private set; }
@@ -52,6 +61,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the interface shader did not compile (see the log above)");
         uScreen = Raylib.GetShaderLocation(shader, "uScreen");
+        uOrigin = Raylib.GetShaderLocation(shader, "uOrigin");
         uTexture = Raylib.GetShaderLocation(shader, "uTexture");
         uFont = Raylib.GetShaderLocation(shader, "uFont");
         uFontBold = Raylib.GetShaderLocation(shader, "uFontBold");
@@ -97,7 +107,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         DrawCalls = 0;
         Quads = 0;
-        if (list.Count == 0) return;
+        if (list.Count == 0) { EvictPanels(frame); return; }
         screenW = windowW;
         screenH = windowH;
         int fbw = Raylib.GetRenderWidth();
@@ -109,9 +119,30 @@ internal sealed unsafe class UiRenderer : IDisposable
         imageTexture = Rlgl.GetTextureIdDefault();
         pendingImage = false;
         clipOn = false;
+        ResetTarget();
 
-        foreach (ref readonly var c in list.AsSpan())
+        if (PanelCache) DrawWithPanels(list, cache, frame);
+        else DrawCommands(list, 0, list.Count, cache, frame);
+        Flush();
+        if (clipOn) Rlgl.DisableScissorTest();
+        clipOn = false;
+        EvictPanels(frame);
+    }
+
+    private void ResetTarget()
+    {
+        targetOrigin = Vector2.Zero;
+        targetSize = new Vector2(screenW, screenH);
+        targetTop = 0;
+        targetRows = fbH;
+    }
+
+    /// <summary>Draws commands [<paramref name="from"/>, <paramref name="to"/>) of the list into the current target.</summary>
+    private void DrawCommands(UiDrawList list, int from, int to, GpuCache cache, long frame)
+    {
+        for (int i = from; i < to; i++)
         {
+            ref readonly var c = ref list[i];
             SetClip(c);
             switch (c.Kind)
             {
@@ -135,8 +166,6 @@ internal sealed unsafe class UiRenderer : IDisposable
                     break;
             }
         }
-        Flush();
-        if (clipOn) Rlgl.DisableScissorTest();
     }
 
     // ---- commands ------------------------------------------------------------------------------
@@ -164,12 +193,15 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void Image(in UiDrawCommand c, uint textureId)
     {
-        if (textureId != imageTexture)
+        if (!measuring)
         {
-            if (pendingImage) Flush();
-            imageTexture = textureId;
+            if (textureId != imageTexture)
+            {
+                if (pendingImage) Flush();
+                imageTexture = textureId;
+            }
+            pendingImage = true;
         }
-        pendingImage = true;
         var half = new Vector2(c.Width * 0.5f, c.Height * 0.5f);
         var centre = new Vector2(c.X, c.Y) + half;
         // texture rows run bottom to top, so the top edge of the rectangle samples v = 1
@@ -244,10 +276,22 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// </summary>
     private void Quad(Vector2 centre, Vector2 half, float angle, Vector3 shape, Vector4 uv0, Vector4 uv1, uint color, float margin)
     {
-        if (quads == MaxQuads) Flush();
+        if (batchBase + quads == MaxQuads)
+        {
+            Flush();
+            batchBase = 0;
+        }
         float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
         var ext = half + new Vector2(margin);
-        int v = quads * 4;
+        if (measuring)
+        {
+            // only the extent: the rotated quad's corners
+            float ex = MathF.Abs(ext.X * cos) + MathF.Abs(ext.Y * sin), ey = MathF.Abs(ext.X * sin) + MathF.Abs(ext.Y * cos);
+            measured = Extend(measured, centre - new Vector2(ex, ey), centre + new Vector2(ex, ey));
+            measuredArea += 4f * ext.X * ext.Y;
+            return;
+        }
+        int v = (batchBase + quads) * 4;
         for (int k = 0; k < 4; k++)
         {
             float sx = k == 0 || k == 3 ? -1f : 1f;
@@ -267,12 +311,14 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void Flush()
     {
-        if (quads == 0) return;
+        if (quads == 0 || measuring) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(shader.Id);
-        var screen = new Vector2(screenW, screenH);
+        var screen = targetSize;
+        var origin = targetOrigin;
         Rlgl.SetUniform(uScreen, &screen, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.SetUniform(uOrigin, &origin, (int)ShaderUniformDataType.Vec2, 1);
         int unit0 = 0, unit1 = 1, unit2 = 2, unit3 = 3;
         Rlgl.SetUniform(uTexture, &unit0, (int)ShaderUniformDataType.Int, 1);
         Rlgl.SetUniform(uFont, &unit1, (int)ShaderUniformDataType.Int, 1);
@@ -287,8 +333,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(imageTexture);
         Rlgl.EnableVertexArray(vao);
-        fixed (Vertex* p = vertices) Rlgl.UpdateVertexBuffer(vbo, p, quads * 4 * sizeof(Vertex), 0);
-        Native.DrawVertexArrayElements(0, quads * 6, null);
+        fixed (Vertex* p = vertices) Rlgl.UpdateVertexBuffer(vbo, p + batchBase * 4, quads * 4 * sizeof(Vertex), batchBase * 4 * sizeof(Vertex));
+        Native.DrawVertexArrayElements(batchBase * 6, quads * 6, null);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(3);
@@ -302,20 +348,23 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Quads += quads;
         DrawCalls++;
+        batchBase += quads;
         quads = 0;
         pendingImage = false;
     }
 
     private void SetClip(in UiDrawCommand c)
     {
+        if (measuring) return;
         bool want = c.ClipW > 0 && c.ClipH > 0;
         (int, int, int, int) r = default;
         if (want)
         {
             int x0 = (int)MathF.Floor(c.ClipX * scaleX), y0 = (int)MathF.Floor(c.ClipY * scaleY);
             int x1 = (int)MathF.Ceiling((c.ClipX + c.ClipW) * scaleX), y1 = (int)MathF.Ceiling((c.ClipY + c.ClipH) * scaleY);
-            // GL counts scissor rows from the bottom
-            r = (x0, fbH - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            // GL counts scissor rows from the bottom of the target
+            int left = (int)MathF.Round(targetOrigin.X * scaleX);
+            r = (x0 - left, targetRows - (y1 - targetTop), Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
         if (want == clipOn && (!want || r == clip)) return;
         Flush();
@@ -337,6 +386,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposePanels();
         Native.UnloadVertexArray(vao);
         Native.UnloadVertexBuffer(vbo);
         Native.UnloadVertexBuffer(ebo);

@@ -63,7 +63,7 @@ public abstract class EngineObject
     }
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
-        => Runtime.Current.Scenes.FindObjectsOfType<T>(includeInactive).FirstOrDefault();
+        => Runtime.Current.Scenes.FindFirstOfType<T>(includeInactive);
 
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
         => Runtime.Current.Scenes.FindObjectsOfType<T>(includeInactive);

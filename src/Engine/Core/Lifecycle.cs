@@ -28,18 +28,58 @@ internal sealed class Lifecycle
     {
         if (!go.activeSelf || go.destroyed) return;
         // copy: Awake may add components or children
-        var comps = go.components.ToArray();
-        foreach (var c in comps)
+        var comps = Snapshot.Of(go.components);
+        try
         {
-            if (!go.activeSelf || !go.ActiveInHierarchy) return;
-            ActivateComponent(c);
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (!go.activeSelf || !go.ActiveInHierarchy) return;
+                ActivateComponent(comps[i]);
+            }
         }
-        var kids = go.Transform.children.ToArray();
-        foreach (var child in kids)
+        finally { comps.Dispose(); }
+        var kids = Snapshot.Of(go.Transform.children);
+        try
         {
-            if (!go.ActiveInHierarchy) return;
-            if (child.Parent == go.Transform) Activate(child.GameObject);
+            for (int i = 0; i < kids.Count; i++)
+            {
+                if (!go.ActiveInHierarchy) return;
+                var child = kids[i];
+                if (child.Parent == go.Transform) Activate(child.GameObject);
+            }
         }
+        finally { kids.Dispose(); }
+    }
+
+    /// <summary>
+    /// A copy of a list to walk while the walk may change the list, in a pooled array: objects switched
+    /// on and off every frame then allocate nothing.
+    /// </summary>
+    private readonly struct Snapshot<T> : IDisposable
+    {
+        private readonly T[] items;
+        public readonly int Count;
+
+        public Snapshot(List<T> list)
+        {
+            Count = list.Count;
+            items = Count == 0 ? Array.Empty<T>() : System.Buffers.ArrayPool<T>.Shared.Rent(Count);
+            list.CopyTo(items);
+        }
+
+        public T this[int i] => items[i];
+
+        public void Dispose()
+        {
+            if (items.Length == 0) return;
+            Array.Clear(items, 0, Count);
+            System.Buffers.ArrayPool<T>.Shared.Return(items);
+        }
+    }
+
+    private static class Snapshot
+    {
+        public static Snapshot<T> Of<T>(List<T> list) => new(list);
     }
 
     public void ActivateComponent(Component c)
@@ -56,13 +96,16 @@ internal sealed class Lifecycle
     public void Deactivate(GameObject go)
     {
         // children first is not required; parents first matches the activation order
-        foreach (var c in go.components.ToArray())
-        {
-            if (c.isLive) DisableComponent(c);
-            runtime.Routines.StopAll(c);
-        }
-        foreach (var child in go.Transform.children.ToArray())
-            if (child.GameObject.activeSelf) Deactivate(child.GameObject);
+        using (var comps = Snapshot.Of(go.components))
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.isLive) DisableComponent(c);
+                runtime.Routines.StopAll(c);
+            }
+        using var kids = Snapshot.Of(go.Transform.children);
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].GameObject.activeSelf) Deactivate(kids[i].GameObject);
     }
 
     public void EnableComponent(Component c)
@@ -202,8 +245,10 @@ internal sealed class Lifecycle
 
     private void DestroyHierarchy(GameObject go)
     {
-        foreach (var child in go.Transform.children.ToArray()) DestroyHierarchy(child.GameObject);
-        foreach (var c in go.components.ToArray()) DestroyComponent(c);
+        using (var kids = Snapshot.Of(go.Transform.children))
+            for (int i = 0; i < kids.Count; i++) DestroyHierarchy(kids[i].GameObject);
+        using (var comps = Snapshot.Of(go.components))
+            for (int i = 0; i < comps.Count; i++) DestroyComponent(comps[i]);
         go.destroyed = true;
         runtime.NotifyDestroyed(go);
     }

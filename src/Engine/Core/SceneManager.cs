@@ -256,6 +256,36 @@ public sealed class SceneManager
             if (go.Tag == tag) yield return go;
     }
 
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> in the order <see cref="FindObjectsOfType{T}"/>
+    /// lists them, found without building the list or any enumerator: game code asks this every step.
+    /// </summary>
+    internal T? FindFirstOfType<T>(bool includeInactive) where T : class
+        => FirstIn<T>(ActiveScene, includeInactive) ?? FirstIn<T>(Persistent, includeInactive);
+
+    private static T? FirstIn<T>(Scene scene, bool includeInactive) where T : class
+    {
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
+            if (FirstUnder<T>(roots[i].Transform, includeInactive) is { } found) return found;
+        return null;
+    }
+
+    private static T? FirstUnder<T>(Transform t, bool includeInactive) where T : class
+    {
+        var go = t.GameObject;
+        if (!go.destroyed && (includeInactive || go.ActiveInHierarchy))
+        {
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T found && !comps[i].destroyed && (includeInactive || comps[i].Enabled)) return found;
+        }
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++)
+            if (FirstUnder<T>(kids[i], includeInactive) is { } found) return found;
+        return null;
+    }
+
     internal List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();

@@ -77,6 +77,9 @@ public sealed class InputBindings
     public IReadOnlyList<KeyCode> KeysOf(string id) { Action(id); return keys[id]; }
     public PadButton PadOf(string id) { Action(id); return pads[id]; }
 
+    /// <summary>The action's key slots (None for an empty slot) and its pad button's key (None without one), without copying.</summary>
+    internal (KeyCode[] Keys, KeyCode Pad) TriggerKeys(string id) { Action(id); return (keys[id], PadNames.Key(pads[id])); }
+
     /// <summary>Every key code that triggers the action: its keys and the pad button's key.</summary>
     public IEnumerable<KeyCode> Triggers(string id)
     {

@@ -129,13 +129,28 @@ public sealed class InputState
         if (k != KeyCode.None) SetKey(k, pressed);
     }
 
-    public bool GetAction(string id) { foreach (var k in Bindings.Triggers(id)) if (held[(int)k]) return true; return false; }
-    public bool GetActionDown(string id) { foreach (var k in Bindings.Triggers(id)) if (down[(int)k]) return true; return false; }
+    // these run for several actions every frame: they walk the bindings' own arrays, allocating nothing
+    public bool GetAction(string id) => AnyTrigger(id, held);
+    public bool GetActionDown(string id) => AnyTrigger(id, down);
     public bool GetActionUp(string id)
     {
+        var (keys, pad) = Bindings.TriggerKeys(id);
         bool any = false;
-        foreach (var k in Bindings.Triggers(id)) { if (held[(int)k]) return false; any |= up[(int)k]; }
+        foreach (var k in keys)
+        {
+            if (k == KeyCode.None) continue;
+            if (held[(int)k]) return false;
+            any |= up[(int)k];
+        }
+        if (pad != KeyCode.None) { if (held[(int)pad]) return false; any |= up[(int)pad]; }
         return any;
+    }
+
+    private bool AnyTrigger(string id, bool[] state)
+    {
+        var (keys, pad) = Bindings.TriggerKeys(id);
+        foreach (var k in keys) if (k != KeyCode.None && state[(int)k]) return true;
+        return pad != KeyCode.None && state[(int)pad];
     }
 
     // the steering and pedalling axes follow the riding bindings

@@ -78,6 +78,7 @@ public sealed class Toasts : EngineSystem
         float x = (screen.Width - w) / 2f, y = screen.Height - h - 40f * scale;
 
         drawnFrom = list.Count;
+        list.BeginLayer(this);
         list.Add(new UiDrawCommand
         {
             Kind = UiDrawKind.RoundedRect, X = x, Y = y, Width = w, Height = h,

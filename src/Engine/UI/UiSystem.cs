@@ -536,6 +536,7 @@ public sealed class UiSystem : EngineSystem
             var t = ordered[c].tree!;
             if (!t.visible || t.nodes.Count == 0) continue;
             e.tree = t;
+            list.BeginLayer(ordered[c]);
             var n = t.nodes;
             for (int i = 0; i < n.Count; i++)
             {

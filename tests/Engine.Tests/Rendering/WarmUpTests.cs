@@ -1,0 +1,64 @@
+using Engine.RaylibBackend;
+using Raylib_cs;
+
+namespace Engine.Tests.Rendering;
+
+[Collection("Window")]
+public sealed class WarmUpTests : IDisposable
+{
+    private readonly Runtime runtime = new(new RuntimeOptions { LogToStdout = false, ScreenWidth = 320, ScreenHeight = 180 }) { RethrowComponentErrors = true };
+    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("warmup");
+
+    public void Dispose()
+    {
+        runtime.Dispose();
+        dir.Delete(true);
+    }
+
+    [DisplayFact]
+    public void A_loading_scene_readies_its_hidden_parts_and_every_state_without_leaving_a_trace()
+    {
+        using var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 180, TargetFps = 0, ScreenshotKey = null });
+        GameObject? hidden = null;
+        runtime.Scenes.Register("Level", _ =>
+        {
+            var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+            cam.Transform.Position = new Vector3(0, 0, -6);
+            var c = cam.AddComponent<Camera>();
+            c.ClearFlags = CameraClearFlags.SolidColor;
+            c.BackgroundColor = new Engine.Color(0f, 0f, 1f);
+            var ground = new GameObject("ground").AddComponent<MeshRenderer>();
+            ground.Mesh = Meshes.Cube();
+            ground.SharedMaterial = new Material(Engine.Color.Green);
+            // a pick-up shown later: switched off while the scene loads, with a mesh and texture of its own
+            hidden = new GameObject("prize");
+            var prize = hidden.AddComponent<MeshRenderer>();
+            prize.Mesh = Meshes.Sphere(1f, 12, 8);
+            prize.SharedMaterial = new Material(new Engine.Color(1f, 1f, 1f, 0.6f)) { MainTexture = Textures.Checker(16, 4), DoubleSided = true };
+            hidden.SetActive(false);
+        });
+        runtime.Frame(1 / 60.0);
+        runtime.Scenes.LoadScene("Level");
+        runtime.Frame(1 / 60.0);                       // builds and activates it at the end
+        Assert.Equal(2, host.Stats.LastPrewarmUploads);  // the hidden sphere too
+        // both programs, plain and transparent-textured-double-sided, the sky, lines and particles
+        Assert.True(host.Stats.LastWarmUpStates >= 4 + 1 + 3, $"{host.Stats.LastWarmUpStates} states warmed");
+        runtime.Frame(1 / 60.0);
+
+        int uploads = host.Stats.MeshUploads;
+        hidden!.SetActive(true);
+        runtime.Frame(1 / 60.0);
+        Assert.Equal(uploads, host.Stats.MeshUploads);
+
+        // the pixel the warm-up drew into shows the camera's clear colour like its neighbours
+        var img = Raylib.LoadImage(host.SaveScreenshot(Path.Combine(dir.FullName, "level.png")));
+        try
+        {
+            var corner = Raylib.GetImageColor(img, 0, img.Height - 1);
+            var beside = Raylib.GetImageColor(img, 3, img.Height - 4);
+            Assert.Equal((beside.R, beside.G, beside.B), (corner.R, corner.G, corner.B));
+            Assert.True(corner.B > 200 && corner.R < 40, $"corner {corner.R},{corner.G},{corner.B}");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}
