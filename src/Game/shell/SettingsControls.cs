@@ -12,7 +12,7 @@ public sealed class SettingsControls : Component
         ("ride", "Riding"), ("toon", "Cartoon ride"), ("puzzle", "Puzzle"), ("parking", "Parking lot"), (InputAction.General, "General"),
     };
 
-    private const int MaxRows = 14;
+    private const int MaxRows = 15;
 
     public int group;
     public Text? groupLabel;
@@ -44,7 +44,7 @@ public sealed class SettingsControls : Component
 
         for (int i = 0; i < MaxRows; i++)
         {
-            float y = -130f - i * 32f;
+            float y = -128f - i * 30.5f;
             var row = Theme.Node(card.Transform, "ControlRow:" + i);
             row.Place(TextAnchor.UpperCenter, new Vector2(0f, y), new Vector2(640f, 30f));
             var label = Theme.Label(row.Transform, "Action", "", 19f, Theme.TextLight, TextAnchor.MiddleLeft);

@@ -1,0 +1,247 @@
+using System.Globalization;
+
+namespace Game.Ladder;
+
+/// <summary>
+/// The clock of a riding ladder's level and everything hung on it: the time from the start gate in
+/// fixed steps, the split at each checkpoint against the best run, the best time and its splits in the
+/// store, the recording of every run (the inputs the bicycle read, step by step) and the replay files,
+/// the ghost of the best run, the instant restart key ("ride.quickrestart") and watching a replay.
+/// </summary>
+/// <remarks>
+/// The scene builder makes this object before the rider, so its fixed step runs before the bicycle's:
+/// what it records is what the bicycle reads in that step, and in a replay it writes the recorded input
+/// just before the bicycle reads it. It reads the input record and never changes the ride it records.
+/// </remarks>
+public sealed class LadderRun : Component
+{
+    public const string ObjectName = "LadderRun";
+    public const string RestartAction = "ride.quickrestart";
+
+    /// <summary>A replay for the next ladder scene to play as soon as it starts (the app's --replay), taken by it.</summary>
+    public static Replay? PendingReplay;
+
+    /// <summary>The manager of the level (implements <see cref="ILadderLevel"/>).</summary>
+    public Component? host;
+    public LadderHud? hud;
+
+    public enum RunState { Waiting, Running, Finished }
+
+    public RunState State { get; private set; }
+    /// <summary>Fixed steps of the run so far (paused steps do not count).</summary>
+    public int Steps { get; private set; }
+    public float StepSeconds { get; private set; } = 0.02f;
+    public int Millis => RunTimes.Millis(Steps, StepSeconds);
+    public IReadOnlyList<int> Splits => splits;
+    public BestRun? Best { get; private set; }
+    /// <summary>The replay playing now, or null while the player rides.</summary>
+    public Replay? Playing { get; private set; }
+    /// <summary>The run that finished last (recorded or replayed), and whether it set a new best.</summary>
+    public Replay? LastRun { get; private set; }
+    public bool LastWasBest { get; private set; }
+    /// <summary>After a replay finished: how far from the recorded run's end it finished, metres.</summary>
+    public float? ReplayEndError { get; private set; }
+    public int Restarts { get; private set; }
+    public GhostRider? Ghost { get; private set; }
+
+    private readonly List<int> splits = new();
+    private readonly HashSet<GameObject> taken = new();
+    private List<RideInput> recording = new();
+    private GhostTrack track = new();
+    private StartPose start;
+    private GameObject? bike;
+    private bicycle_code? bikeCode;
+    private Rigidbody? body;
+    private controlHub? inputs;
+
+    public static LadderRun? Current
+    {
+        get
+        {
+            if (Runtime.CurrentOrNull is null) return null;
+            var found = FindObjectOfType<LadderRun>();
+            return found is not null && RigLinks.InRunningScene(found) ? found : null;
+        }
+    }
+
+    /// <summary>True while the running scene plays a replay.</summary>
+    public static bool InReplay => Current is { Playing: not null };
+
+    private ILadderLevel? Level => host as ILadderLevel;
+    private string Mode => Level?.LadderMode ?? "ride";
+    private int LevelNo => Level?.LadderLevel ?? 0;
+
+    protected override void Start()
+    {
+        StepSeconds = Time.FixedDeltaTime;
+        bike = Level?.LadderBike;
+        if (bike is null || bike.IsDestroyed) { Enabled = false; return; }
+        bikeCode = bike.GetComponent<bicycle_code>();
+        body = bike.GetComponent<Rigidbody>();
+        inputs = controlHub.Find();
+        bike.AddComponent<LadderGateWatch>().run = this;
+        start = StartPose.Of(bike);
+        Best = RunTimes.Best(Runtime.Current.Prefs, Mode, LevelNo);
+        var pending = PendingReplay;
+        PendingReplay = null;
+        if (pending is not null)
+        {
+            if (pending.Mode == Mode && pending.Level == LevelNo) { Begin(pending); return; }
+            Say($"The replay is of {pending.Mode} level {pending.Level + 1}, not of this level, so it is not played.");
+        }
+        Begin(null);
+    }
+
+    /// <summary>The bicycle, the clock and the level back at the start gate, the player riding.</summary>
+    public void Restart()
+    {
+        if (bike is null || bike.IsDestroyed) return;
+        Level?.ResetRun();
+        start.Apply(bike);
+        Restarts++;
+        Begin(null);
+        Debug.Log("Run restarted at the start gate");
+    }
+
+    /// <summary>Plays the level's last finished run (or the best one) from the start gate with the player's controls off; false with a message when there is none to play.</summary>
+    public bool WatchReplay(string which = "last")
+    {
+        if (bike is null || bike.IsDestroyed) return false;
+        var load = ReplayStore.For(Runtime.Current).Load(Mode, LevelNo, which);
+        if (load.Replay is not { } replay)
+        {
+            Say(load.Problem ?? "There is no replay of this level yet: finish it first.");
+            return false;
+        }
+        Level?.ResetRun();
+        start.Apply(bike);
+        Begin(replay);
+        Debug.Log($"Watching the replay of {Mode} level {LevelNo + 1} ({RunTimes.Clock(replay.FinishMillis)})");
+        return true;
+    }
+
+    private void Begin(Replay? replay)
+    {
+        Steps = 0;
+        splits.Clear();
+        taken.Clear();
+        recording = new List<RideInput>();
+        track = new GhostTrack();
+        Playing = replay;
+        ReplayEndError = null;
+        State = RunState.Running;
+        Best = RunTimes.Best(Runtime.Current.Prefs, Mode, LevelNo);
+        var keys = FindObjectOfType<keyboardControls>(includeInactive: true);
+        if (keys is not null) keys.Enabled = replay is null;
+        if (replay is not null)
+        {
+            inputs?.ClearAll();
+            Level?.RidingControls?.SetActive(false);
+        }
+        if (Ghost is null && bike is not null) Ghost = GhostRider.Make(bike);
+        if (Ghost is not null)
+        {
+            Ghost.track = replay is null ? ReplayStore.For(Runtime.Current).Track(Mode, LevelNo) : null;
+            Ghost.Hide();
+        }
+        hud?.Begin(replay is not null, Best);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (State != RunState.Running || body is null || inputs is null) return;
+        if (Level is { RunPaused: true }) return;
+        if (Playing is { } replay)
+        {
+            // past the recorded steps the rider lets go and brakes
+            var input = Steps < replay.Steps ? replay.Inputs[Steps] : new RideInput(-1f, 0f, 0f, 0f, 0);
+            bool reversing = input.WriteTo(inputs);
+            if (bikeCode is not null) bikeCode.isReverseOn = reversing;
+        }
+        else
+        {
+            recording.Add(RideInput.Read(inputs, bikeCode?.isReverseOn ?? false));
+        }
+        track.Add(body.Position, body.Rotation);
+        Steps++;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetActionDown(RestartAction) && Level is { CanRestartRun: true }) Restart();
+        hud?.Show(this);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Ghost is null) return;
+        if (State == RunState.Running && Playing is null && Ghost.track is not null) Ghost.Show(Steps - 1 + Runtime.Current.Time.FixedInterpolation);
+        else Ghost.Hide();
+    }
+
+    /// <summary>The rider passed a checkpoint (each gate counts once a run).</summary>
+    public void Checkpoint(GameObject gate)
+    {
+        if (State != RunState.Running || !taken.Add(gate)) return;
+        int ms = Millis;
+        splits.Add(ms);
+        int? delta = Best?.Versus(splits.Count - 1, ms);
+        hud?.Split(splits.Count, ms, delta);
+    }
+
+    /// <summary>The rider crossed the finish: the time, the best, the replay files and the ghost.</summary>
+    public void Finish()
+    {
+        if (State != RunState.Running || body is null) return;
+        State = RunState.Finished;
+        int ms = Millis;
+        var replay = Playing;
+        if (replay is not null)
+        {
+            ReplayEndError = Vector3.Distance(body.Position, replay.End);
+            LastRun = replay;
+            LastWasBest = false;
+            Debug.Log(string.Create(CultureInfo.InvariantCulture,
+                $"Replay finished in {RunTimes.Clock(ms)}, {ReplayEndError.Value * 100f:0.###} cm from where the run ended"));
+            hud?.Finished(ms, false, Best);
+            return;
+        }
+        var run = new Replay
+        {
+            Mode = Mode, Level = LevelNo, GameVersion = Replay.CurrentGameVersion, Seed = Runtime.Current.Options.Seed,
+            StepSeconds = StepSeconds, Inputs = recording.ToArray(), FinishMillis = ms, SplitMillis = splits.ToArray(), End = body.Position,
+        };
+        var previous = Best;
+        LastWasBest = RunTimes.Offer(Runtime.Current.Prefs, Mode, LevelNo, ms, splits);
+        var store = ReplayStore.For(Runtime.Current);
+        store.Save(run, "last");
+        if (LastWasBest)
+        {
+            store.Save(run, "best");
+            store.KeepTrack(Mode, LevelNo, track);
+        }
+        LastRun = run;
+        Debug.Log($"Run finished in {RunTimes.Clock(ms)}" + (LastWasBest ? " (new best)" : previous is { } b ? $" (best {RunTimes.Clock(b.Millis)})" : ""));
+        hud?.Finished(ms, LastWasBest, previous);
+        Best = RunTimes.Best(Runtime.Current.Prefs, Mode, LevelNo);
+    }
+
+    private static void Say(string message)
+    {
+        Debug.Log(message);
+        Toasts.Show(Runtime.Current, message);
+    }
+}
+
+/// <summary>On the player's bicycle: tells the run clock about the checkpoints and the finish it rides through.</summary>
+public sealed class LadderGateWatch : Component
+{
+    public LadderRun? run;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (run is null || run.IsDestroyed) return;
+        if (other.CompareTag("CheckPoint")) run.Checkpoint(other.GameObject);
+        else if (other.CompareTag("LevelComplete")) run.Finish();
+    }
+}

@@ -1,0 +1,69 @@
+using Game.Ladder;
+using Game.Modes.Offroad;
+using Game.Tests.Bicycle;
+using Game.Tests.Offroad;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Ladder;
+
+/// <summary>
+/// Runs recorded from the inputs the bicycle read ride the same again: the autopilot rides a level, and
+/// the run's replay, played in a fresh engine (and after an instant restart), finishes where it did.
+/// </summary>
+[Collection(RideCollection.Name)]
+public class LadderReplayTests(ITestOutputHelper output)
+{
+    private const double RideSeconds = 240;
+
+    internal static OffroadRig Level(int level, Replay? replay = null)
+    {
+        LadderRun.PendingReplay = replay;
+        return new OffroadRig(p =>
+        {
+            p.SetInt("selectplevel", level);
+            p.SetInt("Offroad_Level", level);
+        });
+    }
+
+    internal static LadderRun Run(OffroadRig rig) => EngineObject.FindObjectOfType<LadderRun>()!;
+
+    /// <summary>Lets the autopilot ride the current run to the finish; returns the finished run.</summary>
+    internal static Replay RideToFinish(OffroadRig rig)
+    {
+        var run = Run(rig);
+        OffroadAutopilot.Attach();
+        Assert.True(rig.RunUntil(() => run.State == LadderRun.RunState.Finished, RideSeconds), $"the autopilot did not finish; {run.Millis} ms ridden");
+        return run.LastRun!;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(7)]
+    public void AReplayedRunFinishesWithinACentimetreOfTheLiveRun(int level)
+    {
+        Replay live;
+        Vector3 end;
+        using (var rig = Level(level))
+        {
+            live = RideToFinish(rig);
+            end = rig.Body.Position;
+            Assert.Equal(end, live.End);
+            Assert.Equal(Run(rig).Splits.Count, live.SplitMillis.Length);
+        }
+        // the file as the game writes it, read back as a player's next session would
+        var load = Replay.Parse(live.ToJson(), "offroad", level);
+        Assert.Null(load.Problem);
+
+        using var again = Level(level, load.Replay);
+        again.Frames(1);
+        var run = Run(again);
+        Assert.NotNull(run.Playing);
+        Assert.True(again.RunUntil(() => run.State == LadderRun.RunState.Finished, RideSeconds), "the replay did not reach the finish");
+        float off = Vector3.Distance(again.Body.Position, end);
+        output.WriteLine($"level {level + 1}: {live.Steps} steps, {live.ToJson().Length} bytes, finished {off * 1000f:0.###} mm from the live run");
+        Assert.True(off < 0.01f, $"the replay finished {off:0.###} m from the live run");
+        Assert.Equal(live.FinishMillis, run.Millis);
+        Assert.Equal(live.SplitMillis, run.Splits);
+    }
+}
