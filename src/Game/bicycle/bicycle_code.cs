@@ -384,6 +384,9 @@ public sealed class bicycle_code : Component
         AllTorquesZero();
         if (coll_frontWheel is not null) { var s = coll_frontWheel.SuspensionSpring; s.Spring = normalFrontSuspSpring; coll_frontWheel.SuspensionSpring = s; coll_frontWheel.SteerAngle = 0f; }
         RearSuspensionRestoration();
+        if (coll_frontWheel is not null) coll_frontWheel.ForwardFriction = frontTraction;
+        if (coll_rearWheel is not null) coll_rearWheel.ForwardFriction = rearTraction;
+        rearSurface = Surface.Asphalt;
         TurnHandlebar(0f);
     }
 

@@ -66,4 +66,31 @@ public class LadderReplayTests(ITestOutputHelper output)
         Assert.Equal(live.FinishMillis, run.Millis);
         Assert.Equal(live.SplitMillis, run.Splits);
     }
+
+    [Fact]
+    public void WatchReplayOnTheCompletePanelPlaysTheRunAgainWithTheControlsOffAndPaysNothing()
+    {
+        using var rig = Level(1);
+        rig.Frames(1);
+        var live = RideToFinish(rig);
+        Assert.True(rig.RunUntil(() => OffroadRig.Active(rig.Manager.CompletePanel), 8));
+        Assert.StartsWith("TIME " + RunTimes.Clock(live.FinishMillis) + "   NEW BEST", Run(rig).hud!.resultTime!.Value);
+        int coins = rig.Prefs.GetInt("playercurrency"), unlocked = rig.Prefs.GetInt("Offroad_Level");
+        EngineObject.Destroy(GameObject.Find(OffroadAutopilot.ObjectName)!);
+        rig.Frames(1);
+
+        rig.Click("OnTapWatchReplay");
+        Assert.True(rig.RunUntil(() => Run(rig) is { Playing: not null }, 3), "the replay did not start");
+        var run = Run(rig);
+        rig.Seconds(1);
+        Assert.False(OffroadRig.Active(rig.Manager.ControllerPanel));
+        Assert.False(EngineObject.FindObjectOfType<keyboardControls>(includeInactive: true)!.Enabled);
+        Assert.True(OffroadRig.Active(run.hud!.replayBadge));
+        Assert.True(rig.RunUntil(() => run.State == LadderRun.RunState.Finished, RideSeconds), "the replay did not reach the finish");
+        Assert.True(run.ReplayEndError < 0.01f, $"the replay finished {run.ReplayEndError:0.###} m from the run");
+        Assert.True(rig.RunUntil(() => OffroadRig.Active(rig.Manager.CompletePanel), 8));
+        Assert.Equal(coins, rig.Prefs.GetInt("playercurrency"));
+        Assert.Equal(unlocked, rig.Prefs.GetInt("Offroad_Level"));
+        Assert.Equal(live.FinishMillis, rig.Prefs.GetInt(RunTimes.BestKey("offroad", 1)));
+    }
 }

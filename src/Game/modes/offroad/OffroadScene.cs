@@ -57,7 +57,7 @@ public static class OffroadScene
         manager.ControllerPanel = ride.GameObject;
         manager.BrakeBtn = ride.Transform.Find("brakepressed")?.GameObject;
         RidingExtras(ride.Transform, manager, Tap);
-        ladder.hud = LadderHud.Build(ride.Transform, new Vector2(24f, -100f));
+        ladder.hud = LadderHud.Build(new Vector2(24f, -100f));
         CycleCrashEffect.AddTo(rider, ride.Transform);
         Panels(manager, Tap, errors, managerGo, ladder.hud);
 

@@ -237,6 +237,22 @@ public sealed class Offroad_GameManager : Component, ILadderLevel
         && !RidePanels.Shown(LoadingPanel) && !RidePanels.Shown(AdsPanel) && !CycleCrashEffect.ShowingCrash
         && !(FindObjectOfType<RideBounds>() is { PuttingBack: true });
 
+    public void ReplayEnded()
+    {
+        ControllerPanel?.SetActive(false);
+        StartCoroutine(PanelSetting("complete"));
+    }
+
+    public void ReloadForReplay()
+    {
+        OffRoadNextClick = false;
+        Time.TimeScale = 1f;
+        CompletePanel?.SetActive(false);
+        LoadingPanel?.SetActive(true);
+        LoadingPanel?.GetComponent<LoadingScreen>()?.Begin(0.5f);
+        SceneLoader.LoadScene(SceneLoader.ActiveScene.BuildIndex);
+    }
+
     /// <summary>Gates open again, the finish armed, the riding camera and controls back, every panel away.</summary>
     public void ResetRun()
     {

@@ -20,6 +20,10 @@ public interface ILadderLevel
     /// counters). The ladder puts the bicycle on the start gate itself, after this.
     /// </summary>
     void ResetRun();
+    /// <summary>A replay ran out of recorded steps without reaching the finish: the result panel comes back.</summary>
+    void ReplayEnded();
+    /// <summary>Opens the level again (a scene load), for a replay of a run that began as the level opened.</summary>
+    void ReloadForReplay();
     /// <summary>True when the finish this run reached should pay and unlock (false while a replay plays).</summary>
     bool RewardsRun => !LadderRun.InReplay;
 }

@@ -21,9 +21,13 @@ public sealed class LadderHud : Component
     public Text? resultBest;
     private float splitLeft;
 
-    /// <summary>The clock box at <paramref name="at"/> from the top left of <paramref name="ride"/> and the split line; returns the clock.</summary>
-    public static LadderHud Build(Transform ride, Vector2 at)
+    /// <summary>
+    /// The clock box at <paramref name="at"/> from the top left and the split line, on a canvas of their own
+    /// just above the riding screen's (so they stay while a replay hides the controls); returns the clock.
+    /// </summary>
+    public static LadderHud Build(Vector2 at)
     {
+        var ride = Theme.Canvas("LadderCanvas", 11).Transform;
         var box = Theme.Panel(ride, "RunClock", new Color(0.05f, 0.08f, 0.14f, 0.62f), 14f);
         box.RaycastTarget = false;
         box.RectTransform.Place(TextAnchor.UpperLeft, at, new Vector2(220f, 84f));

@@ -43,8 +43,16 @@ public sealed class LadderRun : Component
     public float? ReplayEndError { get; private set; }
     public int Restarts { get; private set; }
     public GhostRider? Ghost { get; private set; }
+    /// <summary>The inputs recorded so far this run, and the bicycle's pose at each step.</summary>
+    public IReadOnlyList<RideInput> Recorded => recording;
+    public GhostTrack Track => track;
 
     private readonly List<int> splits = new();
+    // the bicycle goes back on the gate at the start of the next fixed step, before it reads its input,
+    // so a restart and a replay of a restarted run start from the same state
+    private bool putBackPending;
+    private string startKind = Replay.StartLoad;
+    private double startPhase;
     private readonly HashSet<GameObject> taken = new();
     private List<RideInput> recording = new();
     private GhostTrack track = new();
@@ -86,10 +94,15 @@ public sealed class LadderRun : Component
         PendingReplay = null;
         if (pending is not null)
         {
-            if (pending.Mode == Mode && pending.Level == LevelNo) { Begin(pending); return; }
+            if (pending.Mode == Mode && pending.Level == LevelNo)
+            {
+                putBackPending = pending.Start == Replay.StartRestart;
+                Begin(pending, pending.Start);
+                return;
+            }
             Say($"The replay is of {pending.Mode} level {pending.Level + 1}, not of this level, so it is not played.");
         }
-        Begin(null);
+        Begin(null, Replay.StartLoad);
     }
 
     /// <summary>The bicycle, the clock and the level back at the start gate, the player riding.</summary>
@@ -97,9 +110,9 @@ public sealed class LadderRun : Component
     {
         if (bike is null || bike.IsDestroyed) return;
         Level?.ResetRun();
-        start.Apply(bike);
+        putBackPending = true;
         Restarts++;
-        Begin(null);
+        Begin(null, Replay.StartRestart);
         Debug.Log("Run restarted at the start gate");
     }
 
@@ -113,15 +126,27 @@ public sealed class LadderRun : Component
             Say(load.Problem ?? "There is no replay of this level yet: finish it first.");
             return false;
         }
-        Level?.ResetRun();
-        start.Apply(bike);
-        Begin(replay);
         Debug.Log($"Watching the replay of {Mode} level {LevelNo + 1} ({RunTimes.Clock(replay.FinishMillis)})");
+        if (replay.Start == Replay.StartLoad)
+        {
+            // a run that began as the level opened replays from a freshly opened level
+            PendingReplay = replay;
+            Level?.ReloadForReplay();
+            return true;
+        }
+        Level?.ResetRun();
+        putBackPending = true;
+        Begin(replay, replay.Start);
         return true;
     }
 
-    private void Begin(Replay? replay)
+    private void Begin(Replay? replay, string kind)
     {
+        startKind = kind;
+        // steps and frames go on interleaving as they did when the recorded run began
+        var clock = Runtime.Current.Time;
+        if (replay is not null) clock.FixedStepBacklog = replay.Phase;
+        startPhase = clock.FixedStepBacklog;
         Steps = 0;
         splits.Clear();
         taken.Clear();
@@ -151,9 +176,24 @@ public sealed class LadderRun : Component
     {
         if (State != RunState.Running || body is null || inputs is null) return;
         if (Level is { RunPaused: true }) return;
+        if (putBackPending && bike is not null && !bike.IsDestroyed)
+        {
+            putBackPending = false;
+            start.Apply(bike);
+            if (Playing is not null) inputs.ClearAll();
+        }
         if (Playing is { } replay)
         {
-            // past the recorded steps the rider lets go and brakes
+            // past the recorded steps the rider lets go and brakes; a replay that has not finished two
+            // seconds later has drifted from its run, and says so
+            if (Steps == replay.Steps + (int)(2f / StepSeconds))
+            {
+                State = RunState.Finished;
+                ReplayEndError = Vector3.Distance(body.Position, replay.End);
+                Say(string.Create(CultureInfo.InvariantCulture, $"The replay drifted from the run it recorded and ended {ReplayEndError.Value:0.0} m from where that run finished."));
+                Level?.ReplayEnded();
+                return;
+            }
             var input = Steps < replay.Steps ? replay.Inputs[Steps] : new RideInput(-1f, 0f, 0f, 0f, 0);
             bool reversing = input.WriteTo(inputs);
             if (bikeCode is not null) bikeCode.isReverseOn = reversing;
@@ -162,7 +202,9 @@ public sealed class LadderRun : Component
         {
             recording.Add(RideInput.Read(inputs, bikeCode?.isReverseOn ?? false));
         }
-        track.Add(body.Position, body.Rotation);
+        // the body takes a teleport to the start gate only in the coming step: the first pose is the gate's
+        if (Steps == 0) track.Add(start.Position, start.Rotation);
+        else track.Add(body.Position, body.Rotation);
         Steps++;
     }
 
@@ -209,7 +251,7 @@ public sealed class LadderRun : Component
         var run = new Replay
         {
             Mode = Mode, Level = LevelNo, GameVersion = Replay.CurrentGameVersion, Seed = Runtime.Current.Options.Seed,
-            StepSeconds = StepSeconds, Inputs = recording.ToArray(), FinishMillis = ms, SplitMillis = splits.ToArray(), End = body.Position,
+            StepSeconds = StepSeconds, Inputs = recording.ToArray(), FinishMillis = ms, SplitMillis = splits.ToArray(), End = body.Position, Start = startKind, Phase = startPhase,
         };
         var previous = Best;
         LastWasBest = RunTimes.Offer(Runtime.Current.Prefs, Mode, LevelNo, ms, splits);

@@ -27,6 +27,15 @@ public sealed class Replay
     public required int FinishMillis { get; init; }
     public required int[] SplitMillis { get; init; }
     public required Vector3 End { get; init; }
+    /// <summary>
+    /// How the run began: "load" (the level had just opened) or "restart" (the restart key put the rider
+    /// back on the gate). A replay begins the same way, so the bicycle starts from the same state.
+    /// </summary>
+    public required string Start { get; init; }
+    /// <summary>The game time that waited for the next fixed step when the run began (the frame's phase against the steps).</summary>
+    public double Phase { get; init; }
+
+    public const string StartLoad = "load", StartRestart = "restart";
 
     public int Steps => Inputs.Length;
 
@@ -50,8 +59,10 @@ public sealed class Replay
             ["finishMs"] = FinishMillis,
             ["splitsMs"] = SplitMillis,
             ["end"] = new[] { End.X, End.Y, End.Z },
+            ["start"] = Start,
+            ["phase"] = Phase,
             ["inputs"] = inputs,
-            ["checksum"] = Checksum(GameVersion, Mode, Level, Seed, StepSeconds, Steps, FinishMillis, SplitMillis, End, inputs),
+            ["checksum"] = Checksum(GameVersion, Mode, Level, Seed, StepSeconds, Steps, FinishMillis, SplitMillis, End, Start + "@" + BitConverter.DoubleToInt64Bits(Phase).ToString(CultureInfo.InvariantCulture), inputs),
         };
         return JsonSerializer.Serialize(o, new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
@@ -79,23 +90,27 @@ public sealed class Replay
             int finish = root.GetProperty("finishMs").GetInt32();
             int[] splits = root.GetProperty("splitsMs").EnumerateArray().Select(e => e.GetInt32()).ToArray();
             var end = root.GetProperty("end").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            string start = root.GetProperty("start").GetString() ?? "";
+            double phase = root.GetProperty("phase").GetDouble();
             string inputs = root.GetProperty("inputs").GetString() ?? "";
             string sum = root.GetProperty("checksum").GetString() ?? "";
             if (end.Length != 3) return ReplayLoad.Refused("This replay file is damaged (its end point is not three numbers), so it is not played.");
             var endPoint = new Vector3(end[0], end[1], end[2]);
-            if (!string.Equals(sum, Checksum(version, m, lv, seed, step, steps, finish, splits, endPoint, inputs), StringComparison.Ordinal))
+            if (!string.Equals(sum, Checksum(version, m, lv, seed, step, steps, finish, splits, endPoint, start + "@" + BitConverter.DoubleToInt64Bits(phase).ToString(CultureInfo.InvariantCulture), inputs), StringComparison.Ordinal))
                 return ReplayLoad.Refused("This replay was changed after the game saved it (its checksum does not match), so it is not played.");
             if (m != mode || lv != level)
                 return ReplayLoad.Refused(string.Create(CultureInfo.InvariantCulture, $"This replay is of {m} level {lv + 1}, not of {mode} level {level + 1}, so it is not played here."));
             if (version != CurrentGameVersion)
                 return ReplayLoad.Refused($"This replay was recorded with game version {version}; this is version {CurrentGameVersion}, which may ride it differently, so it is not played.");
+            if (start is not (StartLoad or StartRestart))
+                return ReplayLoad.Refused($"This replay file is damaged (it does not say how the run began), so it is not played.");
             if (steps <= 0 || steps > 1_000_000 || !(step > 0f))
                 return ReplayLoad.Refused("This replay file is damaged (its length is out of range), so it is not played.");
             r = new Replay
             {
                 Mode = m, Level = lv, GameVersion = version, Seed = seed, StepSeconds = step,
                 Inputs = RideInput.Unpack(Convert.FromBase64String(inputs), steps),
-                FinishMillis = finish, SplitMillis = splits, End = endPoint,
+                FinishMillis = finish, SplitMillis = splits, End = endPoint, Start = start, Phase = phase,
             };
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or InvalidDataException)
@@ -105,14 +120,14 @@ public sealed class Replay
         return new ReplayLoad(r, null);
     }
 
-    private static string Checksum(string version, string mode, int level, int seed, float step, int steps, int finish, int[] splits, Vector3 end, string inputs)
+    private static string Checksum(string version, string mode, int level, int seed, float step, int steps, int finish, int[] splits, Vector3 end, string start, string inputs)
     {
         var c = CultureInfo.InvariantCulture;
         string canonical = string.Join('\n', Format.ToString(c), version, mode, level.ToString(c), seed.ToString(c),
             BitConverter.SingleToInt32Bits(step).ToString(c), steps.ToString(c), finish.ToString(c),
             string.Join(',', splits.Select(s => s.ToString(c))),
             BitConverter.SingleToInt32Bits(end.X).ToString(c), BitConverter.SingleToInt32Bits(end.Y).ToString(c), BitConverter.SingleToInt32Bits(end.Z).ToString(c),
-            inputs);
+            start, inputs);
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(canonical)));
     }
 }
