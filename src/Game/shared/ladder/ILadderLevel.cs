@@ -24,6 +24,8 @@ public interface ILadderLevel
     void ReplayEnded();
     /// <summary>Opens the level again (a scene load), for a replay of a run that began as the level opened.</summary>
     void ReloadForReplay();
+    /// <summary>The level's own clock (timed traps), read when a run begins and set when its replay begins; 0 where there is none.</summary>
+    double LevelClock { get => 0; set { } }
     /// <summary>True when the finish this run reached should pay and unlock (false while a replay plays).</summary>
     bool RewardsRun => !LadderRun.InReplay;
 }

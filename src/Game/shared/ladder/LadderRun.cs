@@ -52,7 +52,7 @@ public sealed class LadderRun : Component
     // so a restart and a replay of a restarted run start from the same state
     private bool putBackPending;
     private string startKind = Replay.StartLoad;
-    private double startPhase;
+    private double startPhase, startLevelClock;
     private readonly HashSet<GameObject> taken = new();
     private List<RideInput> recording = new();
     private GhostTrack track = new();
@@ -147,6 +147,11 @@ public sealed class LadderRun : Component
         var clock = Runtime.Current.Time;
         if (replay is not null) clock.FixedStepBacklog = replay.Phase;
         startPhase = clock.FixedStepBacklog;
+        if (Level is { } level)
+        {
+            if (replay is not null) level.LevelClock = replay.LevelClock;
+            startLevelClock = level.LevelClock;
+        }
         Steps = 0;
         splits.Clear();
         taken.Clear();
@@ -251,7 +256,7 @@ public sealed class LadderRun : Component
         var run = new Replay
         {
             Mode = Mode, Level = LevelNo, GameVersion = Replay.CurrentGameVersion, Seed = Runtime.Current.Options.Seed,
-            StepSeconds = StepSeconds, Inputs = recording.ToArray(), FinishMillis = ms, SplitMillis = splits.ToArray(), End = body.Position, Start = startKind, Phase = startPhase,
+            StepSeconds = StepSeconds, Inputs = recording.ToArray(), FinishMillis = ms, SplitMillis = splits.ToArray(), End = body.Position, Start = startKind, Phase = startPhase, LevelClock = startLevelClock,
         };
         var previous = Best;
         LastWasBest = RunTimes.Offer(Runtime.Current.Prefs, Mode, LevelNo, ms, splits);

@@ -34,6 +34,8 @@ public sealed class Replay
     public required string Start { get; init; }
     /// <summary>The game time that waited for the next fixed step when the run began (the frame's phase against the steps).</summary>
     public double Phase { get; init; }
+    /// <summary>The level's own clock when the run began (the deadly traps' cycle; 0 where a level has none).</summary>
+    public double LevelClock { get; init; }
 
     public const string StartLoad = "load", StartRestart = "restart";
 
@@ -61,8 +63,9 @@ public sealed class Replay
             ["end"] = new[] { End.X, End.Y, End.Z },
             ["start"] = Start,
             ["phase"] = Phase,
+            ["levelClock"] = LevelClock,
             ["inputs"] = inputs,
-            ["checksum"] = Checksum(GameVersion, Mode, Level, Seed, StepSeconds, Steps, FinishMillis, SplitMillis, End, Start + "@" + BitConverter.DoubleToInt64Bits(Phase).ToString(CultureInfo.InvariantCulture), inputs),
+            ["checksum"] = Checksum(GameVersion, Mode, Level, Seed, StepSeconds, Steps, FinishMillis, SplitMillis, End, Start + "@" + BitConverter.DoubleToInt64Bits(Phase).ToString(CultureInfo.InvariantCulture) + "@" + BitConverter.DoubleToInt64Bits(LevelClock).ToString(CultureInfo.InvariantCulture), inputs),
         };
         return JsonSerializer.Serialize(o, new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
@@ -92,11 +95,12 @@ public sealed class Replay
             var end = root.GetProperty("end").EnumerateArray().Select(e => e.GetSingle()).ToArray();
             string start = root.GetProperty("start").GetString() ?? "";
             double phase = root.GetProperty("phase").GetDouble();
+            double levelClock = root.GetProperty("levelClock").GetDouble();
             string inputs = root.GetProperty("inputs").GetString() ?? "";
             string sum = root.GetProperty("checksum").GetString() ?? "";
             if (end.Length != 3) return ReplayLoad.Refused("This replay file is damaged (its end point is not three numbers), so it is not played.");
             var endPoint = new Vector3(end[0], end[1], end[2]);
-            if (!string.Equals(sum, Checksum(version, m, lv, seed, step, steps, finish, splits, endPoint, start + "@" + BitConverter.DoubleToInt64Bits(phase).ToString(CultureInfo.InvariantCulture), inputs), StringComparison.Ordinal))
+            if (!string.Equals(sum, Checksum(version, m, lv, seed, step, steps, finish, splits, endPoint, start + "@" + BitConverter.DoubleToInt64Bits(phase).ToString(CultureInfo.InvariantCulture) + "@" + BitConverter.DoubleToInt64Bits(levelClock).ToString(CultureInfo.InvariantCulture), inputs), StringComparison.Ordinal))
                 return ReplayLoad.Refused("This replay was changed after the game saved it (its checksum does not match), so it is not played.");
             if (m != mode || lv != level)
                 return ReplayLoad.Refused(string.Create(CultureInfo.InvariantCulture, $"This replay is of {m} level {lv + 1}, not of {mode} level {level + 1}, so it is not played here."));
@@ -110,7 +114,7 @@ public sealed class Replay
             {
                 Mode = m, Level = lv, GameVersion = version, Seed = seed, StepSeconds = step,
                 Inputs = RideInput.Unpack(Convert.FromBase64String(inputs), steps),
-                FinishMillis = finish, SplitMillis = splits, End = endPoint, Start = start, Phase = phase,
+                FinishMillis = finish, SplitMillis = splits, End = endPoint, Start = start, Phase = phase, LevelClock = levelClock,
             };
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or InvalidDataException)
