@@ -278,6 +278,7 @@ public sealed class Offroad_GameManager : Component, ILadderLevel
             }
         }
         if (KeyControls is not null && !KeyControls.IsDestroyed) KeyControls.brakereleased();
+        FindObjectOfType<OffroadAutopilot>()?.Rewind();
     }
 
     public void OnTapNext()

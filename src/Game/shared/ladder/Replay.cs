@@ -75,7 +75,9 @@ public sealed class Replay
     /// replay, changed by hand, another level, another version of the game) comes back as a message for
     /// the player and no replay.
     /// </summary>
-    public static ReplayLoad Parse(string text, string mode, int level)
+    /// <param name="mode">The mode it is to be played in, or null to take the file's.</param>
+    /// <param name="level">The level it is to be played on, or null to take the file's.</param>
+    public static ReplayLoad Parse(string text, string? mode, int? level)
     {
         Replay r;
         try
@@ -102,8 +104,8 @@ public sealed class Replay
             var endPoint = new Vector3(end[0], end[1], end[2]);
             if (!string.Equals(sum, Checksum(version, m, lv, seed, step, steps, finish, splits, endPoint, start + "@" + BitConverter.DoubleToInt64Bits(phase).ToString(CultureInfo.InvariantCulture) + "@" + BitConverter.DoubleToInt64Bits(levelClock).ToString(CultureInfo.InvariantCulture), inputs), StringComparison.Ordinal))
                 return ReplayLoad.Refused("This replay was changed after the game saved it (its checksum does not match), so it is not played.");
-            if (m != mode || lv != level)
-                return ReplayLoad.Refused(string.Create(CultureInfo.InvariantCulture, $"This replay is of {m} level {lv + 1}, not of {mode} level {level + 1}, so it is not played here."));
+            if ((mode is not null && m != mode) || (level is { } wanted && lv != wanted))
+                return ReplayLoad.Refused(string.Create(CultureInfo.InvariantCulture, $"This replay is of {m} level {lv + 1}, not of {mode ?? m} level {(level ?? lv) + 1}, so it is not played here."));
             if (version != CurrentGameVersion)
                 return ReplayLoad.Refused($"This replay was recorded with game version {version}; this is version {CurrentGameVersion}, which may ride it differently, so it is not played.");
             if (start is not (StartLoad or StartRestart))

@@ -100,7 +100,7 @@ public sealed class ReplayStore
     }
 
     /// <summary>Reads a replay file given by path (the app's --replay), checked against the level it is played on.</summary>
-    public static ReplayLoad LoadFile(string path, string mode, int level)
+    public static ReplayLoad LoadFile(string path, string? mode, int? level)
     {
         try
         {
