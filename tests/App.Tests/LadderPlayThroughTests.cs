@@ -56,6 +56,8 @@ public class LadderPlayThroughTests(ITestOutputHelper output) : IDisposable
             Assert.False(again.CompletePanel!.ActiveInHierarchy);
             Assert.Same(again, Offroad_GameManager.InScene);
             Assert.Contains("Run restarted at the start gate", p.R.Log.Lines);
+            // the autopilot rides the new run from the gate
+            yield return p.Until(() => again.Player!.GetComponent<Game.bicycle_code>()!.bikeSpeed > 5f, 4, "the rider to set off again");
         }
         var args = new[] { "--seed", "7", "--prefs", Path.Combine(dir, "prefs.json"), "--autopilot" };
         var played = Player.Play(args, Scenario, 420);

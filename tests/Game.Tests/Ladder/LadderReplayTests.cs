@@ -15,13 +15,14 @@ public class LadderReplayTests(ITestOutputHelper output)
 {
     private const double RideSeconds = 240;
 
-    internal static OffroadRig Level(int level, Replay? replay = null)
+    internal static OffroadRig Level(int level, Replay? replay = null, int? best = null)
     {
         LadderRun.PendingReplay = replay;
         return new OffroadRig(p =>
         {
             p.SetInt("selectplevel", level);
             p.SetInt("Offroad_Level", level);
+            if (best is { } ms) p.SetInt(RunTimes.BestKey("offroad", level), ms);
         });
     }
 
@@ -55,7 +56,8 @@ public class LadderReplayTests(ITestOutputHelper output)
         var load = Replay.Parse(live.ToJson(), "offroad", level);
         Assert.Null(load.Problem);
 
-        using var again = Level(level, load.Replay);
+        // a player's next session: the best time is in the save, the ghost's pose track is not
+        using var again = Level(level, load.Replay, best: live.FinishMillis);
         again.Frames(1);
         var run = Run(again);
         Assert.NotNull(run.Playing);
@@ -65,6 +67,8 @@ public class LadderReplayTests(ITestOutputHelper output)
         Assert.True(off < 0.01f, $"the replay finished {off:0.###} m from the live run");
         Assert.Equal(live.FinishMillis, run.Millis);
         Assert.Equal(live.SplitMillis, run.Splits);
+        // watched to the finish, the best run gives the session its ghost
+        Assert.Equal(live.Steps, ReplayStore.For(again.Runtime).Track("offroad", level)?.Count);
     }
 
     [Fact]

@@ -99,6 +99,7 @@ public sealed class LadderHud : Component
     public void Finished(int ms, bool newBest, BestRun? before)
     {
         if (clock is not null) clock.Value = RunTimes.Clock(ms);
+        if (best is not null && newBest) best.Value = "NEW BEST";
         if (resultTime is not null) resultTime.Value = "TIME " + RunTimes.Clock(ms) + (newBest ? "   NEW BEST" : "");
         if (resultBest is not null)
         {

@@ -110,6 +110,8 @@ public sealed class LadderRun : Component
     {
         if (bike is null || bike.IsDestroyed) return;
         Level?.ResetRun();
+        // on the gate at once for everything that looks this frame, and again as the first step begins
+        start.Apply(bike);
         putBackPending = true;
         Restarts++;
         Begin(null, Replay.StartRestart);
@@ -135,6 +137,7 @@ public sealed class LadderRun : Component
             return true;
         }
         Level?.ResetRun();
+        start.Apply(bike);
         putBackPending = true;
         Begin(replay, replay.Start);
         return true;
@@ -248,6 +251,10 @@ public sealed class LadderRun : Component
             ReplayEndError = Vector3.Distance(body.Position, replay.End);
             LastRun = replay;
             LastWasBest = false;
+            // the best run watched to its very end gives this session its ghost (a best from an earlier session has none)
+            var replays = ReplayStore.For(Runtime.Current);
+            if (ReplayEndError < 0.01f && Best is { } held && held.Millis == replay.FinishMillis && replays.Track(Mode, LevelNo) is null)
+                replays.KeepTrack(Mode, LevelNo, track);
             Debug.Log(string.Create(CultureInfo.InvariantCulture,
                 $"Replay finished in {RunTimes.Clock(ms)}, {ReplayEndError.Value * 100f:0.###} cm from where the run ended"));
             hud?.Finished(ms, false, Best);
