@@ -67,7 +67,7 @@ public sealed class Replay
             ["inputs"] = inputs,
             ["checksum"] = Checksum(GameVersion, Mode, Level, Seed, StepSeconds, Steps, FinishMillis, SplitMillis, End, Start + "@" + BitConverter.DoubleToInt64Bits(Phase).ToString(CultureInfo.InvariantCulture) + "@" + BitConverter.DoubleToInt64Bits(LevelClock).ToString(CultureInfo.InvariantCulture), inputs),
         };
-        return JsonSerializer.Serialize(o, new JsonSerializerOptions { WriteIndented = true }) + "\n";
+        return JsonSerializer.Serialize(o, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n";
     }
 
     /// <summary>
