@@ -97,4 +97,41 @@ public class LadderReplayTests(ITestOutputHelper output)
         Assert.Equal(unlocked, rig.Prefs.GetInt("Offroad_Level"));
         Assert.Equal(live.FinishMillis, rig.Prefs.GetInt(RunTimes.BestKey("offroad", 1)));
     }
+
+    /// <summary>Runs frames of uneven length, as a window gives them, until <paramref name="until"/> holds.</summary>
+    private static bool UnevenFrames(OffroadRig rig, int seed, Func<bool> until, double seconds)
+    {
+        var r = new Random(seed);
+        for (double t = 0; t < seconds; )
+        {
+            if (until()) return true;
+            double dt = (10 + r.Next(25)) / 1000.0;
+            rig.Runtime.Frame(dt);
+            t += dt;
+        }
+        return until();
+    }
+
+    [Fact]
+    public void WithAWindowsUnevenFramesAReplayStillFinishesWhereTheRunDid()
+    {
+        var windowed = new RuntimeOptions { Headless = false, LogToStdout = false };
+        Replay live;
+        using (var rig = new OffroadRig(p => p.SetInt("selectplevel", 0), options: windowed))
+        {
+            rig.Frames(1);
+            var run = Run(rig);
+            OffroadAutopilot.Attach();
+            Assert.True(UnevenFrames(rig, 1, () => run.State == LadderRun.RunState.Finished, RideSeconds), "the autopilot did not finish");
+            live = run.LastRun!;
+            Assert.True(live.SteadyPoses);
+        }
+        LadderRun.PendingReplay = Replay.Parse(live.ToJson(), "offroad", 0).Replay;
+        using var again = new OffroadRig(p => p.SetInt("selectplevel", 0), options: new RuntimeOptions { Headless = false, LogToStdout = false });
+        again.Frames(1);
+        var replayed = Run(again);
+        Assert.True(UnevenFrames(again, 2, () => replayed.State == LadderRun.RunState.Finished, RideSeconds), "the replay did not finish");
+        output.WriteLine($"uneven frames: replay {replayed.ReplayEndError * 1000f:0.###} mm from the run");
+        Assert.True(replayed.ReplayEndError < 0.01f, $"the replay finished {replayed.ReplayEndError:0.###} m from the run");
+    }
 }

@@ -53,6 +53,9 @@ public sealed class LadderRun : Component
     private bool putBackPending;
     private string startKind = Replay.StartLoad;
     private double startPhase, startLevelClock;
+    // with a window, frames come at uneven times and the transform shows an interpolated pose between
+    // steps; the bicycle's step reads its transform, so it is held at the simulated pose instead
+    private bool steadyPoses;
     private readonly HashSet<GameObject> taken = new();
     private List<RideInput> recording = new();
     private GhostTrack track = new();
@@ -146,6 +149,7 @@ public sealed class LadderRun : Component
     private void Begin(Replay? replay, string kind)
     {
         startKind = kind;
+        steadyPoses = replay?.SteadyPoses ?? !Runtime.Current.Options.Headless;
         // steps and frames go on interleaving as they did when the recorded run began
         var clock = Runtime.Current.Time;
         if (replay is not null) clock.FixedStepBacklog = replay.Phase;
@@ -182,6 +186,7 @@ public sealed class LadderRun : Component
 
     protected override void FixedUpdate()
     {
+        if (steadyPoses && body is not null && !body.IsDestroyed) body.ShowSimulatedPose();
         if (State != RunState.Running || body is null || inputs is null) return;
         if (Level is { RunPaused: true }) return;
         if (putBackPending && bike is not null && !bike.IsDestroyed)
@@ -263,7 +268,7 @@ public sealed class LadderRun : Component
         var run = new Replay
         {
             Mode = Mode, Level = LevelNo, GameVersion = Replay.CurrentGameVersion, Seed = Runtime.Current.Options.Seed,
-            StepSeconds = StepSeconds, Inputs = recording.ToArray(), FinishMillis = ms, SplitMillis = splits.ToArray(), End = body.Position, Start = startKind, Phase = startPhase, LevelClock = startLevelClock,
+            StepSeconds = StepSeconds, Inputs = recording.ToArray(), FinishMillis = ms, SplitMillis = splits.ToArray(), End = body.Position, Start = startKind, Phase = startPhase, LevelClock = startLevelClock, SteadyPoses = steadyPoses,
         };
         var previous = Best;
         LastWasBest = RunTimes.Offer(Runtime.Current.Prefs, Mode, LevelNo, ms, splits);

@@ -36,6 +36,11 @@ public sealed class Replay
     public double Phase { get; init; }
     /// <summary>The level's own clock when the run began (the deadly traps' cycle; 0 where a level has none).</summary>
     public double LevelClock { get; init; }
+    /// <summary>
+    /// Whether the bicycle's transform was held at its simulated pose at the start of every step (runs
+    /// with a window, whose frames come at uneven times; headless runs keep the fixed frames' poses).
+    /// </summary>
+    public bool SteadyPoses { get; init; }
 
     public const string StartLoad = "load", StartRestart = "restart";
 
@@ -64,8 +69,9 @@ public sealed class Replay
             ["start"] = Start,
             ["phase"] = Phase,
             ["levelClock"] = LevelClock,
+            ["steady"] = SteadyPoses,
             ["inputs"] = inputs,
-            ["checksum"] = Checksum(GameVersion, Mode, Level, Seed, StepSeconds, Steps, FinishMillis, SplitMillis, End, Start + "@" + BitConverter.DoubleToInt64Bits(Phase).ToString(CultureInfo.InvariantCulture) + "@" + BitConverter.DoubleToInt64Bits(LevelClock).ToString(CultureInfo.InvariantCulture), inputs),
+            ["checksum"] = Checksum(GameVersion, Mode, Level, Seed, StepSeconds, Steps, FinishMillis, SplitMillis, End, Start + "@" + BitConverter.DoubleToInt64Bits(Phase).ToString(CultureInfo.InvariantCulture) + "@" + BitConverter.DoubleToInt64Bits(LevelClock).ToString(CultureInfo.InvariantCulture) + (SteadyPoses ? "@steady" : ""), inputs),
         };
         return JsonSerializer.Serialize(o, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n";
     }
@@ -98,11 +104,12 @@ public sealed class Replay
             string start = root.GetProperty("start").GetString() ?? "";
             double phase = root.GetProperty("phase").GetDouble();
             double levelClock = root.GetProperty("levelClock").GetDouble();
+            bool steady = root.GetProperty("steady").GetBoolean();
             string inputs = root.GetProperty("inputs").GetString() ?? "";
             string sum = root.GetProperty("checksum").GetString() ?? "";
             if (end.Length != 3) return ReplayLoad.Refused("This replay file is damaged (its end point is not three numbers), so it is not played.");
             var endPoint = new Vector3(end[0], end[1], end[2]);
-            if (!string.Equals(sum, Checksum(version, m, lv, seed, step, steps, finish, splits, endPoint, start + "@" + BitConverter.DoubleToInt64Bits(phase).ToString(CultureInfo.InvariantCulture) + "@" + BitConverter.DoubleToInt64Bits(levelClock).ToString(CultureInfo.InvariantCulture), inputs), StringComparison.Ordinal))
+            if (!string.Equals(sum, Checksum(version, m, lv, seed, step, steps, finish, splits, endPoint, start + "@" + BitConverter.DoubleToInt64Bits(phase).ToString(CultureInfo.InvariantCulture) + "@" + BitConverter.DoubleToInt64Bits(levelClock).ToString(CultureInfo.InvariantCulture) + (steady ? "@steady" : ""), inputs), StringComparison.Ordinal))
                 return ReplayLoad.Refused("This replay was changed after the game saved it (its checksum does not match), so it is not played.");
             if ((mode is not null && m != mode) || (level is { } wanted && lv != wanted))
                 return ReplayLoad.Refused(string.Create(CultureInfo.InvariantCulture, $"This replay is of {m} level {lv + 1}, not of {mode ?? m} level {(level ?? lv) + 1}, so it is not played here."));
@@ -116,7 +123,7 @@ public sealed class Replay
             {
                 Mode = m, Level = lv, GameVersion = version, Seed = seed, StepSeconds = step,
                 Inputs = RideInput.Unpack(Convert.FromBase64String(inputs), steps),
-                FinishMillis = finish, SplitMillis = splits, End = endPoint, Start = start, Phase = phase, LevelClock = levelClock,
+                FinishMillis = finish, SplitMillis = splits, End = endPoint, Start = start, Phase = phase, LevelClock = levelClock, SteadyPoses = steady,
             };
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or InvalidDataException)
