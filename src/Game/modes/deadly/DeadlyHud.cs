@@ -78,7 +78,7 @@ internal static class DeadlyHud
         Result(doneCard, complete, "Every level you finish opens the next.");
         hud.AddResultLines(doneCard, -222f);
         Theme.Button(doneCard.Transform, "OnTapWatchReplay", "WATCH REPLAY", tap(m.OnTapWatchReplay), ButtonStyle.Ghost, SpriteShape.Play, textSize: 22f)
-            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 244f), new Vector2(300f, 48f));
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 262f), new Vector2(300f, 48f));
         RidePanels.Actions(doneCard, new("OnTapNext", "NEXT", tap(m.OnTapNext), SpriteShape.ArrowRight),
             new("OnTapRestart", "REPLAY", tap(m.OnTapRestart), SpriteShape.Restart), new("OnTapHome", "MENU", tap(m.OnTapHome), SpriteShape.Home));
         complete.AddComponent<UiPanel>();
