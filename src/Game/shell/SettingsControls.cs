@@ -44,7 +44,7 @@ public sealed class SettingsControls : Component
 
         for (int i = 0; i < MaxRows; i++)
         {
-            float y = -128f - i * 30.5f;
+            float y = -126f - i * 29.5f;
             var row = Theme.Node(card.Transform, "ControlRow:" + i);
             row.Place(TextAnchor.UpperCenter, new Vector2(0f, y), new Vector2(640f, 30f));
             var label = Theme.Label(row.Transform, "Action", "", 19f, Theme.TextLight, TextAnchor.MiddleLeft);
