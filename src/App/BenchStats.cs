@@ -7,7 +7,8 @@ namespace App;
 /// Per-frame timings and counts gathered for --bench, summarised as one JSON line at quit. The
 /// top-level figures cover every frame; "steady" leaves out the load frames (a frame that built or
 /// activated a scene, and the frame after it, which draws the new scene for the first time), and
-/// "load" holds just those. "cpu" is the processor time of the whole process per frame: on a shared
+/// "load" holds just those. "gc" counts the collections of each generation within the group and
+/// "physicsProxies" is the most objects the 3D broad phase tracked in one of its frames. "cpu" is the processor time of the whole process per frame: on a shared
 /// machine it moves far less with other load than the wall-clock frame time does.
 /// </summary>
 public sealed class BenchStats
@@ -22,6 +23,8 @@ public sealed class BenchStats
         public readonly List<double> Frame = new(), Simulation = new(), Physics = new(), Steps = new(), Update = new(),
             Render = new(), Submit = new(), GpuWait = new(), DrawCalls = new(), Triangles = new(), Visible = new(),
             Culled = new(), Allocated = new(), Cpu = new();
+        public readonly int[] Collections = new int[3];
+        public int MaxProxies;
 
         public Dictionary<string, object> ToDictionary(bool window)
         {
@@ -36,6 +39,8 @@ public sealed class BenchStats
                 ["render"] = Summary(Render),
                 ["allocatedBytes"] = Summary(Allocated),
                 ["cpu"] = Summary(Cpu),
+                ["gc"] = new Dictionary<string, int> { ["gen0"] = Collections[0], ["gen1"] = Collections[1], ["gen2"] = Collections[2] },
+                ["physicsProxies"] = MaxProxies,
             };
             if (window)
             {
@@ -51,6 +56,7 @@ public sealed class BenchStats
     }
 
     private bool sawWindow;
+    private readonly int[] collectionsSeen = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
 
     public void Add(Engine.FrameTimings t, double wholeFrameMs) => Add(t, wholeFrameMs, 0, null, 0);
 
@@ -76,6 +82,13 @@ public sealed class BenchStats
         s.Render.Add(t.Render);
         s.Allocated.Add(allocatedBytes);
         s.Cpu.Add(cpuMs);
+        for (int g = 0; g < 3; g++)
+        {
+            int n = GC.CollectionCount(g);
+            s.Collections[g] += n - collectionsSeen[g];
+            collectionsSeen[g] = n;
+        }
+        s.MaxProxies = Math.Max(s.MaxProxies, Engine.Physics.BroadPhaseProxyCount);
         if (window is not null)
         {
             sawWindow = true;

@@ -62,7 +62,7 @@ public static class StateSnapshot
         {
             foreach (var source in EngineObject.FindObjectsOfType<AudioSource>())
                 if (source.IsPlaying && source.Clip is { } clip)
-                    Add(clip.Name, source.EffectiveVolume * rt.Audio.MasterVolume, Math.Clamp(source.Pitch, 0f, 3f), source.Name);
+                    Add(clip.Name, source.HeardVolume * rt.Audio.MasterVolume, Math.Clamp(source.Pitch, 0f, 3f), source.Name);
         }
         list.Sort((a, b) => string.CompareOrdinal((string)a["source"] + a["clip"], (string)b["source"] + b["clip"]));
         return list;

@@ -29,10 +29,25 @@ public class CityChallengeRunTests(ITestOutputHelper output) : IDisposable
     public void TheAutopilotRidesTheChallengeToTheCompletePanelAndNextPaysAndReloads(string challenge, bool savesPosition)
     {
         Vector3 parked = default;
+        int loadedFrames = 0, routeFrames = 0;
         IEnumerator Scenario(Player p)
         {
-            yield return p.Until(() => GameManager.InScene?.CompletePanel is { ActiveInHierarchy: true }, 200, $"the {challenge} complete panel",
+            yield return p.Until(() =>
+            {
+                // every frame of the ride with the parcel or the passenger aboard: is the route on the minimap?
+                if (Riding(GameManager.InScene))
+                {
+                    loadedFrames++;
+                    if (RouteOnTheMinimap(GameManager.InScene!)) routeFrames++;
+                }
+                return GameManager.InScene?.CompletePanel is { ActiveInHierarchy: true };
+            }, 200, $"the {challenge} complete panel",
                 () => $"bicycle at {Gameplay.instance?.Bike_InGame?.Transform.Position}, challenge '{GameManager.InScene?.challangeName}'");
+            if (challenge != "stunt")
+            {
+                Assert.True(loadedFrames > 600, $"only {loadedFrames} frames rode with the {challenge} aboard");
+                Assert.True(routeFrames > loadedFrames * 0.95, $"the route showed on the minimap in {routeFrames} of {loadedFrames} frames of the ride");
+            }
             var manager = GameManager.InScene!;
             Assert.Equal(challenge, manager.challangeName);
             Assert.Equal(savesPosition ? 1 : 0, p.R.Prefs.GetInt("LastPos"));
@@ -51,7 +66,36 @@ public class CityChallengeRunTests(ITestOutputHelper output) : IDisposable
         }
         var args = new[] { "--seed", "3", "--prefs", Path.Combine(dir, "prefs.json"), "--scene", OpenModeScene.SceneName, "--autopilot", "--challenge", challenge };
         var p = Player.Play(args, Scenario, 260);
-        output.WriteLine($"{challenge}: {p.R.Time.UnscaledTime:0.0} s of game time; parked at {parked}");
+        output.WriteLine($"{challenge}: {p.R.Time.UnscaledTime:0.0} s of game time; parked at {parked}; route on the minimap in {routeFrames} of {loadedFrames} frames ridden with the job aboard");
+    }
+
+    /// <summary>Under way with the job aboard: the parcel or the seated passenger on the bicycle, which is ridden again.</summary>
+    private static bool Riding(GameManager? manager)
+    {
+        var carried = BikeTriggerController.instance?.CarryObj;
+        if (manager is null || carried is null || carried.IsDestroyed || manager.Player?.GetComponent<Rigidbody>() is not { IsKinematic: false }) return false;
+        if (carried.GetComponent<PassengerPickManager>() is { Enabled: true }) return false;   // still walking over
+        return manager.CycleController is { ActiveInHierarchy: true };
+    }
+
+    /// <summary>
+    /// What the window draws of the route: its line among the live lines, with points, seen by the live
+    /// minimap camera (on a layer it draws, in its view from the near to the far plane).
+    /// </summary>
+    private static bool RouteOnTheMinimap(GameManager manager)
+    {
+        var world = RenderWorld.Of(Runtime.Current);
+        var line = manager.MiniMapsRoute?.GetComponent<LineRenderer>();
+        var cam = manager.MiniMapRenderer?.GetComponent<MiniMapView>()?.CameraToShow;
+        if (line is null || cam is null || !world.LineRenderers.Contains(line) || !world.Cameras.Contains(cam) || line.PositionCount < 2) return false;
+        if ((cam.CullingMask & (1 << line.GameObject.Layer)) == 0) return false;
+        var points = new List<Vector3>();
+        line.GetWorldPositions(points);
+        return points.Any(pt =>
+        {
+            var v = cam.WorldToViewportPoint(pt);
+            return v.X is > 0f and < 1f && v.Y is > 0f and < 1f && v.Z > cam.NearClipPlane && v.Z < cam.FarClipPlane;
+        });
     }
 
     [Theory]

@@ -32,6 +32,17 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public double Position;
         public int Cursor;           // next frame of the clip to feed the stream
         public int Drain = -1;       // stream chunks left to play after the clip end was fed (Loop switched off)
+        public Spatial Space;
+    }
+
+    /// <summary>A voice's 3D part: what distance and side give it now, and what the device was last told.</summary>
+    private struct Spatial
+    {
+        public float Distance, Pan;
+        public float SentGain, SentPan;
+        public bool Sent;
+
+        public static Spatial Flat => new() { Distance = 1f };
     }
 
     private sealed class OneShot
@@ -40,6 +51,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public Sound Alias;
         public float Scale;
         public bool HeldOnDevice;
+        public Spatial Space = Spatial.Flat;
     }
 
     private readonly NullAudioBackend fallback = new() { RecordEvents = false };
@@ -94,6 +106,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             voice = null;
         }
         voice ??= voices[source] = new Voice { Clip = clip };
+        voice.Space.Distance = AudioSpatial.Evaluate(source, AudioEar.Current, out voice.Space.Pan);
         voice.Loop = source.Loop;
         voice.Paused = false;
         voice.Finished = false;
@@ -156,9 +169,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
         if (clip.SampleCount == 0) return;
         var shot = new OneShot { Source = source, Alias = Raylib.LoadSoundAlias(UploadOf(clip).Sound), Scale = volumeScale };
+        shot.Space.Distance = AudioSpatial.Evaluate(source, AudioEar.Current, out shot.Space.Pan);
         oneShots.Add(shot);
         float rate = AudioMix.Rate(source.Pitch);
-        shot.HeldOnDevice = Begin(shot.Alias, default, false, AudioMix.Gain(source, volumeScale), rate, IsPaused || rate <= 0.01f);
+        Raylib.SetSoundPan(shot.Alias, DevicePan(shot.Space.Pan));
+        shot.HeldOnDevice = Begin(shot.Alias, default, false, AudioMix.Gain(source, volumeScale) * shot.Space.Distance, rate, IsPaused || rate <= 0.01f);
     }
 
     public bool IsPlaying(AudioSource source)
@@ -226,9 +241,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             return;
         }
         double dt = unscaledDt > 0 ? unscaledDt : 0;
+        var ear = AudioEar.Current;
         foreach (var (source, v) in voices)
         {
             if (v.Finished) continue;
+            if (source.IsSpatial || v.Space.Sent) Follow(source, v, ear);
             if (v.UsingStream)
             {
                 Feed(v);
@@ -249,10 +266,50 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
             var shot = oneShots[i];
+            if (shot.Source.IsSpatial || shot.Space.Sent) Follow(shot, ear);
             if (shot.HeldOnDevice || Raylib.IsSoundPlaying(shot.Alias)) continue;
             Raylib.UnloadSoundAlias(shot.Alias);
             oneShots.RemoveAt(i);
         }
+    }
+
+    // ---- 3D ------------------------------------------------------------------------------------
+
+    /// <summary>Our pan (−1 left .. 1 right) as raylib takes it: 0.5 is the centre and 1 the left channel.</summary>
+    internal static float DevicePan(float pan) => 0.5f - 0.5f * Math.Clamp(pan, -1f, 1f);
+
+    /// <summary>Moves a 3D voice's gain and pan after the source and the ear; the device hears of it only on a change it could hear.</summary>
+    private void Follow(AudioSource source, Voice v, in AudioEar ear)
+    {
+        v.Space.Distance = AudioSpatial.Evaluate(source, ear, out v.Space.Pan);
+        float gain = AudioMix.Gain(source) * v.Space.Distance;
+        if (v.Space.Sent && MathF.Abs(gain - v.Space.SentGain) < 1e-3f && MathF.Abs(v.Space.Pan - v.Space.SentPan) < 2e-3f) return;
+        v.Space.SentGain = gain;
+        v.Space.SentPan = v.Space.Pan;
+        v.Space.Sent = source.IsSpatial;
+        float pan = DevicePan(v.Space.Pan);
+        if (v.UsingStream)
+        {
+            Raylib.SetAudioStreamVolume(v.Stream, gain);
+            Raylib.SetAudioStreamPan(v.Stream, pan);
+        }
+        else
+        {
+            Raylib.SetSoundVolume(v.Alias, gain);
+            Raylib.SetSoundPan(v.Alias, pan);
+        }
+    }
+
+    private static void Follow(OneShot shot, in AudioEar ear)
+    {
+        shot.Space.Distance = AudioSpatial.Evaluate(shot.Source, ear, out shot.Space.Pan);
+        float gain = AudioMix.Gain(shot.Source, shot.Scale) * shot.Space.Distance;
+        if (shot.Space.Sent && MathF.Abs(gain - shot.Space.SentGain) < 1e-3f && MathF.Abs(shot.Space.Pan - shot.Space.SentPan) < 2e-3f) return;
+        shot.Space.SentGain = gain;
+        shot.Space.SentPan = shot.Space.Pan;
+        shot.Space.Sent = shot.Source.IsSpatial;
+        Raylib.SetSoundVolume(shot.Alias, gain);
+        Raylib.SetSoundPan(shot.Alias, DevicePan(shot.Space.Pan));
     }
 
     // ---- device plumbing -----------------------------------------------------------------------
@@ -317,7 +374,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         float rate = AudioMix.Rate(source.Pitch);
         bool hold = IsPaused || v.Paused || rate <= 0.01f;
-        v.HeldOnDevice = Begin(v.Alias, v.Stream, v.UsingStream, AudioMix.Gain(source), rate, hold);
+        float pan = DevicePan(v.Space.Pan);
+        if (v.UsingStream) Raylib.SetAudioStreamPan(v.Stream, pan);
+        else Raylib.SetSoundPan(v.Alias, pan);
+        v.HeldOnDevice = Begin(v.Alias, v.Stream, v.UsingStream, AudioMix.Gain(source) * v.Space.Distance, rate, hold);
     }
 
     /// <summary>
@@ -389,7 +449,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         float rate = AudioMix.Rate(source.Pitch);
         bool hold = IsPaused || v.Paused || rate <= 0.01f;
-        float gain = AudioMix.Gain(source);
+        float gain = AudioMix.Gain(source) * v.Space.Distance;
         if (v.UsingStream)
         {
             Raylib.SetAudioStreamVolume(v.Stream, gain);
@@ -417,7 +477,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         float rate = AudioMix.Rate(shot.Source.Pitch);
         bool hold = IsPaused || rate <= 0.01f;
-        Raylib.SetSoundVolume(shot.Alias, AudioMix.Gain(shot.Source, shot.Scale));
+        Raylib.SetSoundVolume(shot.Alias, AudioMix.Gain(shot.Source, shot.Scale) * shot.Space.Distance);
         if (!hold) Raylib.SetSoundPitch(shot.Alias, rate);
         if (hold != shot.HeldOnDevice)
         {

@@ -14,6 +14,9 @@ public sealed class AudioSource : Component
     private bool loop;
     private bool mute;
     private bool paused;
+    private float spatialBlend;
+    private float minDistance = 1f;
+    private float maxDistance = 500f;
     // The backend the clip was started on, so Stop reaches it even if the engine's backend is swapped.
     private IAudioBackend? playingOn;
 
@@ -44,6 +47,52 @@ public sealed class AudioSource : Component
     {
         get => mute;
         set { if (mute != value) { mute = value; Changed(); } }
+    }
+
+    /// <summary>
+    /// 0 plays the clip flat (heard the same wherever the source is), 1 fully in 3D: attenuated by
+    /// the distance to the <see cref="AudioListener"/> and panned by its side; values between blend.
+    /// </summary>
+    public float SpatialBlend
+    {
+        get => spatialBlend;
+        set => spatialBlend = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Within this distance a 3D source is heard at full volume.</summary>
+    public float MinDistance
+    {
+        get => minDistance;
+        set => minDistance = float.IsNaN(value) ? 1f : MathF.Max(0.01f, value);
+    }
+
+    /// <summary>At and beyond this distance a 3D source is silent (never closer than <see cref="MinDistance"/>).</summary>
+    public float MaxDistance
+    {
+        get => MathF.Max(maxDistance, minDistance);
+        set => maxDistance = float.IsNaN(value) ? 500f : MathF.Max(0.01f, value);
+    }
+
+    /// <summary>How the volume falls between <see cref="MinDistance"/> and <see cref="MaxDistance"/>.</summary>
+    public AudioRolloffMode RolloffMode { get; set; }
+
+    /// <summary>True when the source plays at least partly in 3D.</summary>
+    public bool IsSpatial => spatialBlend > 0f;
+
+    /// <summary>
+    /// The gain it is heard at where the ear is now: <see cref="EffectiveVolume"/> times the distance
+    /// attenuation of a 3D source (master comes on top).
+    /// </summary>
+    public float HeardVolume => AudioMix.Gain(this) * AudioSpatial.Evaluate(this, out _);
+
+    /// <summary>Where it sounds from, −1 (left of the ear) to 1 (right); 0 for a flat source.</summary>
+    public float HeardPan
+    {
+        get
+        {
+            AudioSpatial.Evaluate(this, out float pan);
+            return pan;
+        }
     }
 
     /// <summary>The volume group (effects unless set to music).</summary>

@@ -167,6 +167,58 @@ internal static class ClipRecipes
         return Clip($"engine({baseHz:R})", StartAtQuietCrossing(buf));
     }
 
+    /// <summary>Running water: a rushing band of noise with bubbling pings scattered over the loop (they wrap).</summary>
+    public static AudioClip WaterLoop()
+    {
+        int n = Samples(3.0);
+        var noise = new SynthNoise(0x3A7E5);
+        var rush = WhiteNoise(n, ref noise);
+        FilterLoop(rush, Biquad.BandPass(900, 0.5));
+        FilterLoop(rush, Biquad.HighPass(200));
+        ScaleToPeak(rush, 1f);
+        var swell = LoopWobble(n, 0.8, ref noise);
+        var bubbles = new float[n];
+        for (int b = 0; b < 70; b++)
+        {
+            int at = (int)(noise.Next01() * n);
+            double hz = 450 + 1400 * noise.Next01();
+            AddPing(bubbles, at, hz, 0.006 + 0.01 * noise.Next01(), (float)(0.3 + 0.7 * noise.Next01()), wrap: true);
+        }
+        ScaleToPeak(bubbles, 1f);
+        var buf = new float[n];
+        for (int i = 0; i < n; i++) buf[i] = (float)(0.7 * rush[i] * (0.8 + 0.2 * swell[i]) + 0.35 * bubbles[i]);
+        ScaleToPeak(buf, 0.5f);
+        return Clip("water", StartAtQuietCrossing(buf));
+    }
+
+    /// <summary>
+    /// A spinning machine (a saw, a rotor): a buzzy tone of whole cycles over the loop with an edge of
+    /// rasping noise, throbbing once per turn at <paramref name="turnsPerSecond"/>.
+    /// </summary>
+    public static AudioClip Whirr(float turnsPerSecond)
+    {
+        if (!(turnsPerSecond > 0) || !float.IsFinite(turnsPerSecond)) throw new ArgumentOutOfRangeException(nameof(turnsPerSecond), turnsPerSecond, "speed must be positive");
+        // a whole number of turns in about a second, so the throb closes the loop; the tone rides 24 orders up
+        int turns = Math.Max(1, (int)Math.Round(turnsPerSecond));
+        int n = Samples(1.0);
+        double turn = (double)turns / n;          // turns per sample
+        var noise = new SynthNoise(0x5A11);
+        var rasp = WhiteNoise(n, ref noise);
+        FilterLoop(rasp, Biquad.BandPass(2600, 1.5));
+        ScaleToPeak(rasp, 1f);
+        var buf = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double x = TwoPi * turn * i;
+            double tone = 0;
+            for (int k = 1; k <= 6; k++) tone += Math.Sin(24 * k * x) / k;
+            double throb = 0.75 + 0.25 * Math.Cos(x);
+            buf[i] = (float)((0.7 * tone + 0.45 * rasp[i]) * throb);
+        }
+        ScaleToPeak(buf, 0.5f);
+        return Clip($"whirr({turnsPerSecond:R})", StartAtQuietCrossing(buf));
+    }
+
     // ---- bicycle ---------------------------------------------------------------------------
 
     /// <summary>"Ring-ring": two strikes of a small dome bell with inharmonic, beating partials.</summary>

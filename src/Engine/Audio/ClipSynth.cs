@@ -65,6 +65,12 @@ public static class ClipSynth
     /// </summary>
     public static AudioClip Engine(float baseHz = 30f) => Cached($"engine({baseHz:R})", () => ClipRecipes.Engine(baseHz));
 
+    /// <summary>Loop (3 s): running water, for fountains, streams and pools.</summary>
+    public static AudioClip WaterLoop() => Cached("water", ClipRecipes.WaterLoop);
+
+    /// <summary>Loop (1 s): a spinning machine throbbing <paramref name="turnsPerSecond"/> times a second (rounded to whole turns).</summary>
+    public static AudioClip Whirr(float turnsPerSecond = 8f) => Cached($"whirr({turnsPerSecond:R})", () => ClipRecipes.Whirr(turnsPerSecond));
+
     /// <summary>A voice-like babble with one syllable per syllable of <paramref name="text"/>, for spoken hints.</summary>
     public static AudioClip VoiceCue(string text)
     {
@@ -81,7 +87,7 @@ public static class ClipSynth
     /// <summary>
     /// Looks a clip up by the name scene data uses: "click", "horn", "bell", "pedal", "freewheel",
     /// "tyre", "skid", "impact", "splash", "win", "fail", "coin", "whoosh", "engine", "wind", "brake",
-    /// "music" (defaults for the
+    /// "music", "water", "whirr" (defaults for the
     /// parameters). Null when the name is unknown.
     /// </summary>
     public static AudioClip? Get(string name) => name switch
@@ -103,6 +109,8 @@ public static class ClipSynth
         "wind" => Wind(),
         "brake" => BrakeSqueal(),
         "music" => MusicBed(0),
+        "water" => WaterLoop(),
+        "whirr" => Whirr(),
         _ => null,
     };
 

@@ -15,6 +15,9 @@ public sealed class NullAudioBackend : IAudioBackend
         public bool Loop;
         public bool Paused;
         public float Scale = 1f;
+        // the 3D part, taken from the ear at the start of each tick
+        public float Distance = 1f;
+        public float Pan;
     }
 
     private readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
@@ -38,8 +41,10 @@ public sealed class NullAudioBackend : IAudioBackend
 
     /// <summary>
     /// Mixes what would be heard into <see cref="Mix"/> (mono, <see cref="MixRate"/> samples a second,
-    /// each voice at its source's effective volume times the master volume), so tests can measure
-    /// loudness over time. Off by default; turn it on before the sounds of interest start.
+    /// each voice at its source's effective volume times the master volume and, for 3D sources, the
+    /// distance attenuation), and into <see cref="MixLeft"/> / <see cref="MixRight"/> panned by the
+    /// constant-power law, so tests can measure loudness and direction over time. Off by default;
+    /// turn it on before the sounds of interest start.
     /// </summary>
     public bool RecordMix { get; set; }
 
@@ -48,7 +53,15 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public IReadOnlyList<float> Mix => mix;
 
+    /// <summary>The left channel of the recorded mix (same length and rate as <see cref="Mix"/>).</summary>
+    public IReadOnlyList<float> MixLeft => mixLeft;
+
+    /// <summary>The right channel of the recorded mix.</summary>
+    public IReadOnlyList<float> MixRight => mixRight;
+
     private readonly List<float> mix = new();
+    private readonly List<float> mixLeft = new();
+    private readonly List<float> mixRight = new();
     private long mixWritten;
     private double mixClock;
 
@@ -57,10 +70,18 @@ public sealed class NullAudioBackend : IAudioBackend
     {
         var list = new List<SoundingClip>();
         if (IsPaused) return list;
+        var ear = AudioEar.Current;
         foreach (var (source, v) in voices)
-            if (!v.Paused) list.Add(new SoundingClip(NameOf(source), v.Clip.Name, AudioMix.Gain(source) * MasterVolume, AudioMix.Rate(v.Pitch), v.Loop));
+        {
+            if (v.Paused) continue;
+            float d = AudioSpatial.Evaluate(source, ear, out float pan);
+            list.Add(new SoundingClip(NameOf(source), v.Clip.Name, AudioMix.Gain(source) * d * MasterVolume, AudioMix.Rate(v.Pitch), v.Loop, pan));
+        }
         foreach (var (source, v) in oneShots)
-            list.Add(new SoundingClip(NameOf(source), v.Clip.Name, AudioMix.Gain(source, v.Scale) * MasterVolume, AudioMix.Rate(v.Pitch), false));
+        {
+            float d = AudioSpatial.Evaluate(source, ear, out float pan);
+            list.Add(new SoundingClip(NameOf(source), v.Clip.Name, AudioMix.Gain(source, v.Scale) * d * MasterVolume, AudioMix.Rate(v.Pitch), false, pan));
+        }
         return list;
     }
 
@@ -131,7 +152,11 @@ public sealed class NullAudioBackend : IAudioBackend
     {
         if (!(unscaledDt > 0)) return;
         Time += unscaledDt;
-        if (RecordMix) MixInto(unscaledDt);
+        if (RecordMix)
+        {
+            Spatialize();
+            MixInto(unscaledDt);
+        }
         if (IsPaused) return;
 
         List<AudioSource>? finished = null;
@@ -141,7 +166,19 @@ public sealed class NullAudioBackend : IAudioBackend
         }
         if (finished is not null)
             foreach (var s in finished) voices.Remove(s);
-        oneShots.RemoveAll(o => Advance(o.Voice, unscaledDt));
+        // in place, without a closure: this runs every frame
+        int kept = 0;
+        for (int i = 0; i < oneShots.Count; i++)
+            if (!Advance(oneShots[i].Voice, unscaledDt)) oneShots[kept++] = oneShots[i];
+        if (kept < oneShots.Count) oneShots.RemoveRange(kept, oneShots.Count - kept);
+    }
+
+    /// <summary>Takes every voice's distance gain and pan from where the ear and the sources are now.</summary>
+    private void Spatialize()
+    {
+        var ear = AudioEar.Of(Runtime.CurrentOrNull);
+        foreach (var (source, v) in voices) v.Distance = AudioSpatial.Evaluate(source, ear, out v.Pan);
+        foreach (var (source, v) in oneShots) v.Distance = AudioSpatial.Evaluate(source, ear, out v.Pan);
     }
 
     private void MixInto(double dt)
@@ -151,16 +188,22 @@ public sealed class NullAudioBackend : IAudioBackend
         int count = (int)(target - mixWritten);
         if (count <= 0) return;
         int at = mix.Count;
-        for (int i = 0; i < count; i++) mix.Add(0f);
+        for (int i = 0; i < count; i++)
+        {
+            mix.Add(0f);
+            mixLeft.Add(0f);
+            mixRight.Add(0f);
+        }
         mixWritten = target;
         if (IsPaused) return;
-        foreach (var (source, v) in voices) MixVoice(v, AudioMix.Gain(source) * MasterVolume, at, count);
-        foreach (var (source, v) in oneShots) MixVoice(v, AudioMix.Gain(source, v.Scale) * MasterVolume, at, count);
+        foreach (var (source, v) in voices) MixVoice(v, AudioMix.Gain(source) * v.Distance * MasterVolume, at, count);
+        foreach (var (source, v) in oneShots) MixVoice(v, AudioMix.Gain(source, v.Scale) * v.Distance * MasterVolume, at, count);
     }
 
     private void MixVoice(Voice v, float gain, int at, int count)
     {
         if (v.Paused || gain <= 0f) return;
+        var (left, right) = AudioSpatial.PanGains(v.Pan);
         var samples = v.Clip.RawSamples;
         if (samples.Length == 0) return;
         double rate = AudioMix.Rate(v.Pitch);
@@ -174,7 +217,10 @@ public sealed class NullAudioBackend : IAudioBackend
                 pos %= length;
             }
             int idx = Math.Min(samples.Length - 1, (int)(pos * v.Clip.SampleRate));
-            mix[at + i] += samples[idx] * gain;
+            float s = samples[idx] * gain;
+            mix[at + i] += s;
+            mixLeft[at + i] += s * left;
+            mixRight[at + i] += s * right;
         }
     }
 
@@ -206,5 +252,5 @@ public sealed class NullAudioBackend : IAudioBackend
     }
 }
 
-/// <summary>A clip sounding in <see cref="NullAudioBackend"/>: its source, the gain it is heard at and its pitch.</summary>
-public readonly record struct SoundingClip(string Source, string Clip, float Volume, float Pitch, bool Loop);
+/// <summary>A clip sounding in <see cref="NullAudioBackend"/>: its source, the gain it is heard at (3D attenuation included), its pitch and its pan (−1 left .. 1 right).</summary>
+public readonly record struct SoundingClip(string Source, string Clip, float Volume, float Pitch, bool Loop, float Pan = 0f);

@@ -24,6 +24,7 @@ public abstract partial class Collider : Component
     internal Rigidbody? owner;             // the body this collider is a part of, or null when static
     internal JRigidBody? staticBody;       // own static body when there is no owner
     internal readonly List<RigidBodyShape> shapes = new();
+    internal HeightField? heightField;     // a terrain's solver form instead of shapes
     internal bool registered;
     internal bool attachQueued;
     internal bool shapesDirty = true;
@@ -88,6 +89,16 @@ public abstract partial class Collider : Component
         get
         {
             world?.Flush();
+            if (heightField is { Patches.Count: > 0 } hf)
+            {
+                var all = hf.Patches[0].WorldBoundingBox;
+                for (int i = 1; i < hf.Patches.Count; i++)
+                {
+                    var b = hf.Patches[i].WorldBoundingBox;
+                    all = JBoundingBox.CreateMerged(in all, in b);
+                }
+                return Bounds.FromMinMax(all.Min.V(), all.Max.V());
+            }
             if (shapes.Count == 0) return new Bounds(Transform.Position, Vector3.Zero);
             var box = shapes[0].WorldBoundingBox;
             for (int i = 1; i < shapes.Count; i++)
@@ -107,6 +118,7 @@ public abstract partial class Collider : Component
         float bestDist = float.PositiveInfinity;
         var body = JitterBody;
         if (body is null) return position;
+        if (heightField is not null) return world!.ClosestPointOnField(heightField, position);
         var p = position.J();
         var ori = body.Orientation;
         var pos = body.Position;
@@ -160,6 +172,7 @@ public abstract partial class Collider : Component
         world = null;
         owner = null;
         staticBody = null;
+        heightField = null;
         shapes.Clear();
         registered = false;
         attachQueued = false;

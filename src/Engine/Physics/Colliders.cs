@@ -1,5 +1,6 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
 
@@ -7,6 +8,8 @@ namespace Engine;
 internal interface IColliderPart
 {
     Collider Owner { get; }
+    /// <summary>The solver body the part belongs to.</summary>
+    JRigidBody Body { get; }
 }
 
 /// <summary>One convex part of a collider, placed in its body's frame.</summary>
@@ -21,6 +24,7 @@ internal sealed class ColliderShape : TransformedShape, IColliderPart
     }
 
     public Collider Owner { get; }
+    JRigidBody IColliderPart.Body => RigidBody;
     /// <summary>Pose inside the collider's own frame (centre, axis direction).</summary>
     public readonly Vector3 LocalOffset;
     public readonly Quaternion LocalRotation;
@@ -40,6 +44,7 @@ internal sealed class ColliderTriangle : TriangleShape, IColliderPart
 {
     public ColliderTriangle(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) => Owner = owner;
     public Collider Owner { get; }
+    JRigidBody IColliderPart.Body => RigidBody;
 }
 
 /// <summary>The axis a capsule or cylinder runs along, in the collider's own frame.</summary>
@@ -201,7 +206,9 @@ public sealed class MeshCollider : Collider
 /// A static height field: <see cref="Resolution"/>.X × <see cref="Resolution"/>.Y samples, sample (i, j)
 /// at local (i × CellSize.X, heights[j × columns + i], j × CellSize.Y); the object's position is the
 /// corner of sample (0, 0). Each grid cell is two triangles facing up. Like <see cref="MeshCollider"/>
-/// it is always static.
+/// it is always static. It costs the broad phase one box per 16 × 16 cells rather than one per
+/// triangle: contacts, ray and sphere casts and overlaps are worked out against the triangles of the
+/// cells under what they test, with the same results a mesh of the same triangles gives.
 /// </summary>
 public sealed class TerrainCollider : Collider
 {
@@ -244,23 +251,10 @@ public sealed class TerrainCollider : Collider
 
     internal override bool StaticOnly => true;
 
-    internal override void CreateShapes(Vector3 scale, List<RigidBodyShape> into)
-    {
-        if (columns < 2) return;
-        var verts = new Vector3[columns * rows];
-        for (int j = 0; j < rows; j++)
-            for (int i = 0; i < columns; i++)
-                verts[j * columns + i] = new Vector3(i * cellSize.X, heights[j * columns + i], j * cellSize.Y);
-        var idx = new int[(columns - 1) * (rows - 1) * 6];
-        int k = 0;
-        for (int j = 0; j < rows - 1; j++)
-            for (int i = 0; i < columns - 1; i++)
-            {
-                int a = j * columns + i, b = a + 1, c = a + columns, d = c + 1;
-                // (a, c, d) and (a, d, b): clockwise seen from above, so the faces point up
-                idx[k++] = a; idx[k++] = c; idx[k++] = d;
-                idx[k++] = a; idx[k++] = d; idx[k++] = b;
-            }
-        MeshCollider.AddTriangles(this, verts, idx, scale, into);
-    }
+    /// <summary>A height field has no shape per triangle: the world builds its patches from <see cref="CreateField"/>.</summary>
+    internal override void CreateShapes(Vector3 scale, List<RigidBodyShape> into) { }
+
+    /// <summary>The solver-side grid at this scale, or null before the heights are set.</summary>
+    internal HeightField? CreateField(Vector3 scale)
+        => columns < 2 ? null : new HeightField(this, heights, columns, rows, cellSize, scale);
 }

@@ -26,6 +26,18 @@ public static class Physics
     /// <summary>Installs physics on an engine (the same as <c>runtime.AddPhysics()</c>).</summary>
     public static PhysicsSystem Install(Runtime runtime) => PhysicsSystem.Ensure(runtime);
 
+    /// <summary>Objects the 3D broad phase of the loaded scenes keeps track of (each convex part, each terrain patch).</summary>
+    public static int BroadPhaseProxyCount
+    {
+        get
+        {
+            if (Runtime.CurrentOrNull is not { } rt || rt.GetSystem<PhysicsSystem>() is not { } sys) return 0;
+            int n = 0;
+            foreach (var w in sys.QueryWorlds) { w.Flush(); n += w.world.DynamicTree.Proxies.Count; }
+            return n;
+        }
+    }
+
     /// <summary>Gravity of every 3D world, (0, -9.81, 0) by default.</summary>
     public static Vector3 Gravity { get => Sys.Gravity; set => Sys.Gravity = value; }
 

@@ -1,3 +1,4 @@
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -16,6 +17,7 @@ internal sealed class ContactPair
     public readonly List<ContactPoint> Points = new(); // normals point from A towards B
     public Vector3 Impulse;                            // on B
     public Vector3 RelativeVelocity;                   // velocity of B relative to A at the first point, before the step
+    public bool FromSolve;                             // Points were taken at the end of the solve, not after the step
 }
 
 internal sealed partial class PhysicsWorld3D
@@ -43,29 +45,61 @@ internal sealed partial class PhysicsWorld3D
             p.SeenStep = stepNumber;
             p.Points.Clear();
             p.Impulse = Vector3.Zero;
+            p.FromSolve = false;
         }
         p.BodyA = p.A.owner;
         p.BodyB = p.B.owner;
         return p;
     }
 
-    private void CollectContacts()
+    private int substepsDone;
+
+    /// <summary>Starts the contact bookkeeping of one solver step.</summary>
+    private void BeginContactStep()
     {
         stepNumber++;
-        var raw = world.RawData;
-        CollectContacts(raw.ActiveContacts);
-        CollectContacts(raw.InactiveContacts);
+        substepsDone = 0;
     }
 
-    private void CollectContacts(Span<ContactData> contacts)
+    /// <summary>
+    /// At the end of the solve the solver still holds every contact it worked on in this step. What
+    /// happens after it can lose them before they are read: joint projection puts a wheel back on its
+    /// axle by setting its pose, which drops the body's contacts (a wheel ridden into a wall would never
+    /// report the wall), and points that came apart are dropped when the step closes. So contacts are
+    /// taken here as well, and the pass after the step replaces them for every pair still touching.
+    /// </summary>
+    private void OnPostSubStep(TimeStep ts)
+    {
+        if (++substepsDone < ts.SubstepCount) return;
+        var raw = world.RawData;
+        CollectContacts(raw.ActiveContacts, fromSolve: true);
+        CollectContacts(raw.InactiveContacts, fromSolve: true);
+    }
+
+    private void CollectContacts()
+    {
+        var raw = world.RawData;
+        CollectContacts(raw.ActiveContacts, fromSolve: false);
+        CollectContacts(raw.InactiveContacts, fromSolve: false);
+    }
+
+    private void CollectContacts(Span<ContactData> contacts, bool fromSolve)
     {
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-            if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
+            if (!TryOwner(cd.Key.Key1, out var c1) || !TryOwner(cd.Key.Key2, out var c2)) continue;
             if (c1 == c2) continue;
             var p = GetPair(collisionPairs, c1, c2);
+            if (fromSolve) p.FromSolve = true;
+            else if (p.FromSolve)
+            {
+                // still touching after the step: these points are the ones to report
+                p.FromSolve = false;
+                p.Points.Clear();
+                p.Impulse = Vector3.Zero;
+            }
             bool firstIsA = c1 == p.A;
             var b1 = c1.JitterBody;
             var b2 = c2.JitterBody;
@@ -145,7 +179,10 @@ internal sealed partial class PhysicsWorld3D
                 proxyScratch.Clear();
                 world.DynamicTree.Query(proxyScratch, in box);
                 foreach (var proxy in proxyScratch)
-                    if (proxy is IColliderPart part && proxy is RigidBodyShape s) TestTriggerPart(t, tb, part.Owner, s);
+                {
+                    if (proxy is HeightFieldPatch patch) TestTriggerField(t, tb, patch);
+                    else if (proxy is IColliderPart part && proxy is RigidBodyShape s) TestTriggerPart(t, tb, part.Owner, s);
+                }
             }
             else
             {

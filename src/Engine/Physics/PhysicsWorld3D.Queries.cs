@@ -49,7 +49,7 @@ internal sealed partial class PhysicsWorld3D
         if (!c.registered) return false;
         if ((qMask & (1 << c.gameObject.Layer)) == 0) return false;
         if (c.IsTrigger && !qTriggers) return false;
-        if (qIgnore is not null && ((RigidBodyShape)proxy).RigidBody == qIgnore) return false;
+        if (qIgnore is not null && part.Body == qIgnore) return false;
         return true;
     }
 
@@ -100,7 +100,7 @@ internal sealed partial class PhysicsWorld3D
         int start = into.Count;
         foreach (var proxy in queryScratch)
         {
-            if (!AcceptProxy(proxy) || proxy is not RigidBodyShape shape) continue;
+            if (!AcceptProxy(proxy) || proxy is not IRayCastable shape) continue;
             if (!shape.RayCast(in o, in d, out var n, out var lambda) || lambda <= 0f || lambda > maxDistance) continue;
             var owner = ((IColliderPart)proxy).Owner;
             int existing = -1;
@@ -165,11 +165,17 @@ internal sealed partial class PhysicsWorld3D
         var pos = center.J();
         foreach (var proxy in queryScratch)
         {
-            if (!AcceptProxy(proxy) || proxy is not RigidBodyShape shape) continue;
+            if (!AcceptProxy(proxy)) continue;
             var owner = ((IColliderPart)proxy).Owner;
             bool already = false;
             for (int i = start; i < into.Count; i++) if (into[i] == owner) { already = true; break; }
             if (already) continue;
+            if (proxy is HeightFieldPatch patch)
+            {
+                if (OverlapsField(in support, in orientation, in pos, in box, patch)) into.Add(owner);
+                continue;
+            }
+            if (proxy is not RigidBodyShape shape) continue;
             var body = shape.RigidBody;
             var bOri = body.Orientation;
             var bPos = body.Position;

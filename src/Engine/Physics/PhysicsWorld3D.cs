@@ -61,6 +61,7 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
         };
         onBeginCollide = OnBeginCollide;
         world.PreSubStep += OnPreSubStep;
+        world.PostSubStep += OnPostSubStep;
         InitQueries();
     }
 
@@ -298,7 +299,7 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
     private void Attach(Collider c)
     {
         var newOwner = c.StaticOnly ? null : FindOwner(c);
-        if (newOwner == c.owner && !c.shapesDirty && (c.shapes.Count > 0 || !c.HasShapes) && c.lastVersion != int.MinValue)
+        if (newOwner == c.owner && !c.shapesDirty && (c.shapes.Count > 0 || c.heightField is not null || !c.HasShapes) && c.lastVersion != int.MinValue)
             return;
         RemoveShapes(c);
         if (c.owner is { } old && old != newOwner)
@@ -340,6 +341,11 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
         c.lastVersion = t.Version;
         _ = t.LocalToWorldMatrix; // refresh, so later moves of ancestors show in the version
         if (!c.HasShapes) return;
+        if (c is TerrainCollider terrain)
+        {
+            BuildHeightField(terrain, t, scale);
+            return;
+        }
         shapeScratch.Clear();
         c.CreateShapes(scale, shapeScratch);
         if (shapeScratch.Count == 0) return;
@@ -385,6 +391,7 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
     {
         if (c.shapes.Count == 0 && c.staticBody is null) return;
         foreach (var s in c.shapes) shapeOwners.Remove(s.ShapeId);
+        if (c.heightField is not null) RemoveHeightField(c);
         if (c.staticBody is { } sb)
         {
             world.Remove(sb);
@@ -525,6 +532,7 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
         foreach (var rb in bodies) if (rb.wheels.Count > 0) WheelCollider.SimulateBody(this, rb, dt);
         foreach (var j in joints) j.PreStep(dt);
         SnapshotVelocities();
+        BeginContactStep();
         world.Step(dt, false);
         substepImpulses.Clear();
         // joint forces, projection and breaking before the poses go out, so that what is drawn and
@@ -544,7 +552,8 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
             var t = c.Transform;
             if (t.Version == c.lastVersion) continue;
             var scale = t.LossyScale;
-            if (scale != c.builtScale) { rebuildScratch.Add(c); continue; }
+            // a height field's patches are placed once: one that moves is laid again
+            if (scale != c.builtScale || c.heightField is not null) { rebuildScratch.Add(c); continue; }
             var jb = c.staticBody!;
             jb.Orientation = t.Rotation.J();
             jb.Position = t.Position.J();
@@ -850,6 +859,7 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
     /// <summary>Decides which pairs of parts may touch: no triggers, layer matrix, joined bodies.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (proxyA is HeightFieldPatch || proxyB is HeightFieldPatch) return FilterHeightField(proxyA, proxyB);
         if (proxyA is not IColliderPart pa || proxyB is not IColliderPart pb) return true;
         var ca = pa.Owner;
         var cb = pb.Owner;
@@ -867,14 +877,23 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
     {
         // new contacts take the combined material at once (later steps refresh it)
         ref var cd = ref arbiter.Handle.Data;
-        if (!shapeOwners.TryGetValue(cd.Key.Key1, out var a) || !shapeOwners.TryGetValue(cd.Key.Key2, out var b)) return;
+        if (!TryOwner(cd.Key.Key1, out var a) || !TryOwner(cd.Key.Key2, out var b)) return;
         var ma = a.EffectiveMaterial;
         var mb = b.EffectiveMaterial;
         cd.Friction = PhysicsMaterial.Combine(ma.StaticFriction, mb.StaticFriction, ma.FrictionCombine, mb.FrictionCombine);
         cd.Restitution = PhysicsMaterial.Combine(ma.Bounciness, mb.Bounciness, ma.BounceCombine, mb.BounceCombine);
     }
 
-    internal Collider? OwnerOf(ulong shapeId) => shapeOwners.TryGetValue(shapeId, out var c) ? c : null;
+    internal Collider? OwnerOf(ulong shapeId) => TryOwner(shapeId, out var c) ? c : null;
+
+    /// <summary>The collider a solver shape id belongs to: a convex part, a mesh triangle or a height-field triangle.</summary>
+    private bool TryOwner(ulong id, out Collider owner)
+    {
+        if (shapeOwners.TryGetValue(id, out owner!)) return true;
+        var f = FieldOwning(id);
+        owner = f?.Owner!;
+        return f is not null;
+    }
 
     // ---- small symmetric-matrix helpers -------------------------------------------------------
 

@@ -195,6 +195,16 @@ public sealed class ParticleSystem : Component, IRenderSlot
 
     public void Clear(bool withChildren = true) => ForEach(withChildren, static p => p.alive = 0);
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> particles (at most <see cref="ParticleMainModule.MaxParticles"/>)
+    /// up front, so a system that fills up later never grows its buffer while it runs.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        int n = Math.Min(Math.Max(0, count), Math.Max(16, Main.MaxParticles));
+        if (n > buffer.Length) Array.Resize(ref buffer, n);
+    }
+
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
     {

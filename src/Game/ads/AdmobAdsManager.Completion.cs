@@ -20,6 +20,8 @@ public sealed partial class AdmobAdsManager
 
     public override bool IsAwaitingShow => inFlight is not null;
 
+    public override bool IsInitialized => isAdmobInitialized;
+
     public override void ShowInterstitial(Action<bool> closed)
     {
         ArgumentNullException.ThrowIfNull(closed);

@@ -72,6 +72,9 @@ public abstract class MediationHandler : Component
     /// <summary>A full-screen show started through a completion call has not ended yet.</summary>
     public virtual bool IsAwaitingShow => false;
 
+    /// <summary>The ad network has started, so requests and shows can go out.</summary>
+    public virtual bool IsInitialized => false;
+
     public abstract void ShowAppOpenAd();
     public abstract void SHowBannerAfterAppOpenAd();
     public abstract void showLoading();

@@ -71,7 +71,7 @@ public sealed class MobileControls
 /// Input comes from the "Horizontal" and "Vertical" axes, left Shift and Space, or the on-screen
 /// buttons.
 /// </summary>
-public sealed class BicycleController : Component, IJointedBicycle
+public sealed class BicycleController : Component, IJointedBicycle, IRiderPoseSource, ISteerableBicycle
 {
     public float MySpeedCheck;
     public bool MyFlagCheck = true;
@@ -135,6 +135,25 @@ public sealed class BicycleController : Component, IJointedBicycle
 
     float IJointedBicycle.MySpeedCheck => MySpeedCheck;
 
+    // ---- what the rider's pose and the parking routine read -------------------------------------
+    float IRiderPoseSource.pickUpSpeed => pickUpSpeed;
+    float IRiderPoseSource.crankSpeed => crankSpeed;
+    float IRiderPoseSource.cycleOscillation => cycleOscillation;
+    float IRiderPoseSource.oscillationAmount => oscillationAmount;
+    float IRiderPoseSource.bunnyHopAmount => bunnyHopAmount;
+    int IRiderPoseSource.bunnyHopInputState => bunnyHopInputState;
+    float IRiderPoseSource.turnLeanAmount => turnLeanAmount;
+    float IRiderPoseSource.customLeanAxis => customLeanAxis;
+    Vector3 IRiderPoseSource.deceleration => deceleration;
+    bool IRiderPoseSource.isAirborne => isAirborne;
+    bool IRiderPoseSource.freestyle => airTimeSettings.freestyle;
+    bool IRiderPoseSource.wheelieInput => wheelieInput;
+    float IRiderPoseSource.wheeliePower => wheeliePower;
+    Vector3 IRiderPoseSource.frameVelocity => rb?.Velocity ?? Vector3.Zero;
+    float IRiderPoseSource.forkHeight => (cycleGeometry.lowerFork ?? GameObject).Transform.Position.Y;
+    float IRiderPoseSource.sprocketHeight => (cycleGeometry.rGear ?? cycleGeometry.RWheel ?? GameObject).Transform.Position.Y;
+    float ISteerableBicycle.customSteerAxis { get => customSteerAxis; set => customSteerAxis = value; }
+
     /// <summary>Sets <see cref="sprint"/> when the frame is still faster than 9 (run as a delayed call).</summary>
     public void SetSprintBool()
     {
@@ -166,6 +185,9 @@ public sealed class BicycleController : Component, IJointedBicycle
             wayPointSystem.bHopInstructionSet.Clear();
         }
     }
+
+    /// <summary>A bicycle switched off (crashed, parked) reads no speed until it rides again.</summary>
+    protected override void OnDisable() => MySpeedCheck = 0f;
 
     /// <summary>Pitch and roll to 0, heading kept.</summary>
     private void Level()

@@ -119,8 +119,10 @@ public sealed class BicycleStatus : Component
             {
                 t += 5f * Time.DeltaTime;
                 var e = Transform.EulerAngles;
-                Transform.Rotation = Quaternion.Slerp(Transform.Rotation, Quat.Euler(e.X, e.Y, 0f), Math.Clamp(t, 0f, 1f));
-                if (rb is not null) rb.Rotation = Transform.Rotation;
+                var upright = Quaternion.Slerp(Transform.Rotation, Quat.Euler(e.X, e.Y, 0f), Math.Clamp(t, 0f, 1f));
+                // writing the transform moves the body with it; a bicycle already upright is left alone,
+                // so a pose set by code in the meantime (a respawn) stands
+                if (Quat.Angle(upright, Transform.Rotation) > 0.01f) Transform.Rotation = upright;
                 yield return null;
             }
             if (bicycleController is not null) bicycleController.Enabled = true;

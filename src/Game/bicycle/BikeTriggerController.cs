@@ -9,7 +9,7 @@ namespace Game;
 /// bicycle hits a building or a car too fast. Also carries the seats and side paths the delivery and
 /// taxi scenes use.
 /// </summary>
-public sealed class BikeTriggerController : Component
+public sealed class BikeTriggerController : Component, IRigContactListener
 {
     /// <summary>Above this frame speed a building or car hit crashes the bicycle.</summary>
     public const float CrashSpeed = 3f;
@@ -121,7 +121,20 @@ public sealed class BikeTriggerController : Component
         if (other.CompareTag("PlayerCycle")) BikeInButton?.SetActive(false);
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    /// <summary>The bicycle's velocity at the start of the physics step (before any knock of that step).</summary>
+    public Vector3 lastVelocity;
+
+    protected override void FixedUpdate()
+    {
+        if (Player is { } p && !p.IsDestroyed && p.GetComponent<Rigidbody>() is { } body) lastVelocity = body.Velocity;
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => Knock(collision);
+
+    /// <summary>A wheel or another jointed part of the bicycle met something: the same as a knock on the frame.</summary>
+    public void OnPartCollisionEnter(Collision collision) => Knock(collision);
+
+    private void Knock(Collision collision)
     {
         bool solid = IsTagged(collision, "Building") || IsTagged(collision, "TrafficCar");
         if (!solid || !MyFlag) return;
@@ -129,6 +142,12 @@ public sealed class BikeTriggerController : Component
         if (bike is null || bike.MySpeedCheck <= CrashSpeed) return;
         MyFlag = false;
         var crash = RigLinks.CrashEffect;
+        if (crash is CycleCrashEffect effect && !effect.IsCrashed)
+        {
+            var at = Player!.Transform.Position;
+            var travel = lastVelocity.LengthSquared() > 1e-6f ? lastVelocity : Player.Transform.Forward * bike.MySpeedCheck;
+            effect.Report = CrashReport.FromContact(at, travel, collision);
+        }
         if (crash is not null) crash.Crash = true;
     }
 

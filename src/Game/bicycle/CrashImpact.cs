@@ -49,28 +49,7 @@ public sealed class CrashImpact : Component
         effect.Crash = true;
     }
 
-    private CrashReport Report(Collision collision)
-    {
-        var travel = lastVelocity;
-        var normal = Vector3.Zero;
-        for (int i = 0; i < collision.ContactCount; i++) normal += collision.GetContact(i).Normal;
-        var away = new Vector3(normal.X, 0f, normal.Z);
-        // a knock from below (a hard landing) has no obstacle to back away from
-        bool fromBelow = normal.LengthSquared() > 1e-6f && away.Length() < 0.5f * normal.Length();
-        if (fromBelow) away = Vector3.Zero;
-        else
-        {
-            if (away.LengthSquared() < 1e-6f && collision.ContactCount > 0)
-            {
-                var p = Transform.Position - collision.GetContact(0).Point;
-                away = new Vector3(p.X, 0f, p.Z);
-            }
-            // the side of the obstacle the bicycle came from is the side it goes back to
-            if (Vector3.Dot(away, travel) > 0f) away = -away;
-            if (away.LengthSquared() < 1e-6f) away = -travel;
-        }
-        return new CrashReport(Transform.Position, travel, away, Describe(collision.Transform.GameObject));
-    }
+    private CrashReport Report(Collision collision) => CrashReport.FromContact(Transform.Position, lastVelocity, collision);
 
     /// <summary>What the player hit, as the crash notice names it.</summary>
     public static string Describe(GameObject? hit)

@@ -7,6 +7,33 @@ public readonly record struct CrashReport(Vector3 Position, Vector3 Travel, Vect
 
     /// <summary>The line the crash notice shows.</summary>
     public string Describe() => SpeedKmh >= 1f ? $"You hit {What} at {SpeedKmh:0} km/h" : $"You hit {What}";
+
+    /// <summary>
+    /// The crash a knock describes: the bicycle at <paramref name="position"/> going at
+    /// <paramref name="travel"/> (its velocity before the knock) met what <paramref name="collision"/>
+    /// names; the way back is the side of the obstacle it came from (none after a hard landing).
+    /// </summary>
+    public static CrashReport FromContact(Vector3 position, Vector3 travel, Collision collision)
+    {
+        var normal = Vector3.Zero;
+        for (int i = 0; i < collision.ContactCount; i++) normal += collision.GetContact(i).Normal;
+        var away = new Vector3(normal.X, 0f, normal.Z);
+        // a knock from below (a hard landing) has no obstacle to back away from
+        bool fromBelow = normal.LengthSquared() > 1e-6f && away.Length() < 0.5f * normal.Length();
+        if (fromBelow) away = Vector3.Zero;
+        else
+        {
+            if (away.LengthSquared() < 1e-6f && collision.ContactCount > 0)
+            {
+                var p = position - collision.GetContact(0).Point;
+                away = new Vector3(p.X, 0f, p.Z);
+            }
+            // the side of the obstacle the bicycle came from is the side it goes back to
+            if (Vector3.Dot(away, travel) > 0f) away = -away;
+            if (away.LengthSquared() < 1e-6f) away = -travel;
+        }
+        return new CrashReport(position, travel, away, CrashImpact.Describe(collision.Transform.GameObject));
+    }
 }
 
 /// <summary>
@@ -72,7 +99,7 @@ public sealed class CycleCrashEffect : Component, ICrashEffect
     {
         // the respawn key works as the button does, once per press
         if (input is null || input.IsDestroyed) input = controlHub.Find();
-        bool restartKey = input is not null && input.restartBike;
+        bool restartKey = (input is not null && input.restartBike) || Input.GetAction("ride.restart");
         if (restartKey && !restartHeld && IsCrashed && Time.TimeScale > 0f) RespwanPlayer();
         restartHeld = restartKey;
 
@@ -110,6 +137,10 @@ public sealed class CycleCrashEffect : Component, ICrashEffect
             body.Velocity = Vector3.Zero;
             body.Constraints = RigidbodyConstraints.FreezePosition;
         }
+        // the jointed bicycle's wheels are bodies of their own: they stop with the frame
+        if (Jointed(rig))
+            foreach (var part in rig!.GetComponentsInChildren<Rigidbody>())
+                if (part != body) part.Velocity = part.AngularVelocity = Vector3.Zero;
         foreach (var part in CycleMesh)
             if (part is not null && !part.IsDestroyed) part.SetActive(false);
 
@@ -166,7 +197,13 @@ public sealed class CycleCrashEffect : Component, ICrashEffect
         if (!IsCrashed) return;
         var rig = Rig;
         var body = Body;
-        if (rig is not null)
+        if (rig is not null && Jointed(rig))
+        {
+            if (body is not null) body.Constraints = RigidbodyConstraints.None;
+            // frame, fork, swing arm and wheels go back together, on the ground point
+            JointedBicycleRig.Place(rig, RespawnPosition, RespawnHeading);
+        }
+        else if (rig is not null)
         {
             var pose = Quat.Euler(0f, RespawnHeading, 0f);
             var at = RespawnPosition + new Vector3(0f, 0.5f, 0f);
@@ -262,12 +299,16 @@ public sealed class CycleCrashEffect : Component, ICrashEffect
         RespawnHeading = RespawnHeadingFor(report.Travel, away, checkpoint);
         var at = report.Position + away * BackOff;
         // onto the ground under that point (the frame rides half a metre above it)
+        bool jointed = Jointed(Rig);
         if (Physics.Raycast(at + new Vector3(0f, 3f, 0f), -Vector3.UnitY, out var hit, 10f, GroundMask(), QueryTriggerInteraction.Ignore))
-            at = hit.Point + new Vector3(0f, BicycleRig.RideHeight, 0f);
+            at = hit.Point + new Vector3(0f, jointed ? 0f : BicycleRig.RideHeight, 0f);
         RespawnPosition = at;
     }
 
-    private static int GroundMask() => Physics.DefaultRaycastLayers & ~(1 << BicycleRig.BicycleLayer) & ~(1 << BicycleRig.RagdollLayer);
+    private static int GroundMask() => Physics.DefaultRaycastLayers & ~(1 << BicycleRig.BicycleLayer) & ~(1 << BicycleRig.RagdollLayer) & ~(1 << JointedBicycleRig.Layer);
+
+    /// <summary>Whether the rig is the open world's jointed bicycle (placed by its ground point).</summary>
+    private static bool Jointed(GameObject? rig) => rig is not null && rig.GetComponent<bicycle_code>() is null && rig.GetComponent<BicycleController>() is not null;
 
     private static Vector3 Flat(Vector3 v)
     {
@@ -277,8 +318,9 @@ public sealed class CycleCrashEffect : Component, ICrashEffect
 
     /// <summary>
     /// The heading (degrees) to put the bicycle back at: the way the rider was going when that leads
-    /// away from the obstacle; after a glancing hit, along the obstacle and a little away from it; after a
-    /// head-on hit, the last checkpoint's heading when that leads away, else straight away from it.
+    /// away from the obstacle; after a glancing hit, 45 degrees off the obstacle between along it and
+    /// away from it (steep enough to ride over a kerb beside a wall); after a head-on hit, the last
+    /// checkpoint's heading when that leads away, else straight away from it.
     /// </summary>
     public static float RespawnHeadingFor(Vector3 travel, Vector3 awayFromObstacle, float? checkpointHeading)
     {
@@ -290,7 +332,7 @@ public sealed class CycleCrashEffect : Component, ICrashEffect
         else
         {
             var along = v - n * Vector3.Dot(v, n);
-            if (along.Length() >= 0.3f) dir = Vector3.Normalize(Vector3.Normalize(along) + n * 0.6f);
+            if (along.Length() >= 0.3f) dir = Vector3.Normalize(Vector3.Normalize(along) + n);
             else if (checkpointHeading is { } c && Vector3.Dot(Heading(c), n) > 0.2f) dir = Heading(c);
             else dir = n;
         }
@@ -301,6 +343,21 @@ public sealed class CycleCrashEffect : Component, ICrashEffect
     {
         float r = degrees * Quat.Deg2Rad;
         return new Vector3(MathF.Sin(r), 0f, MathF.Cos(r));
+    }
+
+    /// <summary>
+    /// Adds the crash effect to a scene with the jointed rigs, with its notice on a canvas of its own
+    /// above the riding screen. It works on whichever rig the hub made active.
+    /// </summary>
+    public static CycleCrashEffect AddToJointedRigs()
+    {
+        var go = new GameObject("CycleCrashEffect");
+        var effect = go.AddComponent<CycleCrashEffect>();
+        var canvas = Theme.Canvas("CrashCanvas", 24);
+        effect.Notice = CrashNotice.Build(canvas.Transform);
+        // below the city's row of top buttons and clear of the minimap
+        effect.Notice.GetComponent<RectTransform>()!.Place(TextAnchor.UpperCenter, new Vector2(0f, -125f), new Vector2(560f, 290f));
+        return effect;
     }
 
     /// <summary>Adds the crash effect to a wheel-collider riding scene, with its notice on the riding screen.</summary>

@@ -54,6 +54,8 @@ public sealed class Gameplay : Component
             Bike_InGame = Bicycle_Game[BikeNum];
             Main_ThirdPerson_Biker = At(ThirdPerson_Biker, BikeNum);
             MainBiCycle_Camera = At(Camera_Main, BikeNum);
+            // the walking rider's camera lives in the rig
+            Main_ThirdPersonCam ??= Bike_InGame?.GetComponentInChildren<ThirdPersonCamera>(includeInactive: true)?.GameObject;
             Bike_InGame?.SetActive(true);
             if (mRenderer is not null && Bike_InGame is not null)
                 mRenderer.CameraToShow = Bike_InGame.GetComponent<Camera>();

@@ -110,6 +110,9 @@ public static class JointedBicycleRig
         var chain = Node(rSusp.Transform, "chain", Vector3.Zero);
         foreach (var s in stays) s.SetParent(chain, true);
 
+        // each jointed part hears its own contacts: pass them on to the frame's listeners
+        foreach (var part in new[] { fSusp, fWheel, rSusp, rWheel }) part.AddComponent<RigPartContacts>().rigRoot = bike;
+
         var suspension = bike.AddComponent<SuspensionManager>();
         suspension.enable = style == FrameStyle.Mountain;
         rSusp.GetComponent<Rigidbody>()!.Mass = ArmMass;
@@ -184,6 +187,13 @@ public static class JointedBicycleRig
         c.wayPointSystem = new WayPointSystem { frameIncrement = 1 };
         c.airTimeSettings = new AirTimeSettings { freestyle = true, airTimeRotationSensitivity = 0.3f, heightThreshold = 2.6f, groundSnapSensitivity = 3f };
 
+        // ---- getting on and off: knocks go to the crash effect, so the status never throws the rider itself
+        var status = bike.AddComponent<BicycleStatus>();
+        status.onBike = true;
+        status.bicycleController = c;
+        status.wheelSpheres = new[] { fWheel.GetComponent<SphereCollider>(), rWheel.GetComponent<SphereCollider>() };
+        status.centerOfMassOffset = CentreOfMass;
+
         // ---- sounds ----------------------------------------------------------------------------------
         var sounds = bike.AddComponent<BicycleSounds>();
         sounds.pedallingAudioSource = Source(t, "pedalling", ClipSynth.PedalLoop(), loop: true);
@@ -213,6 +223,9 @@ public static class JointedBicycleRig
         follow.perfectMouseLook = look;
         var tps = camGo.AddComponent<TPSCamSwitch>();
         tps.bicycleCamera = follow;
+
+        // ---- the rider's pose, and the rider on foot -------------------------------------------------------
+        JointedRiderSetup.Fit(riderGo, c, bike, camGo);
 
         return new JointedRigParts(bike, c, body, fWheel.GetComponent<Rigidbody>()!, rWheel.GetComponent<Rigidbody>()!,
             fWheel.GetComponent<ConfigurableJoint>()!, rWheel.GetComponent<ConfigurableJoint>()!, suspension, sounds, camGo, follow, rider);

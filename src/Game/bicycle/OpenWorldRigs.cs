@@ -12,7 +12,8 @@ public static class OpenWorldRigs
     /// <summary>
     /// Builds the rig hub <see cref="Gameplay"/> with one jointed rig per shop bicycle (shop order),
     /// their follow cameras and rider models, placed at <paramref name="start"/> (a ground point) facing
-    /// <paramref name="heading"/> degrees. The hub activates the rig chosen by "BicycleNum" when
+    /// <paramref name="heading"/> degrees, each with its trigger controller, and the crash effect with its
+    /// notice. The hub activates the rig chosen by "BicycleNum" when
     /// "OpenWorldMode" is 1 (rig 0 otherwise). Returns the hub.
     /// </summary>
     public static Gameplay Build(Scene scene, Vector3 start, float heading)
@@ -29,6 +30,8 @@ public static class OpenWorldRigs
         {
             var (name, style, colour, _) = list[i];
             var parts = JointedBicycleRig.Build(name, style, colour, start, heading);
+            // turns knocks on buildings and cars into crashes, and keeps the checkpoint pose
+            parts.Bike.AddComponent<BikeTriggerController>();
             parts.Bike.SetActive(false);
             rigs[i] = parts.Bike;
             cams[i] = parts.CameraObject;
@@ -37,9 +40,23 @@ public static class OpenWorldRigs
         hub.GameObject.AddComponent<JointedPhysicsSettings>();
         hub.Bicycle_Game = rigs;
         hub.Camera_Main = cams;
-        hub.ThirdPerson_Biker = new GameObject?[list.Count];
+        hub.ThirdPerson_Biker = rigs.Select(r => r?.GetComponentInChildren<WalkingRider>(includeInactive: true)?.GameObject).ToArray();
         hub.ActivateFirstRig = true;
+        CycleCrashEffect.AddToJointedRigs();
+        MountButton();
         return hub;
+    }
+
+    /// <summary>The get-off / get-on button ("OnBikeEnter"), shown while it would count; the G key does the same.</summary>
+    private static void MountButton()
+    {
+        var canvas = Theme.Canvas("MountCanvas", 11);
+        var button = Theme.Button(canvas.Transform, "OnBikeEnter", "GET OFF", () => MountRequest.Ask(), ButtonStyle.Primary, SpriteShape.ArrowUp);
+        button.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 120f), new Vector2(260f, 72f));
+        var request = canvas.GameObject.AddComponent<MountRequest>();
+        request.button = button.GameObject;
+        request.label = button.GetComponentInChildren<Text>();
+        button.GameObject.SetActive(false);
     }
 }
 

@@ -57,6 +57,10 @@ public sealed class BodyDampingProperties
 public sealed class ProceduralIKHandler : Component
 {
     public IRiderPoseSource? bicycleController;
+    /// <summary>The rider's animation driver; its speed sets the head constraint's weight.</summary>
+    public CyclistAnimController? cyclistAnimController;
+    /// <summary>The constraints that follow the targets; their weights are set here every frame.</summary>
+    public RiderConstraint? chestConstraint, hipConstraint, headConstraint;
     public Transform? hipIKTarget, chestIKTarget, headIKTarget, leftFootIKTarget, rightFootIKTarget;
     /// <summary>Weights of the chest, hip and head constraints this frame.</summary>
     public float chestRange, hipRange, headRange;
@@ -121,9 +125,13 @@ public sealed class ProceduralIKHandler : Component
         float crank = b.crankSpeed, osc = b.cycleOscillation;
 
         // 1. constraint weights
+        if (cyclistAnimController is not null) riderSpeed = cyclistAnimController.speed;
         chestRange = Math.Clamp(b.pickUpSpeed, chestIKRange.X, chestIKRange.Y);
         hipRange = Math.Clamp(b.pickUpSpeed, hipIKRange.X, hipIKRange.Y);
         headRange = Math.Clamp(riderSpeed, headIKRange.X, headIKRange.Y);
+        if (chestConstraint is not null) chestConstraint.weight = chestRange;
+        if (hipConstraint is not null) hipConstraint.weight = hipRange;
+        if (headConstraint is not null) headConstraint.weight = headRange;
 
         // 2. the head drifts to a random offset and back, alternately
         var n = noiseProperties;

@@ -77,6 +77,17 @@ public static class RiderAnimation
 
         var reverse = c.AddLayer("reverse", 0f);
         reverse.AddState("walkBack", AnimationClip.FromFunction("walkBack", 1.1f, true, WalkBackPose));
+
+        // getting on and off: a leg swings over the saddle (from the left, from the right, or off again)
+        c.AddFloat("Speed");
+        c.AddBool("isAirborne");
+        var mount = c.AddLayer(MountLayer, 1f);
+        var rest = mount.AddState("none");
+        foreach (var (name, side, on) in new[] { ("OnBike", "r", true), ("OnBikeFlipped", "l", true), ("OffBike", "r", false) })
+        {
+            var state = mount.AddState(name, AnimationClip.FromFunction(name, MountSeconds, false, (p, t) => LegOver(p, on ? 1f - t : t, side)));
+            state.AddTransition(rest, 0.1f).WithExitTime(1f);
+        }
         return c;
     }
 
@@ -117,6 +128,20 @@ public static class RiderAnimation
         p.SetLocalEulerAngles(Thigh("r"), new Vector3(-20f, 0f, 12f));
         p.SetLocalEulerAngles(Shin("r"), new Vector3(8f, 0f, 0f));
         p.SetLocalEulerAngles(Foot("r"), new Vector3(-20f, 0f, 0f));
+    }
+
+    /// <summary>The layer of the get-on and get-off moves.</summary>
+    public const string MountLayer = "mount";
+    public const float MountSeconds = 0.8f;
+
+    /// <summary>The leg of <paramref name="side"/> up and over the saddle by <paramref name="over"/> (0 seated, 1 standing beside it).</summary>
+    private static void LegOver(PoseWriter p, float over, string side)
+    {
+        float lift = MathF.Sin(Math.Clamp(over, 0f, 1f) * MathF.PI);
+        float sign = side == "l" ? -1f : 1f;
+        p.SetLocalEulerAngles(Thigh(side), new Vector3(-60f - 40f * lift, 0f, sign * 35f * lift));
+        p.SetLocalEulerAngles(Shin(side), new Vector3(70f - 50f * lift, 0f, 0f));
+        p.SetLocalEulerAngles(Spine, new Vector3(32f - 20f * over, 0f, -sign * 10f * lift));
     }
 
     /// <summary>Both feet off the pedals, stepping backwards on the ground.</summary>

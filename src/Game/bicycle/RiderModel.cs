@@ -50,6 +50,16 @@ public static class RiderModel
         return rider;
     }
 
+    /// <summary>The same figure under another animation (the rider on foot), named "char_walk".</summary>
+    public static GameObject BuildFigure(Transform parent, Vector3 localPosition, AnimatorController controller)
+    {
+        var figure = new GameObject("char_walk", parent);
+        figure.Transform.LocalPosition = localPosition;
+        BuildSkeleton(figure.Transform, Materials(), ragdoll: false);
+        figure.AddComponent<Animator>().Controller = controller;
+        return figure;
+    }
+
     /// <summary>The ragdoll template ("char_ragDoll"): the same figure with a body, a collider and a joint per limb.</summary>
     public static GameObject BuildRagdollTemplate(int layer)
     {

@@ -168,9 +168,14 @@ public sealed class bike_sound : Component
         Fade(freewheelSound, riding && throttle <= 0f && v > 0.8f ? Math.Clamp(v / 12f, 0.12f, 0.35f) : 0f, 0.6f + v / 10f);
         Fade(tyreSound, rolling * (0.25f + 0.35f * Math.Clamp(v / 10f, 0f, 1f)) * feel.TyreVolume, feel.TyrePitch * (0.7f + v / 18f));
         Fade(windSound, riding ? Math.Clamp((v - 2f) / 16f, 0f, 0.55f) : 0f, 0.8f + v / 40f);
-        Fade(skidSound, riding && grounded && (isSkidingRear || isSkidingFront) ? 0.45f : 0f, 1f);
+        // the squeal goes with the marks: the flagged skids, and a tyre sliding or locked on the ground
+        bool sliding = Slides(rear, bike.bikeSpeed) || Slides(front, bike.bikeSpeed);
+        Fade(skidSound, riding && grounded && (isSkidingRear || isSkidingFront || sliding) ? 0.45f : 0f, 1f);
         Fade(brakeSound, riding && grounded && braking && v > 1.5f ? 0.28f * Math.Clamp(v / 6f, 0.4f, 1f) : 0f, 0.95f + v / 60f);
     }
+
+    private static bool Slides(WheelCollider? wheel, float speedKmh)
+        => wheel is not null && wheel.GetGroundHit(out var hit) && TyreTraces.Skid(hit, speedKmh, false) > 0f;
 
     /// <summary>Moves a loop's volume towards <paramref name="target"/> quickly enough to follow the riding, slowly enough not to click.</summary>
     private static void Fade(AudioSource? s, float target, float pitch)

@@ -8,8 +8,8 @@ public sealed class KeyHintBar : Component
 {
     public static readonly string[] Ride = { "ride.forward", "ride.left", "ride.brake", "ride.rearbrake", "ride.sprint", "ride.restart", "ride.reverse", "ride.quickrestart", "pause" };
     public static readonly string[] Toon = { "toon.ride", "pause" };
-    public static readonly string[] Puzzle = { "puzzle.hint", "puzzle.restart", "pause" };
-    public static readonly string[] Parking = { "parking.restart", "pause" };
+    public static readonly string[] Puzzle = { "puzzle.hint", "puzzle.restart", HistoryKeys.Undo, HistoryKeys.Redo, "pause" };
+    public static readonly string[] Parking = { "parking.restart", HistoryKeys.Undo, HistoryKeys.Redo, "pause" };
 
     public string[] actions = Array.Empty<string>();
     public Text? label;
@@ -39,6 +39,7 @@ public sealed class KeyHintBar : Component
         {
             "ride.forward" => $"Pedal {b.Describe("ride.forward", false)} / {b.Describe("ride.back", false)} | L-stick",
             "ride.left" => $"Steer {b.Describe("ride.left", false)} / {b.Describe("ride.right", false)}",
+            HistoryKeys.Undo or HistoryKeys.Redo => HistoryKeys.Describe(b, id),
             _ => $"{b.Action(id).Label} {b.Describe(id)}",
         }));
 

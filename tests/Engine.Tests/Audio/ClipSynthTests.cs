@@ -24,6 +24,8 @@ public class ClipSynthTests
         ["brake"] = (ClipRecipes.BrakeSqueal, ClipSynth.BrakeSqueal, 0.5, 2.0, true),
         ["music"] = (() => ClipRecipes.MusicBed(3), () => ClipSynth.MusicBed(3), 7.5, 8.5, true),
         ["engine"] = (() => ClipRecipes.Engine(37f), () => ClipSynth.Engine(37f), 0.3, 1.0, true),
+        ["water"] = (ClipRecipes.WaterLoop, ClipSynth.WaterLoop, 2.5, 3.5, true),
+        ["whirr"] = (() => ClipRecipes.Whirr(8f), () => ClipSynth.Whirr(8f), 0.9, 1.1, true),
         ["voice"] = (() => ClipRecipes.VoiceCue("Hold the button to pedal"), () => ClipSynth.VoiceCue("Hold the button to pedal"), 1.0, 3.0, false),
         ["tone"] = (() => ClipRecipes.Tone(440f, 0.25f), () => ClipSynth.Tone(440f, 0.25f), 0.25, 0.25, false),
     };

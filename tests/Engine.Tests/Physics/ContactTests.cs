@@ -216,4 +216,53 @@ public class ContactTests
         Assert.Equal(new[] { "z0+runner", "runner+z0", "z0-runner", "runner-z0" }, first.Take(4));
         Assert.Equal(first, Run());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // projection puts the wheel back on its axle after every step, which resets its contacts
+    public void AWheelOnAProjectedJointHearsItsHitOnAWall(bool projected)
+    {
+        ContactLog? wall = null, wheel = null;
+        Rigidbody? frame = null, wheelBody = null;
+        using var s = new PhysicsScene(sc =>
+        {
+            var w = new GameObject("wall");
+            w.Transform.Position = new Vector3(0f, 0f, 10f);
+            w.AddComponent<BoxCollider>().Size = new Vector3(10f, 10f, 1f);
+            wall = w.AddComponent<ContactLog>();
+
+            // a frame carrying a wheel ahead of it on a locked joint, as a bicycle's fork does
+            var f = new GameObject("frame");
+            f.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.6f);
+            frame = f.AddComponent<Rigidbody>();
+            frame.Mass = 60f;
+            frame.UseGravity = false;
+            var b = new GameObject("wheel");
+            b.Transform.Position = new Vector3(0f, 0f, 0.8f);
+            b.AddComponent<SphereCollider>().Radius = 0.35f;
+            wheelBody = b.AddComponent<Rigidbody>();
+            wheelBody.Mass = 4f;
+            wheelBody.UseGravity = false;
+            var j = b.AddComponent<ConfigurableJoint>();
+            j.ConnectedBody = frame;
+            j.XMotion = j.YMotion = j.ZMotion = ConfigurableJointMotion.Locked;
+            j.AngularXMotion = ConfigurableJointMotion.Free;
+            j.AngularYMotion = j.AngularZMotion = ConfigurableJointMotion.Locked;
+            if (projected)
+            {
+                j.ProjectionMode = JointProjectionMode.PositionAndRotation;
+                j.ProjectionDistance = 0.004f;
+            }
+            wheel = b.AddComponent<ContactLog>();
+        });
+        frame!.Velocity = wheelBody!.Velocity = new Vector3(0f, 0f, 11f);
+        s.Seconds(1.5f);
+        Assert.True(frame.Velocity.Z < 1f, $"the wall stopped the frame ({frame.Velocity})");
+        Assert.Equal(1, wheel!.CollisionEnter);
+        Assert.Equal(1, wall!.CollisionEnter);
+        var hit = wheel.Collisions[0];
+        Assert.Equal("wall", hit.GameObject.Name);
+        Assert.InRange(hit.RelativeVelocity.Length(), 10f, 12f);
+        Assert.True(hit.ContactCount > 0 && hit.GetContact(0).Normal.Z < -0.9f, "the normal points back at the wheel");
+    }
 }

@@ -86,6 +86,24 @@ public class ModuleBoundaryTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Modes_reach_the_ad_service_only_through_MediationHandler()
+    {
+        var map = new ModuleMap(typeof(GameSetup).Assembly);
+        var wrong = new List<string>();
+        foreach (var folder in new[] { "deadly", "offroad", "open_world", "parking_jam", "puzzle", "toonish" })
+            foreach (var t in map.TypesInMode(folder))
+                foreach (var u in map.UsesOf(t))
+                {
+                    // the service's interface, its delegate and the plain enums it takes are fine; the
+                    // implementation, its tiers and the SDK's ad objects are not
+                    bool service = map.FolderOf(u) == "ads" && u != typeof(MediationHandler) && u.DeclaringType != typeof(MediationHandler) && !u.IsEnum;
+                    bool sdk = map.FolderOf(u) == "platform" && (u.Name.StartsWith("Sdk", StringComparison.Ordinal) || u.Name == "AdSdk");
+                    if (service || sdk) wrong.Add($"{t.FullName} -> {u.FullName}");
+                }
+        Assert.True(wrong.Count == 0, "modes reaching past MediationHandler:\n  " + string.Join("\n  ", wrong.Distinct()));
+    }
+
+    [Fact]
     public void A_use_of_another_mode_and_a_shell_use_past_the_entry_are_caught()
     {
         var found = new ModuleMap(typeof(ModuleBoundaryTests).Assembly).Violations().ToList();

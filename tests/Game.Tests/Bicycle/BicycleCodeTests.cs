@@ -277,13 +277,14 @@ public class BicycleCodeTests
         Assert.False(sound.isSkidingRear);
         Assert.NotNull(sound.skidSound);
         Assert.False(sound.skidSound!.PlayOnAwake);
-        int marks = EngineObject.FindObjectsOfType<skidMarksDestroy>().Count;
-        Assert.True(marks > 5, $"{marks} marks");
+        var laid = rig.Parts.Bike.GetComponent<skidMarks>()!;
+        int quads = laid.Pool.ToArray().Where(m => m.InUse).Sum(m => Math.Max(0, m.Edges - 1));
+        Assert.True(quads > 5, $"{quads} pieces of mark");
 
         rig.RunUntil(() => rig.Speed <= 1f, 5);
         rig.Frames(2);
         Assert.False(sound.isSkidingFront);
         rig.Seconds(1.5);
-        Assert.Empty(EngineObject.FindObjectsOfType<skidMarksDestroy>()); // each goes after its time
+        Assert.Equal(0, laid.MarksOnGround); // each goes after its time
     }
 }

@@ -99,6 +99,7 @@ public class ErrandTests
         Assert.Equal(1, rig.Prefs.GetInt("LastPos"));
         Assert.Equal(park.Position.X, rig.Prefs.GetFloat("PlayerPosX"), 2);
         Assert.False(Active(m.GamePlayAdText));
+        AssertConfettiThenTheLooksGo(rig, parcel.GetComponent<SelectPassScript>()!, parcel.Transform.Position);
     }
 
     [Fact]
@@ -137,8 +138,14 @@ public class ErrandTests
         Assert.True(couriers[0].YValue > 0f && passengers[0].HeightValue > 0f);
     }
 
-    [Fact]
-    public void TheTaxiRouteIsDrawnWhereTheMinimapCameraSeesItAboveTheMap()
+    /// <summary>
+    /// START switches the route on before the drop-off exists (it comes up with the pick): the route
+    /// leads there all the same, already while the passenger sits down and after the second START.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheTaxiRouteIsDrawnWhereTheMinimapCameraSeesItAboveTheMap(bool startAgainOnceSeated)
     {
         using var rig = Started();
         var job = Plan.Errands.First(e => e.Tag == "Taxi");
@@ -146,7 +153,7 @@ public class ErrandTests
         Park(rig, job.Pick, kerbOnRight: true);
         Confirm(rig, "Taxi");
         Assert.True(rig.RunUntil(() => !passenger.Enabled, 10), "the passenger never sat down");
-        Confirm(rig, "Taxi");
+        if (startAgainOnceSeated) Confirm(rig, "Taxi");
         rig.Seconds(1.0);
 
         var routeGo = rig.Manager.MiniMapsRoute!;
@@ -185,6 +192,9 @@ public class ErrandTests
         Assert.True(rig.RunUntil(() => passenger.PickCheck, 1), "the passenger was not picked");
         Assert.Same(Trigger.RightPath, passenger.GetComponent<SplineMover>()!.Path);
         Assert.Same(passenger.GameObject, Trigger.CarryObj);
+        // the zone goes with the pick, and START is not offered again while the passenger climbs on
+        rig.Seconds(0.3);
+        Assert.False(Active(passenger.CheckPoint) || Active(m.ChallangeStartPanel));
         // seated: on the raised seat point, and the start panel offers the ride on
         Assert.True(rig.RunUntil(() => !passenger.Enabled, 8), "the passenger never sat down");
         Assert.Same(rig.Bike.Transform, passenger.Transform.Parent);
@@ -217,6 +227,57 @@ public class ErrandTests
         var end = drop.RightDropPath!.Evaluate(drop.RightDropPath.Length);
         Assert.True(Vector3.Distance(end, passenger.Transform.Position) < 0.2f, $"the passenger stands at {passenger.Transform.Position}, not at the end of the walk {end}");
         Assert.Equal(1, rig.Prefs.GetInt("LastPos"));
+        AssertConfettiThenTheLooksGo(rig, passenger.GetComponent<SelectPassScript>()!, passenger.Transform.Position);
+    }
+
+    /// <summary>At the end of a job: confetti flies over what was carried, whose looks are put away five seconds later.</summary>
+    private static void AssertConfettiThenTheLooksGo(OpenWorldRig rig, SelectPassScript looks, Vector3 over)
+    {
+        var shown = looks.Passenger.Concat(looks.DeliveryObj).Where(Active).ToList();
+        Assert.Single(shown);
+        rig.Frames(10);
+        var confetti = looks.Particles!.GetComponent<ParticleSystem>()!;
+        Assert.True(Active(looks.Particles) && confetti.ParticleCount > 20, $"{confetti.ParticleCount} confetti pieces fly");
+        Assert.True(confetti.Particles.ToArray().All(p => Vector3.Distance(p.Position, over) < 6f), "the confetti flies somewhere else");
+        rig.Seconds(4.5);
+        Assert.True(Active(shown[0]), "the looks went before five seconds");
+        rig.Seconds(0.5);
+        Assert.False(Active(shown[0]), "the looks stayed");
+    }
+
+    [Fact]
+    public void TheLooksShowOneChoiceAtATimeAndTheConfettiComesAndGoes()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { LogToStdout = false }) { RethrowComponentErrors = true };
+        SelectPassScript? looks = null;
+        runtime.Scenes.Register("Looks", _ =>
+        {
+            looks = new GameObject("person").AddComponent<SelectPassScript>();
+            looks.Passenger = new GameObject?[] { new("cap"), new("hat") };
+            looks.DeliveryObj = new GameObject?[] { new("box"), null };
+            looks.Particles = new GameObject("confetti");
+        });
+        runtime.Scenes.LoadScene("Looks");
+        runtime.Frame(0);
+        string Shown() => string.Join(",", looks!.Passenger.Concat(looks.DeliveryObj).Where(Active).Select(g => g!.Name));
+        foreach (var (pick, expected) in new (Action, string)[]
+        {
+            (() => looks!.SelectPassenger(1), "hat"),
+            (() => looks!.SelectDelivery(0), "box"),
+            (() => looks!.SelectDelivery(1), ""),      // an empty slot shows nothing
+            (() => looks!.SelectPassenger(7), ""),     // nor does a number past the end
+            (() => looks!.SelectPassenger(0), "cap"),
+        })
+        {
+            pick();
+            Assert.Equal(expected, Shown());
+        }
+        looks!.ParticlesOn();
+        Assert.True(Active(looks.Particles));
+        looks.ParticlesOff();
+        Assert.False(Active(looks.Particles));
+        for (int i = 0; i < 5 * 60 + 2; i++) runtime.Frame(1 / 60.0);
+        Assert.Equal("", Shown());
     }
 
     [Fact]

@@ -101,24 +101,6 @@ public sealed class CarTests
         }
     }
 
-    [Theory]
-    [InlineData(2.5f, 2f)]
-    [InlineData(3.5f, 4f)]
-    [InlineData(-0.5f, 0f)]
-    [InlineData(-1.5f, -2f)]
-    [InlineData(2.49f, 2f)]
-    [InlineData(2.51f, 3f)]
-    public void TheBumpSnapRoundsHalvesToTheEvenCell(float across, float snapped)
-    {
-        // a car driving along x: its z snaps to the nearest cell, halves to the even one
-        var offset = new Vector3(-1f, 0f, -0.5f);
-        var p = MovableController.SnapToGrid(new Vector3(3.4f + offset.X, 0.3f, across + offset.Z), offset, Vector3.UnitX);
-        Assert.Equal(snapped + offset.Z, p.Z);
-        // along the way it came it goes back a third of a cell before rounding: 3.4 - 1/3 rounds to 3
-        Assert.Equal(3f + offset.X, p.X);
-        Assert.Equal(offset.Y, p.Y);
-    }
-
     [Fact]
     public void ASecondCarLeavingByTheSameRoadWaitsAndHonks()
     {
@@ -153,10 +135,10 @@ public sealed class CarTests
     }
 
     [Fact]
-    public void AGateLetsCarsThroughWhenOpenAndNeverClosesOntoOne()
+    public void ACarWaitsAtAClosedGateDrivesThroughWhenItOpensAndTheGateNeverClosesOntoIt()
     {
-        // a gate in front of a car, and a cone just past the gate that the car will stop at
-        var (rig, content) = Lot(Level(5, 6, Car(2, 3, 0), Obstacle("gate", 2, 1) + "," + Obstacle("cone", 2, 0)));
+        // a gate in the car's lane, the road beyond it
+        var (rig, content) = Lot(Level(5, 6, Car(2, 3, 0), Obstacle("gate", 2, 1)));
         using (content)
         using (rig)
         {
@@ -164,22 +146,67 @@ public sealed class CarTests
             var gate = rig.Spawner.Obstacles.Single(o => o.isMoving);
             rig.Until(() => gate.IsBlocking, 6, "the gate to close");
             rig.Swipe(car, rig.ScreenDirection(car, SwipeDirection.Top));
-            rig.Until(() => !car.isMoving && !car.isCollisionMovement, 2, "the car to stop at the closed gate");
-            Assert.Equal(LevelGrid.Place(new Vector2Int(1, 2), new Vector2Int(2, 2), 0, 6).position, car.Position);
+            Assert.True(rig.Level.Lot!.Board.IsGone(0), "the board lets the car through the gate");
+            rig.Seconds(0.5);
+            // it waits with its front at the gate's edge (its centre one cell short of z = 4), engine running
+            Assert.True(gate.IsBlocking);
+            Assert.True(car.isMoving && !car.IsFinishing);
+            Assert.InRange(car.Position.Z, 2.9f, 3.06f);
+            Assert.False(LevelController_Pg.Overlap(gate.GroundRect(), car.GroundRect(car.Position)));
+            bool closedOnIt = false;
+            for (int i = 0; i < 8 * 60 && car.GameObject.ActiveSelf && !car.IsFinishing; i++)
+            {
+                rig.Frames(1);
+                closedOnIt |= gate.IsBlocking && LevelController_Pg.Overlap(gate.GroundRect(), car.GroundRect(car.Position));
+            }
+            Assert.True(car.IsFinishing || !car.GameObject.ActiveSelf, "the car did not get through the gate");
+            Assert.False(closedOnIt, "the gate closed onto the car");
+            rig.Until(() => GameController.WinStage, 8, "the car to leave");
+        }
+    }
 
-            rig.Until(() => !gate.IsBlocking, 6, "the gate to open");
-            rig.Seconds(0.4);
+    [Fact]
+    public void TwoCarsCrossingOnTheirWayOutNeverDriveThroughEachOther()
+    {
+        // car 0 leaves right along row 3; car 1, just below row 3 in column 5, leaves up across it
+        var (rig, content) = Lot(Level(7, 7, Car(1, 3, 90) + "," + Car(5, 4, 0)));
+        using (content)
+        using (rig)
+        {
+            var across = rig.Car(0);
+            var up = rig.Car(1);
+            rig.Swipe(across, rig.ScreenDirection(across, SwipeDirection.Right));
+            rig.Swipe(up, rig.ScreenDirection(up, SwipeDirection.Top));
+            Assert.True(rig.Level.Lot!.IsClear);
+            bool waited = false;
+            for (int i = 0; i < 120; i++)
+            {
+                rig.Frames(1);
+                if (!across.GameObject.ActiveSelf || !up.GameObject.ActiveSelf) break;
+                Assert.False(LevelController_Pg.Overlap(across.GroundRect(across.Position), up.GroundRect(up.Position)), $"frame {i}: the cars overlap at {across.Position} and {up.Position}");
+                waited |= across.isMoving && !across.IsFinishing && across.speed == 0f;
+            }
+            Assert.True(waited, "the first car never had to wait for the second");
+            rig.Until(() => GameController.WinStage, 10, "both cars to leave");
+        }
+    }
+
+    [Fact]
+    public void ASwipeThatWouldParkACarInAGateDoesNothingButKnock()
+    {
+        // a cone just past the gate: the car would stop with its front in the gate
+        var (rig, content) = Lot(Level(5, 6, Car(2, 3, 0) + "," + Car(0, 0, 0), Obstacle("gate", 2, 1) + "," + Obstacle("cone", 2, 0)));
+        using (content)
+        using (rig)
+        {
+            var car = rig.Car(0);
+            var start = car.Position;
             rig.Swipe(car, rig.ScreenDirection(car, SwipeDirection.Top));
-            rig.Until(() => car.isCollisionMovement, 2, "the car to reach the cone");
-            rig.Until(() => !car.isMoving && !car.isCollisionMovement, 2, "the car to stop");
-            // it stands in the gate now, on rows 1 and 2
-            Assert.Equal(LevelGrid.Place(new Vector2Int(1, 2), new Vector2Int(2, 1), 0, 6).position, car.Position);
-            rig.Seconds(5);
-            Assert.False(gate.IsBlocking);
-            Assert.True(gate.IsWaitingForCar);
-            // once the car has backed out of it, the gate closes again
-            rig.Swipe(car, rig.ScreenDirection(car, SwipeDirection.Down));
-            rig.Until(() => gate.IsBlocking, 6, "the gate to close behind the car");
+            rig.Until(() => car.isCollisionMovement, 1, "the knock");
+            rig.Until(() => !car.isMoving && !car.isCollisionMovement, 2, "the car to stand");
+            Assert.Equal(start, car.Position);
+            Assert.Equal(0, GameController.SwipesThisLevel);
+            Assert.False(rig.Level.Lot!.CanUndo);
         }
     }
 

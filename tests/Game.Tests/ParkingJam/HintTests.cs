@@ -11,7 +11,7 @@ public sealed class HintTests
     /// The fewest swipes that clear the lot, by a plain breadth-first search over every swipe: -1 when
     /// none does, null when the lot is too big to search within <paramref name="cap"/> layouts.
     /// </summary>
-    private static int? Shortest(ParkingBoard start, int cap = 40_000)
+    internal static int? Shortest(ParkingBoard start, int cap = 40_000)
     {
         if (start.IsClear) return 0;
         var seen = new HashSet<string> { Key(start) };

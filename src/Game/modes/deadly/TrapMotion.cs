@@ -15,12 +15,18 @@ public sealed class BeamCycle : Component
     public RayCastManager? beam;
     public GameObject? glow;
     public float period = 3f, offset, active = 1f;
+    /// <summary>The beam's electric buzz, heard near the trap while it is on.</summary>
+    public AudioSource? buzz;
+
+    protected override void Start()
+        => buzz ??= SpatialSound.Loop(Transform, "beam_buzz", ClipSynth.Whirr(50f), 0f, 2f, 22f);
 
     protected override void Update()
     {
         bool on = TrapTiming.Phase(TrapClock.Now, period, offset) < active;
         if (beam is not null && beam.Enabled != on) beam.Enabled = on;
         if (glow is not null && glow.ActiveSelf != on) glow.SetActive(on);
+        if (buzz is not null) buzz.Volume = on ? 0.3f : 0f;
     }
 }
 
@@ -32,6 +38,20 @@ public sealed class SpikeCycle : Component
     public float period = 4f, offset, active = 1f;
     /// <summary>How far below the deck the spikes hide, metres.</summary>
     public float depth = 1.3f;
+    /// <summary>Where the spikes' clank comes from as they shoot out.</summary>
+    public AudioSource? clank;
+    private bool wasOut;
+
+    protected override void Start()
+    {
+        if (clank is not null) return;
+        clank = new GameObject("spike_clank", Transform).AddComponent<AudioSource>();
+        clank.PlayOnAwake = false;
+        clank.SpatialBlend = 1f;
+        clank.MinDistance = 2.5f;
+        clank.MaxDistance = 30f;
+        clank.Volume = 0.6f;
+    }
 
     protected override void Update()
     {
@@ -42,6 +62,9 @@ public sealed class SpikeCycle : Component
             : p < 2 * travel + active ? 1f - (float)((p - travel - active) / travel)
             : 0f;
         if (spikes is not null) spikes.LocalPosition = new Vector3(0f, -depth * (1f - up), 0f);
+        bool isOut = up >= 1f;
+        if (isOut && !wasOut) clank?.PlayOneShot(ClipSynth.Impact(0.6f));
+        wasOut = isOut;
         bool armed = p < 2 * travel + active;
         if (sensor is not null && sensor.Enabled != armed) sensor.Enabled = armed;
     }
@@ -51,13 +74,36 @@ public sealed class SpikeCycle : Component
 public sealed class BallSwing : Component
 {
     public float period = 4f, offset, swing = 60f;
+    /// <summary>The rush of air each time the ball sweeps through the bottom of its swing.</summary>
+    public AudioSource? whoosh;
+    private float lastAngle;
 
-    protected override void FixedUpdate() => Pose();
+    protected override void FixedUpdate()
+    {
+        float before = lastAngle;
+        Pose();
+        if (MathF.Sign(before) != MathF.Sign(lastAngle)) whoosh?.PlayOneShot(ClipSynth.Whoosh());
+    }
 
-    protected override void Start() => Pose();
+    protected override void Start()
+    {
+        if (whoosh is null)
+        {
+            whoosh = new GameObject("ball_whoosh", Transform).AddComponent<AudioSource>();
+            whoosh.PlayOnAwake = false;
+            whoosh.SpatialBlend = 1f;
+            whoosh.MinDistance = 3f;
+            whoosh.MaxDistance = 30f;
+            whoosh.Volume = 0.7f;
+        }
+        Pose();
+    }
 
     private void Pose()
-        => Transform.LocalRotation = Quat.Euler(0f, 0f, TrapTiming.SwingAngle(TrapClock.Now, period, offset, swing));
+    {
+        lastAngle = TrapTiming.SwingAngle(TrapClock.Now, period, offset, swing);
+        Transform.LocalRotation = Quat.Euler(0f, 0f, lastAngle);
+    }
 }
 
 /// <summary>A plank over a gap that rests in line with the deck, slides away to the side and comes back.</summary>

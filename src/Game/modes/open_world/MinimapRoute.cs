@@ -39,16 +39,21 @@ public sealed class MinimapRoute : Component, IMinimapRoute
         Refresh();
     }
 
-    /// <summary>Searches again when there is no route, the rider has left it or the destination has moved.</summary>
+    /// <summary>
+    /// Searches again when there is no route, the rider has left it or the destination has moved.
+    /// Without a destination that is still in the city, the route leads to the one "finish" showing:
+    /// a taxi's drop-off only comes up once the passenger is picked, after the route was switched on.
+    /// </summary>
     public void Refresh()
     {
-        if (Streets is null || StartPoint is null || StartPoint.GameObject.IsDestroyed || Destination is null || Destination.GameObject.IsDestroyed)
+        if (!Live(Destination) && GameObject.FindWithTag("finish") is { } finish) Destination = finish.Transform;
+        if (Streets is null || !Live(StartPoint) || !Live(Destination))
         {
             if (Points.Count > 0) OnDisable();
             return;
         }
-        var from = Flat(StartPoint.Position);
-        var to = Flat(Destination.Position);
+        var from = Flat(StartPoint!.Position);
+        var to = Flat(Destination!.Position);
         bool stale = Points.Count < 2 || Vector2.Distance(to, searchedFor) > 5f || Polyline.DistanceTo(Points, from) > OffRoute;
         if (!stale) return;
         Points.Clear();
@@ -59,6 +64,8 @@ public sealed class MinimapRoute : Component, IMinimapRoute
         line.PositionCount = Points.Count;
         for (int i = 0; i < Points.Count; i++) line.SetPosition(i, new Vector3(Points[i].X, drawHeight, Points[i].Y));
     }
+
+    private static bool Live(Transform? t) => t is not null && !t.GameObject.IsDestroyed && t.GameObject.ActiveInHierarchy;
 
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
 }

@@ -110,7 +110,7 @@ public static class OpenModeScene
         foreach (var bike in hub.Bicycle_Game)
         {
             if (bike is null) continue;
-            var trigger = bike.AddComponent<BikeTriggerController>();
+            var trigger = bike.GetComponent<BikeTriggerController>() ?? bike.AddComponent<BikeTriggerController>();
             var arrow = new GameObject("Direction_Arrow", bike.Transform);
             // ahead of the handlebar and below the camera, so the rider sees its top
             arrow.Transform.LocalPosition = new Vector3(0f, 1.25f, 2.2f);

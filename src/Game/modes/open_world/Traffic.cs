@@ -22,6 +22,8 @@ public sealed class TrafficCar : Component
     internal TrafficSpawner? spawner;
     private Rigidbody? body;
     private MeshRenderer? look;
+    /// <summary>Its engine and horn, heard from where it drives.</summary>
+    internal EngineHum? hum;
 
     public Vector2 Position2 { get; private set; }
     public Vector2 Forward2 { get; private set; } = Vector2.UnitY;
@@ -30,6 +32,7 @@ public sealed class TrafficCar : Component
     {
         body = GetComponent<Rigidbody>();
         look = GetComponentInChildren<MeshRenderer>();
+        hum = GetComponentInChildren<EngineHum>(true) ?? EngineHum.Attach(Transform, ClipSynth.Engine(30f), ClipSynth.Horn(0.9f));
     }
 
     /// <summary>Puts the car on the street from one junction to the next, at a distance along it.</summary>
@@ -80,6 +83,8 @@ public sealed class TrafficCar : Component
                 waited += dt;
                 if (waited >= TrafficRules.StopHold && toRider > TrafficRules.Gap) TryCross();
             }
+            // held up by the rider standing in its lane: a toot
+            if (speed < 0.5f && toRider < TrafficRules.Gap + 2f) hum?.Honk();
             Pose(LanePoint(from, to, along), Dir(from, to));
         }
         else

@@ -53,7 +53,7 @@ public sealed class GameController : Component
     public static bool BossLadder => PlayerPrefs.GetInt(ModeKey) != 0;
 
     /// <summary>Swipes the player made on the level on the lot (a replay starts the count again).</summary>
-    public static int SwipesThisLevel;
+    public static int SwipesThisLevel => LevelController_Pg.instance?.Lot?.Swipes ?? 0;
     /// <summary>The level on the lot was skipped with a video.</summary>
     public static bool Skipped;
 
@@ -222,7 +222,6 @@ public sealed class GameController : Component
 
     private void ShowLevelNumber(int levelId)
     {
-        SwipesThisLevel = 0;
         Skipped = false;
         ShownLevelId = levelId;
         UIController.Instance?.SetLevelText(levelId);

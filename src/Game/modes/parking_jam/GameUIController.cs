@@ -217,22 +217,66 @@ public sealed class GameUIController : UIController
             Toast("Follow the hand");
             return;
         }
-        if (ParkingHint.ReadLot(level, spawner.Cars) is null)
+        if (spawner.Lot is not { } lot || spawner.Cars.Any(c => c.isMoving || c.isCollisionMovement))
         {
             Toast("Wait for the cars to stop");
             return;
         }
-        var hint = ParkingHint.Find(level, spawner.Cars);
-        if (hint is not { } h)
+        if (lot.Hint() is not { } found)
         {
             Toast("No way out from here: REPLAY the level");
             return;
         }
+        var h = new ParkingHintMove(found.Move.Car, found.Move.Direction, found.Move.Leaves, found.SwipesToGo);
         LastHint = h;
         spawner.FindCar(h.Car)?.BeginFlash();
         string way = h.Direction switch { SwipeDirection.Left => "left", SwipeDirection.Right => "right", SwipeDirection.Top => "up", _ => "down" };
         Toast($"Swipe the flashing car {way} ({h.SwipesToGo} to go)");
         Debug.Log($"Hint: car {h.Car} {h.Direction} ({h.SwipesToGo} swipes to go)");
+    }
+
+    public Button? undoButton, redoButton;
+
+    /// <summary>Takes the last swipe back (the button, Ctrl+Z); only while no car moves.</summary>
+    public void UndoButton()
+    {
+        if (LevelController_Pg.instance?.Undo() == true) OnLotChanged();
+    }
+
+    /// <summary>Makes the last undone swipe again (the button, Ctrl+Y or Ctrl+Shift+Z); only while no car moves.</summary>
+    public void RedoButton()
+    {
+        if (LevelController_Pg.instance?.Redo() == true)
+        {
+            AudioController.Button();
+            OnLotChanged();
+        }
+    }
+
+    private void OnLotChanged()
+    {
+        // a hint shown before no longer fits the lot
+        LastHint = null;
+        toastLeft = 0f;
+        toastText?.GameObject.SetActive(false);
+    }
+
+    /// <summary>The undo and redo buttons can be pressed only when the lot can take them.</summary>
+    private void ShowHistoryButtons()
+    {
+        var level = LevelController_Pg.instance;
+        bool still = level?.CanChangeHistory == true;
+        var lot = level?.Lot;
+        Light(undoButton, still && lot?.CanUndo == true);
+        Light(redoButton, still && lot?.CanRedo == true);
+    }
+
+    /// <summary>A button that cannot be pressed now fades back, icon and all.</summary>
+    private static void Light(Button? button, bool on)
+    {
+        if (button is null) return;
+        button.Interactable = on;
+        if (button.GetComponent<CanvasGroup>() is { } g) g.Alpha = on ? 1f : 0.4f;
     }
 
     /// <summary>Keeps the par line up to date with the open level and the swipes made on it.</summary>
@@ -339,8 +383,8 @@ public sealed class GameUIController : UIController
     {
         reward = x;
         AudioController.Button();
-        var service = AdmobAdsManager.Instance;
-        if (service is null || !service)
+        var service = AdService.Current;
+        if (service is null)
         {
             Toast("No video available right now.");
             return;
@@ -458,6 +502,15 @@ public sealed class GameUIController : UIController
             if (toastLeft <= 0f) toastText?.GameObject.SetActive(false);
         }
         ShowPar();
+        ShowHistoryButtons();
+        if (GamePlay is { ActiveInHierarchy: true } && !SettingsControls.Capturing)
+        {
+            switch (HistoryKeys.Pressed())
+            {
+                case < 0: UndoButton(); break;
+                case > 0: RedoButton(); break;
+            }
+        }
         // F9 brings the developer buttons back
         if (Input.GetKeyDown(KeyCode.F9) && devPanel is not null) devPanel.GameObject.SetActive(!devPanel.GameObject.ActiveSelf);
     }

@@ -97,6 +97,95 @@ public sealed class LevelController_Pg : Component
         if (CurrentLevel is not null) tutorial?.Init(CurrentLevel);
     }
 
+    // ---- the board ---------------------------------------------------------------------------
+
+    /// <summary>The rules of the lot on screen; null while no level is laid out.</summary>
+    public ParkingLot? Lot => spawner?.Lot;
+
+    /// <summary>Whether two ground rectangles overlap by more than a sliver.</summary>
+    public static bool Overlap((float X0, float Z0, float X1, float Z1) a, (float X0, float Z0, float X1, float Z1) b)
+    {
+        const float sliver = 0.05f;
+        return a.X0 < b.X1 - sliver && b.X0 < a.X1 - sliver && a.Z0 < b.Z1 - sliver && b.Z0 < a.Z1 - sliver;
+    }
+
+    /// <summary>What holds a driving car up before its next step.</summary>
+    public enum HoldUp { None, Gate, Car }
+
+    /// <summary>
+    /// Whether a driving car must wait before moving to <paramref name="next"/>: a closed gate or (unless
+    /// <paramref name="ignoreCars"/>) another car still on its way would be entered there. The board has
+    /// already cleared the way; this only keeps the cars on screen from driving through each other while
+    /// they get there.
+    /// </summary>
+    public HoldUp IsHeldUp(MovableController car, Vector3 next, bool ignoreCars = false)
+    {
+        if (spawner is null) return HoldUp.None;
+        var now = car.GroundRect(car.Position);
+        var then = car.GroundRect(next);
+        foreach (var o in spawner.Obstacles)
+        {
+            if (!o.Data.obstacle.OpensOnItsCycle || !o.IsBlocking) continue;
+            var g = o.GroundRect();
+            if (Overlap(then, g) && !Overlap(now, g)) return HoldUp.Gate;
+        }
+        if (ignoreCars) return HoldUp.None;
+        foreach (var other in spawner.Cars)
+        {
+            if (other == car || !other.GameObject.ActiveInHierarchy || !(other.isMoving || other.IsFinishing)) continue;
+            var r = other.GroundRect(other.Position);
+            if (Overlap(then, r) && !Overlap(now, r)) return HoldUp.Car;
+        }
+        return HoldUp.None;
+    }
+
+    /// <summary>The road a car driving off the lot in <paramref name="direction"/> turns onto.</summary>
+    public Transform? RoadFor(Vector3 direction)
+    {
+        var env = environment;
+        if (env is null) return null;
+        if (direction.Z > 0.5f) return env.topRoad;
+        if (direction.Z < -0.5f) return env.bottomRoad;
+        if (direction.X > 0.5f) return env.rightRoad;
+        return env.leftRoad;
+    }
+
+    /// <summary>Undo and redo wait for a still lot: no car driving, knocking or leaving, nothing popping, no tutorial.</summary>
+    public bool CanChangeHistory
+        => Lot is not null && spawner is not null && TouchHandler.Enabled && !GameController.WinStage && !GameController.StartStage
+           && !isReplaying && !spawner.IsPopping && tutorial is not { IsActive: true }
+           && spawner.Cars.All(c => !c.isMoving && !c.isCollisionMovement && !c.IsFinishing && !Tweens.IsTweening(c.Transform));
+
+    /// <summary>Takes the last swipe back: the car returns to where it stood (a car that left comes back).</summary>
+    public bool Undo()
+    {
+        if (!CanChangeHistory || Lot!.Undo() is not { } s) return false;
+        if (Lot.PlacedData(s.Car) is { } placed)
+        {
+            var car = spawner!.FindCar(s.Car);
+            if (car is null) spawner.Return(s.Car, placed);
+            else
+            {
+                int rows = CurrentLevel?.size.y ?? 15;
+                var to = LevelGrid.Place(placed.movableObject.size, placed.position, placed.angle, rows).position;
+                Tweens.Move(car.Transform, to, 0.2f).SetEase(Ease.OutQuad).SetTarget(car.Transform);
+                car.BeginFlash();
+            }
+        }
+        AudioController.Button();
+        Debug.Log($"Undo: {s}");
+        return true;
+    }
+
+    /// <summary>Makes the last undone swipe again: the car drives it as it did.</summary>
+    public bool Redo()
+    {
+        if (!CanChangeHistory || Lot!.Redo() is not { } s) return false;
+        spawner!.FindCar(s.Car)?.Show(s, Lot);
+        Debug.Log($"Redo: {s}");
+        return true;
+    }
+
     // ---- cars leaving --------------------------------------------------------------------------
 
     /// <summary>The end point of the road a car leaves by.</summary>
@@ -138,7 +227,8 @@ public sealed class LevelController_Pg : Component
     {
         if (spawner is null) return;
         spawner.RemoveCar(movable);
-        if (spawner.IsMovablesEmpty && !GameController.WinStage)
+        // the board says when the lot is clear; the win waits until the last car has driven off
+        if (spawner.Lot is { IsClear: true } && spawner.IsMovablesEmpty && !GameController.WinStage)
         {
             GameController.instance?.FinishLevel();
             FinishLevel();
@@ -190,7 +280,6 @@ public sealed class LevelController_Pg : Component
         // the last car shrinks for another 0.3 s after the routine's last pop
         yield return new WaitForSeconds(0.3f);
         spawner.SpawnBounceCars();
-        GameController.SwipesThisLevel = 0;
         if (CurrentLevel is not null) tutorial?.Init(CurrentLevel);
         isReplaying = false;
     }

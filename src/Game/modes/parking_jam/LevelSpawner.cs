@@ -24,10 +24,18 @@ public sealed class LevelSpawner : Component
     public IReadOnlyList<ObstacleController> Obstacles => obstacles;
     public bool IsPopping { get; private set; }
 
+    /// <summary>The board of the cars on the lot: the rules every swipe is put to. Made afresh with the cars.</summary>
+    public ParkingLot? Lot { get; private set; }
+
+    private readonly Dictionary<int, Color> colours = new();
+
     public MovableController? GetCar(int index) => index >= 0 && index < cars.Count ? cars[index] : null;
 
     /// <summary>The live car that was car <paramref name="levelIndex"/> of its level, or null once it left.</summary>
     public MovableController? FindCar(int levelIndex) => cars.FirstOrDefault(c => c.SpawnIndex == levelIndex);
+
+    /// <summary>The obstacle that was obstacle <paramref name="levelIndex"/> of its level, or null.</summary>
+    public ObstacleController? FindObstacle(int levelIndex) => obstacles.FirstOrDefault(o => o.SpawnIndex == levelIndex);
 
     /// <summary>Makes a pool for every kind of the database that has a template.</summary>
     public void InitPools()
@@ -44,21 +52,50 @@ public sealed class LevelSpawner : Component
     {
         DisableMovables();
         var level = LevelController_Pg.CurrentLevel;
+        Lot = null;
+        colours.Clear();
         if (level is null) return;
+        Lot = new ParkingLot(level);
         InitPools();
         for (int i = 0; i < level.movableObjects.Length; i++)
         {
-            var data = level.movableObjects[i];
-            if (!carPools.TryGetValue(data.movableObject, out var pool)) continue;
-            var go = pool.Get(container);
-            var car = go.GetComponent<MovableController>();
-            if (car is null) { pool.Release(go); continue; }
-            car.SpawnIndex = i;
-            car.Init(data);
-            go.Transform.LocalScale = new Vector3(scaled ? 1f : 0f);
-            cars.Add(car);
-            carOwner[car] = pool;
+            var car = Place(i, level.movableObjects[i], scaled);
+            if (car is not null) colours[i] = car.bodyColor;
         }
+    }
+
+    private MovableController? Place(int index, MovableObjectData data, bool scaled)
+    {
+        if (!carPools.TryGetValue(data.movableObject, out var pool)) return null;
+        var go = pool.Get(container);
+        var car = go.GetComponent<MovableController>();
+        if (car is null) { pool.Release(go); return null; }
+        car.SpawnIndex = index;
+        car.Init(data);
+        go.Transform.LocalScale = new Vector3(scaled ? 1f : 0f);
+        int at = cars.FindIndex(c => c.SpawnIndex > index);
+        if (at < 0) cars.Add(car); else cars.Insert(at, car);
+        carOwner[car] = pool;
+        return car;
+    }
+
+    /// <summary>
+    /// Puts car <paramref name="levelIndex"/> back on the lot where <paramref name="data"/> places it, in
+    /// the colour it had, popping in (an undo brings back a car that left).
+    /// </summary>
+    public MovableController? Return(int levelIndex, MovableObjectData data)
+    {
+        if (FindCar(levelIndex) is { } there) return there;
+        var car = Place(levelIndex, data, false);
+        if (car is null) return null;
+        if (colours.TryGetValue(levelIndex, out var colour)) car.Paint(colour);
+        var t = car.Transform;
+        Tweens.Sequence()
+            .Append(Tweens.Scale(t, 0.5f, 0.1f))
+            .Append(Tweens.Scale(t, 1f, 0.25f).SetEase(Ease.OutBack))
+            .SetTarget(t);
+        AudioController.instance?.PlayBounce(1f);
+        return car;
     }
 
     public void SpawnObstacles(bool scaled)
@@ -67,12 +104,14 @@ public sealed class LevelSpawner : Component
         var level = LevelController_Pg.CurrentLevel;
         if (level is null) return;
         InitPools();
-        foreach (var data in level.obstacles)
+        for (int i = 0; i < level.obstacles.Length; i++)
         {
+            var data = level.obstacles[i];
             if (!obstaclePools.TryGetValue(data.obstacle, out var pool)) continue;
             var go = pool.Get(container);
             var o = go.GetComponent<ObstacleController>();
             if (o is null) { pool.Release(go); continue; }
+            o.SpawnIndex = i;
             o.Init(data);
             go.Transform.LocalScale = new Vector3(scaled ? 1f : 0f);
             obstacles.Add(o);
@@ -201,6 +240,7 @@ public sealed class LevelSpawner : Component
         StopAllCoroutines();
         IsPopping = false;
         DisableMovables();
+        Lot = null;
         ReleaseObstacles();
         // cars and obstacles still popping out
         foreach (var (c, pool) in carOwner.ToList()) { c.Disable(); pool.Release(c.GameObject); }

@@ -98,6 +98,7 @@ public sealed class MovableController : Component
         offset = off;
         isMoving = false;
         stopNextStep = false;
+        Plan = null;
         speed = 0f;
         movementDirection = Vector3.Zero;
         isMovingBackwards = false;
@@ -115,6 +116,14 @@ public sealed class MovableController : Component
         ApplyBlock();
         isCollisionMovement = false;
         if (rb is not null) rb.Velocity = Vector3.Zero;
+    }
+
+    /// <summary>Paints the body (a car that comes back after an undo keeps the colour it had).</summary>
+    public void Paint(Color color)
+    {
+        bodyColor = color;
+        propertyBlock.SetColor(SWAPPABLE_COLOR_ID, bodyColor);
+        ApplyBlock();
     }
 
     private void ResetParts()
@@ -140,24 +149,49 @@ public sealed class MovableController : Component
         IsTilting = false;
         IsWaitingForOtherCarToPass = false;
         stopNextStep = false;
+        Plan = null;
         Tweens.Kill(Transform);
         GameObject.SetActive(false);
     }
 
     // ---- driving -------------------------------------------------------------------------------
 
+    /// <summary>What the lot's board made of the swipe this car is showing; null while parked.</summary>
+    public LotSwipe? Plan { get; private set; }
+    /// <summary>Where the board parks the car at the end of a slide (its centre on the ground).</summary>
+    private Vector3 planTarget;
+    /// <summary>Seconds this car has waited for other cars to get out of its lane.</summary>
+    private float heldByCarFor;
+    /// <summary>Cars waiting on each other never freeze the lot: after this long a car drives on regardless.</summary>
+    private const float MaxWaitForCar = 2.5f;
+
     /// <summary>
     /// Starts driving along the car's axis toward the side the finger moved to;
-    /// <paramref name="delta"/> is the press position minus the pointer, in screen pixels.
+    /// <paramref name="delta"/> is the press position minus the pointer, in screen pixels. The swipe is
+    /// put to the level's board, which decides where the car stops or whether it leaves.
     /// </summary>
     public void TryMove(Vector2 delta)
     {
-        Vector3 axis;
-        float d;
-        if (Data.angle % 180 != 0) { axis = Vector3.UnitX; d = delta.X; }
-        else { axis = Vector3.UnitZ; d = delta.Y; }
-        movementDirection = d > 0 ? -axis : axis;
+        var d = LevelGrid.SwipeAlong(Data.angle, delta);
+        var lot = LevelController_Pg.instance?.spawner?.Lot;
+        Show(lot?.Swipe(SpawnIndex, d) ?? new LotSwipe(SpawnIndex, d, true, 0, true, LotStop.Nothing, -1), lot);
+    }
+
+    /// <summary>Shows a swipe the board has carried out (or refused): the car drives to where it says.</summary>
+    internal void Show(LotSwipe swipe, ParkingLot? lot)
+    {
+        // a car still sliding back or popping in after an undo gets there first
+        if (Tweens.IsTweening(Transform)) Tweens.Kill(Transform, complete: true);
+        Plan = swipe;
+        heldByCarFor = 0f;
+        movementDirection = LevelGrid.WorldDirection(swipe.Direction);
         isMovingBackwards = (movementDirection - Transform.Forward).LengthSquared() >= 1e-10f;
+        planTarget = Position;
+        if (swipe.Taken && !swipe.Leaves && lot?.PlacedData(SpawnIndex) is { } placed)
+        {
+            int rows = LevelController_Pg.CurrentLevel?.size.y ?? 15;
+            planTarget = LevelGrid.Place(placed.movableObject.size, placed.position, placed.angle, rows).position;
+        }
         speed = 0f;
         stopNextStep = false;
         isMoving = true;
@@ -171,31 +205,51 @@ public sealed class MovableController : Component
         {
             stopNextStep = false;
             isMoving = false;
+            Plan = null;
         }
         if (!isMoving) return;
         float dt = Time.DeltaTime;
         if (speed < maxSpeed) speed = MathF.Min(maxSpeed, speed + acceleration * dt);
-        if (!IsFinishing && !isCollisionMovement) Transform.Position += movementDirection * speed * dt;
+        if (IsFinishing || isCollisionMovement) return;
+        var next = Position + movementDirection * speed * dt;
+        if (Plan is { Leaves: false } && Vector3.Dot(next - planTarget, movementDirection) >= 0f)
+        {
+            Transform.Position = planTarget;
+            Arrive();
+            return;
+        }
+        var hold = LevelController_Pg.instance?.IsHeldUp(this, next, ignoreCars: heldByCarFor > MaxWaitForCar) ?? LevelController_Pg.HoldUp.None;
+        if (hold != LevelController_Pg.HoldUp.None)
+        {
+            // a closed gate or another car still on its way stands in the lane: wait for it
+            speed = 0f;
+            if (hold == LevelController_Pg.HoldUp.Car) heldByCarFor += dt;
+            return;
+        }
+        heldByCarFor = 0f;
+        Transform.Position = next;
+        if (Plan is { Leaves: true } && PastTheEdge()) BeginLeaving();
     }
 
     // ---- bumping -------------------------------------------------------------------------------
 
-    protected override void OnCollisionEnter(Collision collision) => Bump(collision.Collider);
-
-    /// <summary>This car, driving, ran into <paramref name="other"/>.</summary>
-    internal void Bump(Collider other)
+    /// <summary>
+    /// The slide ended where the board parks the car, against the car or obstacle the board names:
+    /// that one shakes, this one knocks, honks and pulls a face.
+    /// </summary>
+    private void Arrive()
     {
-        if (IsFinishing || !isMoving) return;
-        var go = other.GameObject;
-        bool obstacle = go.Layer == ObstacleLayer;
+        var plan = Plan ?? default;
+        var spawner = LevelController_Pg.instance?.spawner;
+        bool obstacle = plan.StopsAgainst == LotStop.Obstacle;
         if (obstacle)
         {
-            var o = go.GetComponentInParent<ObstacleController>();
+            var o = spawner?.FindObstacle(plan.StopIndex);
             if (o is not null && !o.IsTilting) o.Collide(movementDirection);
         }
-        else if (!other.CompareTag("WorldSpaceButton"))
+        else if (plan.StopsAgainst == LotStop.Car)
         {
-            var car = go.GetComponentInParent<MovableController>();
+            var car = spawner?.FindCar(plan.StopIndex);
             if (car is not null && car != this && !car.IsTilting && !car.isMoving) car.Collide(movementDirection);
         }
         if (isCollisionMovement) return;
@@ -220,22 +274,31 @@ public sealed class MovableController : Component
         if (rb is not null) rb.Velocity = Vector3.Zero;
         stopNextStep = true;
 
-        Transform.Position = SnapToGrid(Transform.Position, offset, movementDirection);
+        Transform.Position = planTarget with { Y = offset.Y };
         isCollisionMovement = true;
         if (knockRoutine is not null) StopCoroutine(knockRoutine);
         knockRoutine = StartCoroutine(Knock());
         audio?.ShortVibration();
     }
 
-    /// <summary>
-    /// The parked pose after a bump: the anchor rounds to the nearest cell a third of a cell back along
-    /// the way the car came, halves going to the even cell; the height is the offset's.
-    /// </summary>
-    public static Vector3 SnapToGrid(Vector3 position, Vector3 offset, Vector3 direction)
+    /// <summary>The car's ground rectangle (x0, z0, x1, z1) were it standing at <paramref name="at"/>.</summary>
+    public (float X0, float Z0, float X1, float Z1) GroundRect(Vector3 at)
     {
-        float x = MathF.Round(position.X - offset.X - direction.X / 3f, MidpointRounding.ToEven) + offset.X;
-        float z = MathF.Round(position.Z - offset.Z - direction.Z / 3f, MidpointRounding.ToEven) + offset.Z;
-        return new Vector3(x, offset.Y, z);
+        float w = (Data.movableObject?.size.x ?? 1) / 2f, l = (Data.movableObject?.size.y ?? 2) / 2f;
+        float hx = LevelGrid.AxisOf(Data.angle) == LotAxis.X ? l : w;
+        float hz = LevelGrid.AxisOf(Data.angle) == LotAxis.X ? w : l;
+        return (at.X - hx, at.Z - hz, at.X + hx, at.Z + hz);
+    }
+
+    /// <summary>The car's front has crossed the lot's edge onto the road.</summary>
+    private bool PastTheEdge()
+    {
+        var lot = LevelController_Pg.CurrentLevel?.size ?? new Vector2Int(15, 15);
+        var front = Position + movementDirection * HalfLength;
+        if (movementDirection.Z > 0.5f) return front.Z >= lot.y;
+        if (movementDirection.Z < -0.5f) return front.Z <= 0f;
+        if (movementDirection.X > 0.5f) return front.X >= lot.x;
+        return front.X <= 0f;
     }
 
     private IEnumerator Knock()
@@ -366,12 +429,12 @@ public sealed class MovableController : Component
 
     // ---- leaving -------------------------------------------------------------------------------
 
-    protected override void OnTriggerEnter(Collider other)
+    /// <summary>The board let the car leave and its front is on the road: it turns off toward the road's end.</summary>
+    private void BeginLeaving()
     {
-        if (!isMoving || IsFinishing || isCollisionMovement) return;
         var level = LevelController_Pg.instance;
         IsFinishing = true;
-        Road = other.Transform;
+        Road = level?.RoadFor(movementDirection);
         finishSnap.finishPosition = level is not null ? level.GetFinishPosition(Road) : Position + movementDirection * 20f;
         AudioController.instance?.PlayDrivingAway();
         finishSnap.Save(0, Position, Euler);
@@ -410,6 +473,7 @@ public sealed class MovableController : Component
         yield return DriveTo(finishSnap.finishPosition);
 
         finishRoutine = null;
+        Plan = null;
         level?.MovableFinished(this);
         exhaustParticle?.Stop();
         IsFinishing = false;

@@ -20,6 +20,9 @@ public sealed class ObstacleController : Component
     public ObstacleData Data;
     public Vector3 offset;
 
+    /// <summary>The obstacle's place in its level's list (the board names obstacles by it).</summary>
+    public int SpawnIndex { get; internal set; }
+
     public static readonly string[] HitTriggers = { "HitFront", "HitBack", "HitLeft", "HitRight" };
 
     private Vector3 restEuler = new(0f, 90f, 0f);
@@ -118,14 +121,23 @@ public sealed class ObstacleController : Component
         }
     }
 
-    /// <summary>Whether a car overlaps the blocking collider's box.</summary>
+    /// <summary>Whether a car on the lot stands on the obstacle's cells.</summary>
     private bool CarInTheWay()
     {
-        var box = blockingCollider!;
-        var t = box.Transform;
-        var centre = t.TransformPoint(box.Center);
-        var half = box.Size * 0.5f * t.LossyScale;
-        return Physics.OverlapBox(centre, half, t.Rotation, 1 << MovableController.CarLayer, QueryTriggerInteraction.Ignore).Length > 0;
+        var cars = LevelController_Pg.instance?.spawner?.Cars;
+        if (cars is null) return false;
+        var me = GroundRect();
+        foreach (var car in cars)
+            if (car.GameObject.ActiveInHierarchy && LevelController_Pg.Overlap(me, car.GroundRect(car.Position))) return true;
+        return false;
+    }
+
+    /// <summary>The obstacle's cells on the ground (x0, z0, x1, z1).</summary>
+    public (float X0, float Z0, float X1, float Z1) GroundRect()
+    {
+        int rows = LevelController_Pg.CurrentLevel?.size.y ?? 15;
+        var (c, r, w, h) = LevelGrid.Footprint(Data.obstacle.size, Data.position, Data.angle);
+        return (c, rows - r - h, c + w, rows - r);
     }
 }
 

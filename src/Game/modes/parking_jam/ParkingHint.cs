@@ -4,9 +4,10 @@ namespace Game.Modes.ParkingJam;
 public readonly record struct ParkingHintMove(int Car, SwipeDirection Direction, bool Leaves, int SwipesToGo);
 
 /// <summary>
-/// The hint of the lot as it stands: the parked cars are read back onto the level's grid (a car slides
-/// only along its axis, a whole number of cells), the cars gone or on their way out are left off, and
-/// the solver finds a shortest way on from there.
+/// The lot as the cars on screen show it: the parked cars are read back onto the level's grid (a car
+/// slides only along its axis, a whole number of cells) and the cars gone or on their way out are left
+/// off. The rules and the hint come from the board (<see cref="ParkingLot"/>); this is how a test or a
+/// tool checks that the cars show what the board says.
 /// </summary>
 public static class ParkingHint
 {
@@ -32,15 +33,5 @@ public static class ParkingHint
         }
         var now = new Level { size = level.size, obstacles = level.obstacles, movableObjects = left.ToArray(), source = level.source };
         return (new ParkingBoard(now), carOf.ToArray());
-    }
-
-    /// <summary>The first swipe of a shortest way on from the lot as it stands; null while cars drive or when none clears it.</summary>
-    public static ParkingHintMove? Find(Level level, IEnumerable<MovableController> cars)
-    {
-        if (ReadLot(level, cars) is not { } lot || lot.Board.IsClear) return null;
-        var result = ParkingJamSolver.SolveFrom(lot.Board);
-        if (!result.Solved || result.Moves.Count == 0) return null;
-        var m = result.Moves[0];
-        return new ParkingHintMove(lot.CarOf[m.Car], m.Direction, m.Leaves, result.Par);
     }
 }

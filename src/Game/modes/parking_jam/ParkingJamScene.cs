@@ -354,7 +354,8 @@ public static class ParkingJamScene
         BuildConsent(root, ui);
 
         var toast = Theme.Label(root, "toastText", "", Theme.BodySize, Theme.TextLight, bold: true);
-        toast.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 150f), new Vector2(640f, 60f));
+        // above the undo and redo buttons
+        toast.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 236f), new Vector2(640f, 60f));
         toast.GameObject.SetActive(false);
         ui.toastText = toast;
 
@@ -391,6 +392,15 @@ public static class ParkingJamScene
         ui.parText = par;
         var hintButton = Theme.Button(hud.Transform, "HintButton", "HINT", ui.HintButton, ButtonStyle.Gold, SpriteShape.Star, 24f);
         hintButton.RectTransform.Place(TextAnchor.UpperRight, new Vector2(-24f, -138f), new Vector2(150f, 56f));
+        // undo and redo below the lot, above the banner (Ctrl+Z, Ctrl+Y by default)
+        var undo = Theme.IconButton(hud.Transform, "UndoButton", SpriteShape.ArrowLeft, ui.UndoButton);
+        undo.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(-60f, 120f), new Vector2(96f, 96f));
+        undo.GameObject.AddComponent<CanvasGroup>();
+        ui.undoButton = undo;
+        var redo = Theme.IconButton(hud.Transform, "RedoButton", SpriteShape.ArrowRight, ui.RedoButton);
+        redo.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(60f, 120f), new Vector2(96f, 96f));
+        redo.GameObject.AddComponent<CanvasGroup>();
+        ui.redoButton = redo;
         var coins = Theme.CoinCounter(bar.Transform, "CoinsCounter", "coinsAmountText");
         coins.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.Place(TextAnchor.MiddleRight, new Vector2(-24f, -4f), new Vector2(170f, 62f));
         ui.coinsAmountText = coins;

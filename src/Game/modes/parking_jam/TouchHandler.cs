@@ -61,8 +61,8 @@ public sealed class TouchHandler : Component
         var ray = cam.ScreenPointToRay(pointer);
         if (!Physics.Raycast(ray, out var hit, 200f, 1 << MovableController.CarLayer, QueryTriggerInteraction.Ignore)) return;
         var car = hit.Collider.GetComponentInParent<MovableController>();
-        // a car already on its way out keeps to its road
-        if (car is null || !car.IsInteractable || car.IsFinishing) return;
+        // a car on its way (to its spot or out) keeps going
+        if (car is null || !car.IsInteractable || car.IsFinishing || car.isMoving || car.isCollisionMovement) return;
         selectedMovable = car;
         isMouseDown = true;
         pressPosition = pointer;
@@ -79,14 +79,12 @@ public sealed class TouchHandler : Component
             if (tutorial.Approve(car, delta))
             {
                 car.TryMove(delta);
-                GameController.SwipesThisLevel++;
                 tutorial.NextStep();
             }
         }
         else if (!car.IsFinishing)
         {
             car.TryMove(delta);
-            GameController.SwipesThisLevel++;
             CanReplay = true;
             UIController.Instance?.SetReplayButtonVisibility(true);
         }

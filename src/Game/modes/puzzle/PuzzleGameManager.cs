@@ -573,11 +573,11 @@ public class PuzzleGameManager : Component
 
     private void ReadHistoryKeys()
     {
-        bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
-        if (!ctrl) return;
-        bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-        if (Input.GetKeyDown(KeyCode.Z)) { if (shift) OnTapRedo(); else OnTapUndo(); }
-        else if (Input.GetKeyDown(KeyCode.Y)) OnTapRedo();
+        switch (HistoryKeys.Pressed())
+        {
+            case < 0: OnTapUndo(); break;
+            case > 0: OnTapRedo(); break;
+        }
     }
 
     // ---- the track -----------------------------------------------------------------------------

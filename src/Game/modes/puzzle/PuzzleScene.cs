@@ -174,7 +174,7 @@ public static class PuzzleScene
             video.ShowAdPanel("hint");
         });
 
-        // undo and redo beside the hint button (Ctrl+Z, Ctrl+Y)
+        // undo and redo beside the hint button (Ctrl+Z, Ctrl+Y by default)
         Theme.IconButton(root, "OnTapUndo", SpriteShape.ArrowLeft, manager.OnTapUndo)
             .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(-250f, 70f), new Vector2(100f, 100f));
         Theme.IconButton(root, "OnTapRedo", SpriteShape.ArrowRight, manager.OnTapRedo)

@@ -141,6 +141,7 @@ internal static class ToonProps
         ToonArt.Rod(t, "Column", new Vector3(0, 0.5f, 0), new Vector3(0, 1.6f, 0), 0.18f, ToonArt.Steel);
         ToonArt.Ball(t, "Spout", new Vector3(0, 1.8f, 0), 0.35f, ToonArt.Sky, new Vector3(1, 1.3f, 1));
         ToonArt.BlobShadow(t, 3.8f, 3.8f);
+        SpatialSound.Loop(t, "fountain_water", ClipSynth.WaterLoop(), 0.55f, 2.5f, 28f, new Vector3(0, 1f, 0));
     }
 
     private static void Balloon(GameObject go, Color color, Vector3 at, Vector3 to)

@@ -64,6 +64,10 @@ internal static class ToonVehicles
         mover.PlayOnStart = true;
         mover.OrientToPath = true;
         mover.Loop = SplineLoopMode.Once;
+        // its engine, heard as it drives past (big vehicles rumble lower)
+        bool big = kind is VehicleKind.Bus or VehicleKind.Truck;
+        var hum = EngineHum.Attach(t, ClipSynth.Engine(big ? 22f : 32f), null, big ? 5f : 3.5f, 45f);
+        hum.MaxVolume = big ? 0.75f : 0.6f;
         return root;
     }
 

@@ -27,6 +27,8 @@ public sealed class CityAutopilot : Component
     private float stopAt = -1f; // distance along the line to stop at, or none
     private string leg = "";
     private bool confirmedAtStart, confirmedAfterPick, holding;
+    private float stuck, detourTime;
+    private Vector2? detour;   // a point behind a car standing across the way
     private Vector2 pickUp, dropOff;
     private Vector2? stuntZone;
     private readonly Random roam = new(11);
@@ -133,6 +135,8 @@ public sealed class CityAutopilot : Component
         bool carrying = ErrandLinks.Trigger?.CarryObj is { IsDestroyed: false };
         if (!carrying && confirmedAtStart) return;
         if (carrying && (Challenge != "Taxi" || confirmedAfterPick)) return;
+        // the zone may offer its panel once more before the pick switches it off: ride on once seated, as a player does
+        if (carrying && ErrandLinks.Trigger?.CarryObj?.GetComponent<PassengerPickManager>() is { Enabled: true }) return;
         if (!UiSystem.Install(Runtime.Current).Click("StartChallange")) return;
         if (carrying) confirmedAfterPick = true;
         else confirmedAtStart = true;
@@ -191,7 +195,7 @@ public sealed class CityAutopilot : Component
             }
             travelled += len;
         }
-        var aim = PointAt(along + Lookahead);
+        var aim = detour ?? PointAt(along + Lookahead);
         var f = Vector3.Transform(Vector3.UnitZ, body.Rotation);
         float heading = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
         var to = aim - at;
@@ -212,10 +216,46 @@ public sealed class CityAutopilot : Component
             target = MathF.Min(target, 7f); // creeping past the person at the kerb
         }
         float kmh = controller.MySpeedCheck * 3.6f;
+        if (detour is not null) target = MathF.Min(target, 8f);
+        GoRoundCars(at, target, kmh);
         var input = Runtime.Current.Input;
         holding = true;
         input.ForceAxis("Horizontal", Math.Clamp(error / 12f, -1f, 1f));
         input.ForceAxis("Vertical", target <= 0.1f ? -1f : kmh < target - 1.5f ? 1f : kmh > target + 2f ? -0.6f : 0.35f);
+    }
+
+    /// <summary>
+    /// A car stops for a rider in front of it, so a rider held against its flank would wait for ever:
+    /// after two seconds without getting on, ride round behind the nearest car, then lay the line again.
+    /// </summary>
+    private void GoRoundCars(Vector2 at, float target, float kmh)
+    {
+        float dt = Time.DeltaTime;
+        if (detour is { } point)
+        {
+            detourTime += dt;
+            if (Vector2.Distance(at, point) > 2.5f && detourTime < 12f) return;
+            detour = null;
+            line.Clear();   // laid again from here next frame
+            return;
+        }
+        if (target > 3f && kmh < 1.5f) stuck += dt;
+        else if (kmh > 4f) stuck = 0f;
+        if (stuck < 2f) return;
+        stuck = 0f;
+        const float near = TrafficRules.CarLength / 2f + 4f;
+        GameObject? blocking = null;
+        float best = near;
+        foreach (var car in GameObject.FindGameObjectsWithTag("TrafficCar"))
+        {
+            float d = Vector2.Distance(Flat(car.Transform.Position), at);
+            if (d < best) { best = d; blocking = car; }
+        }
+        if (blocking is null) return;
+        var f = Flat(blocking.Transform.Forward);
+        f = f.LengthSquared() < 1e-6f ? Vector2.UnitY : Vector2.Normalize(f);
+        detour = Flat(blocking.Transform.Position) - f * (TrafficRules.CarLength / 2f + 3.5f);
+        detourTime = 0f;
     }
 
     private Vector2 PointAt(float distance)

@@ -256,6 +256,8 @@ public sealed class DeliveryDropManager : Component
                 ErrandLinks.Parent(DeliverMall, CarryDropPos, zeroLocal: true);
                 if (TriggerHandle?.TriggerSound is { } sound && !sound.IsDestroyed) sound.Play();
                 animator?.Play("Waving");
+                // the parcel has arrived: confetti over it, and its looks go in with the receiver later
+                DeliverMall?.GetComponent<SelectPassScript>()?.ParticlesOn();
                 StartCoroutine(Routine("OnOffObj"));
                 break;
             case "OnOffObj":

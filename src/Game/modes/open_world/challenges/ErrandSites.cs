@@ -59,7 +59,9 @@ public static class ErrandSites
             {
                 Passenger(errand.Pick, startZones[n], Color.FromHex(shirt), Color.FromHex(trousers), n);
                 DropPoint(drop.Transform, errand.Drop, finish);
+                // the pick switches the drop-off on and this zone off, as the delivery's pick-up zone goes
                 start.enabledObjects = new GameObject?[] { drop };
+                start.disableobjects = new GameObject?[] { startZones[n] };
             }
             drop.SetActive(false);
         }
@@ -95,9 +97,11 @@ public static class ErrandSites
         var bag = new GameObject("Bag", parcel.Transform);
         Prim.Box(bag.Transform, "Bag", new Vector3(0f, 0.05f, 0f), new Vector3(0.46f, 0.4f, 0.36f), Prim.Mat(Color.FromHex("#D62828"), "Bag"));
         var box = parcel.Transform.Find("Box")!.GameObject;
-        var looks = person.AddComponent<SelectPassScript>();
+        // the looks travel with the parcel, so the confetti goes off where it is set down
+        var looks = parcel.AddComponent<SelectPassScript>();
         looks.DeliveryObj = new GameObject?[] { box, bag };
         looks.SelectDelivery(n % 2);
+        looks.Particles = Confetti(parcel.Transform, 0.3f);
         var pick = person.AddComponent<DeliveryPickManager>();
         pick.CheckPoint = pickZone;
         pick.CarryMall = parcel;
@@ -148,10 +152,42 @@ public static class ErrandSites
         var head = person.Transform.Find("Body/Head")!;
         var cap = Prim.Box(head, "Cap", new Vector3(0f, 0.25f, 0.04f), new Vector3(0.27f, 0.06f, 0.32f), Prim.Mat(Color.FromHex("#1D3557"), "Cap"));
         var hat = Prim.Part(head, "Hat", Prim.Cylinder, Prim.Mat(Color.FromHex("#6D4C41"), "Hat"), new Vector3(0f, 0.3f, 0f), null, new Vector3(0.3f, 0.14f, 0.3f));
+        hat.SetActive(n % 2 == 1);
+        cap.SetActive(n % 2 == 0);
+        // the passenger's look is the figure itself: shown while waiting and riding, gone a while after the drop-off
         var looks = person.AddComponent<SelectPassScript>();
-        looks.Passenger = new GameObject?[] { cap, hat };
-        looks.SelectPassenger(n % 2);
+        looks.Passenger = new GameObject?[] { person.Transform.Find("Body")!.GameObject };
+        looks.SelectPassenger(0);
+        looks.Particles = Confetti(person.Transform, 2.1f);
         person.AddComponent<PassengerPickManager>().CheckPoint = startZone;
+    }
+
+    /// <summary>A burst of confetti, shot upwards from <paramref name="height"/> above the object when it is shown.</summary>
+    private static GameObject Confetti(Transform parent, float height)
+    {
+        var go = new GameObject("Particles", parent);
+        go.Transform.LocalPosition = new Vector3(0f, height, 0f);
+        go.Transform.LocalRotation = Quat.Euler(-90f, 0f, 0f);   // the cone's axis up
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.Main.Loop = false;
+        ps.Main.Duration = 0.8f;
+        ps.Main.PlayOnAwake = true;
+        ps.Main.StartLifetime = new FloatRange(1.8f, 2.8f);
+        ps.Main.StartSpeed = new FloatRange(3.5f, 6.5f);
+        ps.Main.StartSize = new FloatRange(0.07f, 0.14f);
+        ps.Main.StartColor = new ColorRange(Color.FromHex("#FFD166"), Color.FromHex("#EF476F"));
+        ps.Main.GravityModifier = 0.4f;
+        ps.Main.Drag = 0.8f;
+        ps.Main.SimulationSpace = ParticleSimulationSpace.World;
+        ps.Emission.RateOverTime = 0f;
+        ps.Emission.Bursts.Add(new ParticleBurst { Time = 0f, Count = 90 });
+        ps.Emission.Bursts.Add(new ParticleBurst { Time = 0.35f, Count = 60 });
+        ps.Shape.ShapeType = ParticleShapeType.Cone;
+        ps.Shape.Angle = 40f;
+        ps.Shape.Radius = 0.4f;
+        ps.Renderer.RenderMode = ParticleRenderMode.Cube;
+        go.SetActive(false);
+        return go;
     }
 
     private static void DropPoint(Transform parent, StreetSpot spot, GameObject finish)

@@ -88,6 +88,9 @@ public sealed class PassengerPickManager : Component
                 ErrandLinks.Hub?.SetCameraDistance(4);
                 yield return new WaitForSeconds(0.1f);
                 ErrandLinks.ZoneOf(CheckPoint)?.CpEnabaleDisable();
+                // the zone has gone with the pick: its start panel waits until the passenger sits, so
+                // the bicycle cannot be set off while they climb on
+                ErrandLinks.Show(Manager?.ChallangeStartPanel, false);
                 yield return new WaitForSeconds(0.1f);
                 if (Mover is { } mover)
                 {
@@ -226,6 +229,8 @@ public sealed class PassengerDropManager : Component
                 if (passenger is not null) passenger.Transform.Rotation = Transform.Rotation;
                 passenger?.GetComponent<Animator>()?.Play("Waving");
                 if (TriggerHandle?.TriggerSound is { } sound && !sound.IsDestroyed) sound.Play();
+                // the ride is over: confetti over the passenger, who goes on their way a little later
+                passenger?.GetComponent<SelectPassScript>()?.ParticlesOn();
                 if (Target is not null) Target.ReachedCheck = false;
                 ErrandLinks.Show(trigger?.Direction_Arrow, false);
                 StartCoroutine(Routine("OnOffObj"));

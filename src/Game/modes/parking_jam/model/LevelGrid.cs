@@ -86,6 +86,16 @@ public static class LevelGrid
     public static bool AlongAxis(int angle, SwipeDirection d)
         => AxisOf(angle) == (d is SwipeDirection.Left or SwipeDirection.Right ? LotAxis.X : LotAxis.Z);
 
+    /// <summary>
+    /// The way a swipe sends a car of heading <paramref name="angle"/>: along its own axis, toward the side
+    /// the finger moved to (delta is the press position minus the pointer, in screen pixels, y up); a
+    /// swipe straight across the axis sends it along the positive axis.
+    /// </summary>
+    public static SwipeDirection SwipeAlong(int angle, Vector2 delta)
+        => AxisOf(angle) == LotAxis.X
+            ? (delta.X > 0 ? SwipeDirection.Left : SwipeDirection.Right)
+            : (delta.Y > 0 ? SwipeDirection.Down : SwipeDirection.Top);
+
     /// <summary>The direction a swipe is read as: delta is the press position minus the pointer, in screen pixels.</summary>
     public static SwipeDirection DirectionOfSwipe(Vector2 delta)
     {

@@ -29,6 +29,8 @@ public sealed class ParkingBoard
 
     private readonly int cols, rows;
     private readonly int[] cells;
+    // which obstacle of the level stands on a cell (-1: none); never changes, so clones share it
+    private readonly int[] obstacleAt;
     private readonly CarSlot[] cars;
 
     private struct CarSlot
@@ -44,13 +46,16 @@ public sealed class ParkingBoard
         rows = level.size.y;
         cells = new int[cols * rows];
         Array.Fill(cells, Empty);
-        foreach (var o in level.obstacles)
+        obstacleAt = new int[cols * rows];
+        Array.Fill(obstacleAt, -1);
+        for (int i = 0; i < level.obstacles.Length; i++)
         {
+            var o = level.obstacles[i];
             var (c0, r0, w, h) = LevelGrid.Footprint(o.obstacle.size, o.position, o.angle);
             int mark = o.obstacle.OpensOnItsCycle ? Gate : Blocked;
             for (int c = c0; c < c0 + w; c++)
                 for (int r = r0; r < r0 + h; r++)
-                    if (In(c, r)) cells[r * cols + c] = mark;
+                    if (In(c, r)) { cells[r * cols + c] = mark; obstacleAt[r * cols + c] = i; }
         }
         cars = new CarSlot[level.movableObjects.Length];
         for (int i = 0; i < cars.Length; i++)
@@ -67,6 +72,7 @@ public sealed class ParkingBoard
         cols = other.cols;
         rows = other.rows;
         cells = (int[])other.cells.Clone();
+        obstacleAt = other.obstacleAt;
         cars = (CarSlot[])other.cars.Clone();
     }
 
@@ -148,6 +154,29 @@ public sealed class ParkingBoard
             for (int r = nr; r < nr + s.Rows; r++)
                 if (cells[r * cols + c] == Gate) return null;
         return (moved, false);
+    }
+
+    /// <summary>
+    /// What stands in the line of cells right ahead of a car once it has slid <paramref name="moved"/>
+    /// cells in a direction: a car, a fixed obstacle, or nothing (free cells, an open gate, the lot's edge).
+    /// </summary>
+    public (LotStop Kind, int Index) StopAhead(int car, SwipeDirection d, int moved)
+    {
+        var s = cars[car];
+        int dc = d == SwipeDirection.Right ? 1 : d == SwipeDirection.Left ? -1 : 0;
+        int dr = d == SwipeDirection.Top ? -1 : d == SwipeDirection.Down ? 1 : 0;
+        int c0, r0, cw, rh;
+        if (dc != 0) { c0 = dc > 0 ? s.Column + s.Columns + moved : s.Column - 1 - moved; r0 = s.Row; cw = 1; rh = s.Rows; }
+        else { r0 = dr > 0 ? s.Row + s.Rows + moved : s.Row - 1 - moved; c0 = s.Column; rh = 1; cw = s.Columns; }
+        for (int c = c0; c < c0 + cw; c++)
+            for (int r = r0; r < r0 + rh; r++)
+            {
+                if (!In(c, r)) continue;
+                int v = cells[r * cols + c];
+                if (v >= 0 && v != car) return (LotStop.Car, v);
+                if (v == Blocked) return (LotStop.Obstacle, obstacleAt[r * cols + c]);
+            }
+        return (LotStop.Nothing, -1);
     }
 
     /// <summary>The other cars in a car's lane ahead of it in a direction, nearest first.</summary>
