@@ -134,4 +134,35 @@ public class LadderReplayTests(ITestOutputHelper output)
         output.WriteLine($"uneven frames: replay {replayed.ReplayEndError * 1000f:0.###} mm from the run");
         Assert.True(replayed.ReplayEndError < 0.01f, $"the replay finished {replayed.ReplayEndError:0.###} m from the run");
     }
+
+    [Fact]
+    public void ARunPausedPartWayReplaysExactlyAndThePauseIsOffTheClock()
+    {
+        Replay live;
+        int pausedSteps;
+        using (var rig = Level(0))
+        {
+            rig.Frames(1);
+            var run = Run(rig);
+            OffroadAutopilot.Attach();
+            rig.Seconds(10);
+            int before = run.Steps;
+            rig.Click("OnTapPause");
+            rig.Seconds(1.3);
+            Assert.Equal(before, run.Steps);
+            pausedSteps = run.Recorded.Count - run.Steps;
+            Assert.InRange(pausedSteps, 60, 70);
+            rig.Click("OnTapResume");
+            Assert.True(rig.RunUntil(() => run.State == LadderRun.RunState.Finished, RideSeconds), "the autopilot did not finish");
+            live = run.LastRun!;
+            Assert.Equal(live.Steps - pausedSteps, run.Steps);
+        }
+        using var again = Level(0, Replay.Parse(live.ToJson(), "offroad", 0).Replay);
+        again.Frames(1);
+        var replayed = Run(again);
+        Assert.True(again.RunUntil(() => replayed.State == LadderRun.RunState.Finished, RideSeconds), "the replay did not reach the finish");
+        Assert.True(replayed.ReplayEndError < 0.01f, $"the paused run's replay finished {replayed.ReplayEndError:0.###} m from the run");
+        Assert.Equal(live.FinishMillis, replayed.Millis);
+        Assert.False(OffroadRig.Active(again.Manager.PausePanel));
+    }
 }

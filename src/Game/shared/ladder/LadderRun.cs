@@ -56,6 +56,8 @@ public sealed class LadderRun : Component
     // with a window, frames come at uneven times and the transform shows an interpolated pose between
     // steps; the bicycle's step reads its transform, so it is held at the simulated pose instead
     private bool steadyPoses;
+    private int played;
+    private bool replayHolding;
     private readonly HashSet<GameObject> taken = new();
     private List<RideInput> recording = new();
     private GhostTrack track = new();
@@ -160,6 +162,8 @@ public sealed class LadderRun : Component
             startLevelClock = level.LevelClock;
         }
         Steps = 0;
+        played = 0;
+        replayHolding = false;
         splits.Clear();
         taken.Clear();
         recording = new List<RideInput>();
@@ -188,7 +192,8 @@ public sealed class LadderRun : Component
     {
         if (steadyPoses && body is not null && !body.IsDestroyed) body.ShowSimulatedPose();
         if (State != RunState.Running || body is null || inputs is null) return;
-        if (Level is { RunPaused: true }) return;
+        bool paused = Level is { RunPaused: true };
+        if (paused && Playing is not null) return; // the watcher paused the replay
         if (putBackPending && bike is not null && !bike.IsDestroyed)
         {
             putBackPending = false;
@@ -199,7 +204,7 @@ public sealed class LadderRun : Component
         {
             // past the recorded steps the rider lets go and brakes; a replay that has not finished two
             // seconds later has drifted from its run, and says so
-            if (Steps == replay.Steps + (int)(2f / StepSeconds))
+            if (played == replay.Steps + (int)(2f / StepSeconds))
             {
                 State = RunState.Finished;
                 ReplayEndError = Vector3.Distance(body.Position, replay.End);
@@ -207,13 +212,24 @@ public sealed class LadderRun : Component
                 Level?.ReplayEnded();
                 return;
             }
-            var input = Steps < replay.Steps ? replay.Inputs[Steps] : new RideInput(-1f, 0f, 0f, 0f, 0);
+            var input = played < replay.Steps ? replay.Inputs[played] : new RideInput(-1f, 0f, 0f, 0f, 0);
+            played++;
             bool reversing = input.WriteTo(inputs);
             if (bikeCode is not null) bikeCode.isReverseOn = reversing;
+            // the run was paused here: the bicycle is held still as the pause held it, and the clock stops
+            bool held = (input.Flags & RideInput.Paused) != 0;
+            if (held != replayHolding)
+            {
+                replayHolding = held;
+                body.IsKinematic = held;
+            }
+            if (held) return;
         }
         else
         {
-            recording.Add(RideInput.Read(inputs, bikeCode?.isReverseOn ?? false));
+            // paused steps are kept too (the pause holds the bicycle still; a replay does the same), off the clock
+            recording.Add(RideInput.Read(inputs, bikeCode?.isReverseOn ?? false, paused));
+            if (paused) return;
         }
         // the body takes a teleport to the start gate only in the coming step: the first pose is the gate's
         if (Steps == 0) track.Add(start.Position, start.Rotation);

@@ -8,12 +8,13 @@ namespace Game.Ladder;
 /// </summary>
 public readonly record struct RideInput(float Vertical, float Horizontal, float VerticalMassShift, float HorizontalMassShift, byte Flags)
 {
-    public const byte RearBrake = 1, Restart = 2, FullRestart = 4, ReverseRequest = 8, Reversing = 16;
+    /// <summary>Flag bits; <see cref="Paused"/> marks a step the pause panel held (the bicycle still, the clock stopped).</summary>
+    public const byte RearBrake = 1, Restart = 2, FullRestart = 4, ReverseRequest = 8, Reversing = 16, Paused = 32;
 
-    public static RideInput Read(controlHub hub, bool reversing)
+    public static RideInput Read(controlHub hub, bool reversing, bool paused = false)
         => new(hub.Vertical, hub.Horizontal, hub.VerticalMassShift, hub.HorizontalMassShift,
             (byte)((hub.rearBrakeOn ? RearBrake : 0) | (hub.restartBike ? Restart : 0) | (hub.fullRestartBike ? FullRestart : 0)
-                | (hub.reverse ? ReverseRequest : 0) | (reversing ? Reversing : 0)));
+                | (hub.reverse ? ReverseRequest : 0) | (reversing ? Reversing : 0) | (paused ? Paused : 0)));
 
     /// <summary>Writes the step's input into the record; returns the reverse flag for the bicycle.</summary>
     public bool WriteTo(controlHub hub)
