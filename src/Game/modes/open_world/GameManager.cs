@@ -577,10 +577,3 @@ public sealed class GameManager : Component, IOpenWorldFlow
         if (Temp_music != musicnumber) Show(Music[Temp_music], false);
     }
 }
-
-/// <summary>The minimap route, as the open world's manager sets it up.</summary>
-public interface IMinimapRoute
-{
-    Transform? StartPoint { get; set; }
-    Transform? Destination { get; set; }
-}
