@@ -58,7 +58,7 @@ public class FrameChangeTests
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void A_stage_may_install_systems_and_add_or_remove_components(string stage)
+    public void AStageMayInstallSystemsAndAddOrRemoveComponents(string stage)
     {
         var journal = new List<string>();
         HookComponent? hook = null;
@@ -121,7 +121,7 @@ public class FrameChangeTests
     }
 
     [Fact]
-    public void A_system_installed_during_Update_first_runs_in_LateUpdate_of_the_same_frame()
+    public void ASystemInstalledDuringUpdateFirstRunsInLateUpdateOfTheSameFrame()
     {
         using var e = new TestEngine();
         var rt = e.Runtime;
@@ -133,7 +133,7 @@ public class FrameChangeTests
     }
 
     [Fact]
-    public void A_system_removed_by_an_earlier_one_in_the_same_hook_is_skipped()
+    public void ASystemRemovedByAnEarlierOneInTheSameHookIsSkipped()
     {
         using var e = new TestEngine();
         var rt = e.Runtime;
