@@ -9,7 +9,7 @@ public partial class OneTypePerFileTests
     private static readonly string[] Folders =
     {
         "shell", "ads", "platform", "content", "controls", "testgrounds", "modes/puzzle", "modes/puzzle/model", "modes/toonish",
-        "modes/parking_jam", "modes/parking_jam/template",
+        "modes/parking_jam", "modes/parking_jam/model", "modes/parking_jam/template",
     };
 
     [GeneratedRegex(@"^(?:public |internal |)(?:(?:sealed|static|abstract|readonly|partial|file|unsafe|ref) )*(?:class|struct|record struct|record|enum|interface|delegate\s+\S+)\s+([A-Za-z0-9_]+)", RegexOptions.Multiline)]
