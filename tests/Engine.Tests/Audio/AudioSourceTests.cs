@@ -1,3 +1,5 @@
+using Game.Tests.Testing;
+
 namespace Engine.Tests.Audio;
 
 public sealed class AudioSourceTests : IDisposable
@@ -88,7 +90,7 @@ public sealed class AudioSourceTests : IDisposable
         var (go, s) = Inactive("coin");
         go.SetActive(true);
         runtime.Time.TimeScale = 0f;   // a paused game still hears its clips end
-        for (int i = 0; i < 4; i++) runtime.Frame(0.1);
+        runtime.Frames(4, 0.1);
         Assert.True(s.IsPlaying);
         Assert.Equal(0.4f, s.Time, 4);
         runtime.Frame(0.1);

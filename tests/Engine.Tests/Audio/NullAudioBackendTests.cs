@@ -1,3 +1,5 @@
+using Game.Tests.Testing;
+
 namespace Engine.Tests.Audio;
 
 public sealed class NullAudioBackendTests : IDisposable
@@ -179,7 +181,7 @@ public class NullAudioMixTests
         rt.Scenes.Register("s", _ => { });
         rt.Scenes.LoadScene("s");
         // the load frame and the two capped frames after it
-        for (int i = 0; i < 3; i++) rt.Frame(0);
+        rt.Frames(3, 0);
         var tone = ClipSynth.Tone(441f, 2f);
         var src = new GameObject("hum").AddComponent<AudioSource>();
         src.Clip = tone;

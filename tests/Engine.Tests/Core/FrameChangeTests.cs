@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Game.Tests.Testing;
 
 namespace Engine.Tests.Core;
 
@@ -104,7 +105,7 @@ public class FrameChangeTests
         if (stage == "SceneLoaded") rt.Scenes.LoadScene("A");
         journal.Clear();
 
-        for (int i = 0; i < 10; i++) rt.Frame(0.02);
+        rt.Frames(10, 0.02);
 
         Assert.NotNull(added);
         Assert.True(addedAtFrame > 0);
