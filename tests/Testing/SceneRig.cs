@@ -30,15 +30,7 @@ public abstract class SceneRig : IDisposable
     protected virtual int FramesFor(double seconds) => Stepping.FramesFor(seconds);
 
     /// <summary>Runs frames until <paramref name="until"/> holds; false after <paramref name="maxSeconds"/> of game time.</summary>
-    public bool RunUntil(Func<bool> until, double maxSeconds)
-    {
-        for (int i = 0; i < maxSeconds * 60; i++)
-        {
-            if (until()) return true;
-            Frames();
-        }
-        return until();
-    }
+    public bool RunUntil(Func<bool> until, double maxSeconds) => Runtime.RunUntil(until, maxSeconds);
 
     public void Key(KeyCode k, bool down) => Input.SetKey(k, down);
 

@@ -18,4 +18,15 @@ public static class Stepping
 
     /// <summary>Runs the 1/60 s frames covering <paramref name="seconds"/> of game time.</summary>
     public static void Seconds(this Runtime runtime, double seconds) => runtime.Frames(FramesFor(seconds));
+
+    /// <summary>Runs 1/60 s frames until <paramref name="until"/> holds; false after <paramref name="maxSeconds"/> of game time.</summary>
+    public static bool RunUntil(this Runtime runtime, Func<bool> until, double maxSeconds)
+    {
+        for (int i = 0; i < maxSeconds * 60; i++)
+        {
+            if (until()) return true;
+            runtime.Frame(FrameSeconds);
+        }
+        return until();
+    }
 }
