@@ -6,35 +6,11 @@ namespace Game.Tests.Architecture;
 public partial class TestNameStyleTests
 {
     /// <summary>
-    /// Files still holding test names with underscores, left while other work edits them. The list only
-    /// shrinks: a file renamed to the style must leave it.
+    /// Files still holding test names with underscores (none now). The list only shrinks: a file renamed
+    /// to the style must leave it.
     /// </summary>
     private static readonly string[] NotYetRenamed =
     {
-        "App.Tests/PlayThrough/PuzzleReplayTests.cs",
-        "Engine.Tests/Rendering/BackendLogicTests.cs",
-        "Engine.Tests/Rendering/BatchingTests.cs",
-        "Engine.Tests/Rendering/CameraTests.cs",
-        "Engine.Tests/Rendering/CornerMapWindowTests.cs",
-        "Engine.Tests/Rendering/InstanceGroupingTests.cs",
-        "Engine.Tests/Rendering/InstancedDrawingTests.cs",
-        "Engine.Tests/Rendering/LineTests.cs",
-        "Engine.Tests/Rendering/MaterialTests.cs",
-        "Engine.Tests/Rendering/MeshTests.cs",
-        "Engine.Tests/Rendering/ParticleSystemTests.cs",
-        "Engine.Tests/Rendering/RaylibHostTests.cs",
-        "Engine.Tests/Rendering/RenderWorldTests.cs",
-        "Engine.Tests/Rendering/UiPanelCacheTests.cs",
-        "Engine.Tests/Rendering/WarmUpTests.cs",
-        "Engine.Tests/Rendering/WindowCycleTests.cs",
-        "Engine.Tests/UI/ChangeTrackingTests.cs",
-        "Engine.Tests/UI/ControlTests.cs",
-        "Engine.Tests/UI/DrawListTests.cs",
-        "Engine.Tests/UI/FindAndClickTests.cs",
-        "Engine.Tests/UI/LayoutTests.cs",
-        "Engine.Tests/UI/PointerEventTests.cs",
-        "Engine.Tests/UI/ToastTests.cs",
-        "Engine.Tests/UI/WorldCanvasTests.cs",
     };
 
     // an attribute list opening with a fact or a theory (ours derive from them: [DisplayFact], [WindowFact] …;
