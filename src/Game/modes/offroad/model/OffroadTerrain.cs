@@ -107,6 +107,8 @@ public sealed class OffroadTerrain
     /// <summary>The ground before the track is carved into it (shifted like everything else).</summary>
     public float Natural(Vector2 p) => Raw(p) - shift;
 
+    // The sampling below runs for every grid point while a level loads, before the runtime would have
+    // optimised it by itself, so these methods are compiled optimised straight away.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private float Raw(Vector2 p)
     {
@@ -396,6 +398,7 @@ public sealed class OffroadTerrain
     public Vector2 SamplePoint(int i, int j) => Origin + new Vector2(i * Cell, j * Cell);
 
     /// <summary>The finished ground height under a point (the triangles' own surface), or NaN off the grid.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public float HeightAt(Vector2 p)
     {
         float fx = (p.X - Origin.X) / Cell, fz = (p.Y - Origin.Y) / Cell;
@@ -465,6 +468,7 @@ public sealed class OffroadTerrain
     /// on ground that is not too steep, not up the rim and not too close to <paramref name="taken"/>.
     /// The same seed always gives the same spots.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public List<PropSpot> Scatter(int count, int seed, float clearance, float minSize, float maxSize, List<Vector2> taken, float spacing)
     {
         var rng = new Random(seed);
