@@ -104,6 +104,8 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
+    // a scene load copies every vertex of every mesh through here: compiled optimised at once
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private GpuMesh Upload(Engine.Mesh mesh)
     {
         MeshUploads++;
