@@ -23,6 +23,8 @@ public sealed class CommandLine
     public bool Fullscreen { get; private set; }
     public string? AdsFile { get; private set; }
     public bool Autopilot { get; private set; }
+    /// <summary>A replay file to play in its level as soon as the riding scene opens.</summary>
+    public string? ReplayFile { get; private set; }
     /// <summary>The open world's challenge the autopilot rides ("delivery", "Taxi", "stunt"), or null to roam.</summary>
     public string? Challenge { get; private set; }
     public bool Help { get; private set; }
@@ -47,6 +49,7 @@ public sealed class CommandLine
           --fullscreen            fullscreen window
           --ads FILE              ad simulator settings (JSON)
           --autopilot             ride the level by itself (riding modes)
+          --replay FILE           with --scene OffroadMode or DeadlyMode: play a saved run in the level it was ridden on
           --challenge TAG         with --autopilot in OpenMode: ride to and through a challenge (delivery, Taxi, stunt)
           --help                  this text
         """;
@@ -117,6 +120,7 @@ public sealed class CommandLine
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--ads": c.AdsFile = NonEmpty(a, Next()); break;
                 case "--autopilot": c.Autopilot = true; break;
+                case "--replay": c.ReplayFile = NonEmpty(a, Next()); break;
                 case "--challenge":
                     {
                         var v = Next();

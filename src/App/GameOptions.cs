@@ -12,6 +12,12 @@ internal static class GameOptions
         Game.Modes.Deadly.DeadlyAutopilot.Engaged = cli.Autopilot;
         Game.Modes.OpenWorld.CityAutopilot.Engaged = cli.Autopilot;
         Game.Modes.OpenWorld.CityAutopilot.ChallengeTag = cli.Challenge;
+        Game.Ladder.LadderRun.PendingReplay = null;
+        if (cli.ReplayFile is { } replayFile)
+        {
+            var load = Game.Ladder.ReplayStore.LoadFile(replayFile, null, null);
+            Game.Ladder.LadderRun.PendingReplay = load.Replay ?? throw new UsageException($"--replay {replayFile}: {load.Problem}");
+        }
         if (cli.AdsFile is { } adsFile)
         {
             Game.Platform.AdSimulatorSettings settings;

@@ -154,6 +154,9 @@ public sealed class GameApp
             }
         }
 
+        // a replay plays in the level it was ridden on
+        if (Game.Ladder.LadderRun.PendingReplay is { } replay) rt.Prefs.SetInt("selectplevel", replay.Level);
+
         Game.GameSetup.Install(rt);
         string start = cli.Scene ?? (rt.Scenes.BuildList.Count > 0 ? rt.Scenes.BuildList[0] : throw new InvalidOperationException("no scenes"));
         if (!rt.Scenes.Exists(start))

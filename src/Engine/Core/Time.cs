@@ -15,6 +15,16 @@ public sealed class TimeState
     private float timeScale = 1f;
 
     public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>
+    /// Game time waiting for the next fixed step (0 up to one step). Replays set it to what it was when
+    /// the recorded run began, so steps and frames interleave as they did.
+    /// </summary>
+    public double FixedStepBacklog
+    {
+        get => accumulator;
+        set => accumulator = Math.Clamp(value, 0, Math.Max(FixedDeltaTime, 0f) * 16);
+    }
     /// <summary>The longest frame the simulation catches up on; longer stalls are dropped, not replayed.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 

@@ -40,6 +40,7 @@ public sealed class InputBindings
         new("ride.leanleft", "Lean left", "ride", KeyCode.Q, Pad: PadButton.LeftShoulder),
         new("ride.leanright", "Lean right", "ride", KeyCode.E, Pad: PadButton.RightShoulder),
         new("ride.getoff", "Get off / on", "ride", KeyCode.G, Pad: PadButton.RightStick),
+        new("ride.quickrestart", "Restart run", "ride", KeyCode.Backspace, Pad: PadButton.LeftTrigger),
         new("toon.ride", "Ride", "toon", KeyCode.Space, KeyCode.UpArrow, PadButton.A),
         new("puzzle.hint", "Hint", "puzzle", KeyCode.H, Pad: PadButton.X),
         new("puzzle.restart", "Restart level", "puzzle", KeyCode.R, Pad: PadButton.Y),

@@ -725,7 +725,7 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
         }
     }
 
-    private static void WriteBack(Rigidbody rb, Transform t)
+    internal static void WriteBack(Rigidbody rb, Transform t)
     {
         var jb = rb.jbody!;
         var rot = jb.Orientation.Q();

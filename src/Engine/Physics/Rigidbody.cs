@@ -217,6 +217,19 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>
+    /// Puts the transform at the body's simulated pose, where interpolation shows it part way between two
+    /// steps: code of the coming step that reads the transform then sees what the solver has, whatever
+    /// the frame rate. Not a teleport; the next frame shows the interpolated pose again.
+    /// </summary>
+    public void ShowSimulatedPose()
+    {
+        if (jbody is null || world is null || Interpolation == RigidbodyInterpolation.None) return;
+        world.Flush();
+        if (Transform.Version != lastVersion) return; // moved by code: the step teleports it there
+        PhysicsWorld3D.WriteBack(this, Transform);
+    }
+
+    /// <summary>
     /// Moves the body to <paramref name="position"/> during the next step. A kinematic body travels
     /// there with the matching velocity and pushes what is in the way; a dynamic body is placed there.
     /// </summary>

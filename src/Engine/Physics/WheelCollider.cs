@@ -177,6 +177,17 @@ public sealed class WheelCollider : Collider
         rotation = Quaternion.Normalize(t.Rotation * Quat.AngleAxis(SteerAngle, Vector3.UnitY) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle));
     }
 
+    /// <summary>Forgets the wheel's motion (spin, ground contact, the compression the damper last saw), as a new wheel starts.</summary>
+    public void ResetMotion()
+    {
+        spin = spinAngle = 0f;
+        grounded = wasGrounded = false;
+        hit = default;
+        hitDistance = 0f;
+        lastCompression = 0f;
+        MotorTorque = BrakeTorque = SteerAngle = 0f;
+    }
+
     internal override bool HasShapes => false;
 
     internal override void CreateShapes(Vector3 scale, List<RigidBodyShape> into) { }

@@ -114,6 +114,7 @@ public sealed class bicycle_code : Component
         pedals = GameObject.Find("bicycle_pedals");
         linkToStunt = pedals?.GetComponent<pedalControls>();
 
+        startMarker = CoM?.LocalPosition;
         if (body is not null)
         {
             if (CoM is not null) body.CenterOfMass = CoM.LocalPosition;
@@ -359,6 +360,37 @@ public sealed class bicycle_code : Component
             rear.MotorTorque = 0f;
         }
     }
+
+    /// <summary>
+    /// The ride's state back as it was when the bicycle started: no crash or reverse, the weight and
+    /// the centre of mass at rest, both springs at their strength, no lean and no landing being damped.
+    /// The caller puts the body where it belongs.
+    /// </summary>
+    public void ResetRun()
+    {
+        crashed = false;
+        isReverseOn = false;
+        tmpMassShift = 0f;
+        forgeBlocked = false;
+        bikeSpeed = 0f;
+        visualLean = 0f;
+        airborne = settling = 0f;
+        groundNormal = Vector3.UnitY;
+        restartHeld = false;
+        frontLean = rearLean = Quaternion.Identity;
+        if (leanPivot is not null) leanPivot.LocalRotation = Quaternion.Identity;
+        if (startMarker is { } m && CoM is not null) CoM.LocalPosition = m;
+        CoMFollows();
+        AllTorquesZero();
+        if (coll_frontWheel is not null) { var s = coll_frontWheel.SuspensionSpring; s.Spring = normalFrontSuspSpring; coll_frontWheel.SuspensionSpring = s; coll_frontWheel.SteerAngle = 0f; }
+        RearSuspensionRestoration();
+        if (coll_frontWheel is not null) coll_frontWheel.ForwardFriction = frontTraction;
+        if (coll_rearWheel is not null) coll_rearWheel.ForwardFriction = rearTraction;
+        rearSurface = Surface.Asphalt;
+        TurnHandlebar(0f);
+    }
+
+    private Vector3? startMarker;
 
     /// <summary>Surface under the rear wheel at the last step (asphalt in the air).</summary>
     public Surface rearSurface = Surface.Asphalt;

@@ -6,7 +6,7 @@ namespace Game;
 /// </summary>
 public sealed class KeyHintBar : Component
 {
-    public static readonly string[] Ride = { "ride.forward", "ride.left", "ride.brake", "ride.rearbrake", "ride.sprint", "ride.restart", "ride.reverse", "pause" };
+    public static readonly string[] Ride = { "ride.forward", "ride.left", "ride.brake", "ride.rearbrake", "ride.sprint", "ride.restart", "ride.reverse", "ride.quickrestart", "pause" };
     public static readonly string[] Toon = { "toon.ride", "pause" };
     public static readonly string[] Puzzle = { "puzzle.hint", "puzzle.restart", HistoryKeys.Undo, HistoryKeys.Redo, "pause" };
     public static readonly string[] Parking = { "parking.restart", HistoryKeys.Undo, HistoryKeys.Redo, "pause" };

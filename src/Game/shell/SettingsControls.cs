@@ -12,7 +12,7 @@ public sealed class SettingsControls : Component
         ("ride", "Riding"), ("toon", "Cartoon ride"), ("puzzle", "Puzzle"), ("parking", "Parking lot"), (InputAction.General, "General"),
     };
 
-    private const int MaxRows = 14;
+    private const int MaxRows = 16;
 
     public int group;
     public Text? groupLabel;
@@ -32,7 +32,7 @@ public sealed class SettingsControls : Component
         var existing = FindObjectOfType<SettingsControls>();
         if (existing is not null) return existing;
         var canvas = Theme.Canvas("ControlsCanvas", 20010);
-        var card = Theme.Dialog(canvas.Transform, "ControlsPanel", "CONTROLS", new Vector2(700f, 680f), out var panel);
+        var card = Theme.Dialog(canvas.Transform, "ControlsPanel", "CONTROLS", new Vector2(700f, 700f), out var panel);
         panel.AddComponent<UiPanel>();
         var c = canvas.GameObject.AddComponent<SettingsControls>();
 
@@ -44,23 +44,23 @@ public sealed class SettingsControls : Component
 
         for (int i = 0; i < MaxRows; i++)
         {
-            float y = -130f - i * 32f;
+            float y = -126f - i * 29f;
             var row = Theme.Node(card.Transform, "ControlRow:" + i);
-            row.Place(TextAnchor.UpperCenter, new Vector2(0f, y), new Vector2(640f, 30f));
+            row.Place(TextAnchor.UpperCenter, new Vector2(0f, y), new Vector2(640f, 28f));
             var label = Theme.Label(row.Transform, "Action", "", 19f, Theme.TextLight, TextAnchor.MiddleLeft);
-            label.RectTransform.Place(TextAnchor.MiddleLeft, new Vector2(0f, 0f), new Vector2(200f, 30f));
+            label.RectTransform.Place(TextAnchor.MiddleLeft, new Vector2(0f, 0f), new Vector2(200f, 28f));
             var keys = new Text[2];
             for (int k = 0; k < 2; k++)
             {
                 int slot = k, index = i;
                 var b = Theme.Button(row.Transform, $"BindKey:{i}:{k}", "", () => c.Wait(index, slot), ButtonStyle.Card, textSize: 18f);
-                b.RectTransform.Place(TextAnchor.MiddleLeft, new Vector2(210f + k * 150f, 0f), new Vector2(140f, 30f));
+                b.RectTransform.Place(TextAnchor.MiddleLeft, new Vector2(210f + k * 150f, 0f), new Vector2(140f, 28f));
                 keys[k] = Theme.Label(b.Transform, "Value", "", 18f, Theme.TextLight, bold: true);
                 keys[k].RectTransform.Stretch(4f, 0f, 4f, 0f);
             }
             int rowIndex = i;
             var pb = Theme.Button(row.Transform, $"BindPad:{i}", "", () => c.Wait(rowIndex, 2), ButtonStyle.Card, textSize: 18f);
-            pb.RectTransform.Place(TextAnchor.MiddleLeft, new Vector2(510f, 0f), new Vector2(130f, 30f));
+            pb.RectTransform.Place(TextAnchor.MiddleLeft, new Vector2(510f, 0f), new Vector2(130f, 28f));
             var pad = Theme.Label(pb.Transform, "Value", "", 18f, Theme.TextLight, bold: true);
             pad.RectTransform.Stretch(4f, 0f, 4f, 0f);
             c.rows.Add((row.GameObject, label, keys, pad));

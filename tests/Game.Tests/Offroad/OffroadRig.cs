@@ -12,7 +12,7 @@ namespace Game.Tests.Offroad;
 /// </summary>
 internal sealed class OffroadRig : SceneRig
 {
-    public OffroadRig(Action<PreferenceStore>? prefs = null, bool nextClick = false)
+    public OffroadRig(Action<PreferenceStore>? prefs = null, bool nextClick = false, RuntimeOptions? options = null) : base(options)
     {
         ClearRiderStatics();
         Offroad_GameManager.OffRoadNextClick = nextClick;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Game.Ladder;
 using Game.Modes.Deadly;
 
 namespace Game.Modes.Deadly;
@@ -9,7 +10,7 @@ namespace Game.Modes.Deadly;
 /// panel, cleans up after every death, unlocks the next level on a finish and leaves the scene
 /// through restart, next or home.
 /// </summary>
-public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow
+public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow, ILadderLevel
 {
     // Hand-overs across a scene reload: process-wide, never saved.
     /// <summary>"Next" on the deadly complete panel: the reloaded scene opens the highest unlocked level.</summary>
@@ -67,7 +68,11 @@ public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow
 
     private Gameplay? Hub => Gameplay.instance is { } h && RigLinks.InRunningScene(h) ? h : FindObjectOfType<Gameplay>();
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        TrapClock.Origin = 0;
+    }
 
     protected override void OnEnable()
     {
@@ -321,10 +326,98 @@ public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow
         Player?.SetActive(false);
         ControllerPanel?.SetActive(false);
         BloodEffectPanel?.SetActive(false);
-        int unlocked = PlayerPrefs.GetInt(PrefKeys.DeadlyLevels) + 1;
-        if (unlocked > LastLevel) unlocked = LastLevel;
-        PlayerPrefs.SetInt(PrefKeys.DeadlyLevels, unlocked);
+        // a replay that reaches the finish unlocks nothing
+        if (((ILadderLevel)this).RewardsRun)
+        {
+            int unlocked = PlayerPrefs.GetInt(PrefKeys.DeadlyLevels) + 1;
+            if (unlocked > LastLevel) unlocked = LastLevel;
+            PlayerPrefs.SetInt(PrefKeys.DeadlyLevels, unlocked);
+        }
         StartCoroutine(PanelSetting("complete"));
+    }
+
+    // ---- the run clock's side: restart at the start gate and replays ----------------------------------
+
+    public string LadderMode => "deadly";
+    public int LadderLevel => LevelNo;
+    public GameObject? LadderBike => Player;
+    public GameObject? RidingControls => ControllerPanel;
+    public bool RunPaused => RidePanels.Shown(PausePanel);
+
+    public double LevelClock
+    {
+        get => TrapClock.Now;
+        set => TrapClock.Origin = Time.GameTime - value;
+    }
+
+    /// <summary>Riding, paused, finished or failed; not while a death is being handed over or a video fetched.</summary>
+    public bool CanRestartRun
+        => Level is not null && Player is not null && !Player.IsDestroyed && !RidePanels.Shown(LoadingPanel)
+        && !RidePanels.Shown(AdLoadingPanel) && !(Ads?.IsAwaitingShow ?? false);
+
+    /// <summary>The complete panel's "WATCH REPLAY".</summary>
+    public void OnTapWatchReplay() => LadderRun.Current?.WatchReplay();
+
+    public void ReplayEnded()
+    {
+        ControllerPanel?.SetActive(false);
+        StartCoroutine(PanelSetting("complete"));
+    }
+
+    public void ReloadForReplay()
+    {
+        Time.TimeScale = 1f;
+        CompletePanel?.SetActive(false);
+        LoadingPanel?.SetActive(true);
+        LoadingPanel?.GetComponent<LoadingScreen>()?.Begin(0.5f);
+        SceneLoader.LoadScene(SceneLoader.ActiveScene.BuildIndex);
+    }
+
+    /// <summary>
+    /// The level as it opened: a freshly built root (planks, bridges and pickups back), no death pending,
+    /// the death count at zero, the rider and passenger whole, the traps' clock back to zero, every panel away.
+    /// </summary>
+    public void ResetRun()
+    {
+        CancelInvoke();
+        StopAllCoroutines();
+        foreach (var o in AfterCuttingObjs) if (o is not null && !o.IsDestroyed) Destroy(o);
+        AfterCuttingObjs.Clear();
+        if (tempObj is not null && !tempObj.IsDestroyed) tempObj.SetActive(false);
+        tempObj = null;
+        GameOver = false;
+        IsCycleRespawn = false;
+        CollisionType = "";
+        Times = 0;
+        RespawnCounter = 0;
+        ShowCounter();
+        Time.TimeScale = 1f;
+        foreach (var panel in new[] { PausePanel, CompletePanel, FailPanel, RevivePanel, BloodEffectPanel, FadePanel, AdLoadingPanel })
+            panel?.SetActive(false);
+        ControllerPanel?.SetActive(true);
+
+        if (Level is { } old && old.GetComponent<DeadlyLevelContent>()?.level is { } data)
+        {
+            var fresh = DeadlyLevelBuilder.Root(data, old.Transform.Parent);
+            Destroy(old);
+            Levels[LevelNo] = fresh;
+            fresh.SetActive(true);
+            CheckPointManager = fresh.Transform.Find("CP")?.GameObject;
+        }
+        TrapClock.Origin = Time.GameTime;
+
+        OrignalPlayer?.SetActive(true);
+        var hub = Hub;
+        hub?.SetCameraEnable(true);
+        hub?.SetBiker(true);
+        hub?.SetCrashBool(false);
+        hub?.SetEnableBool(true);
+        if (PlayerTriggerController is { } t && !t.IsDestroyed)
+        {
+            t.CarryObj?.SetActive(true);
+            t.Enabled = true;
+        }
+        FindObjectOfType<keyboardControls>()?.brakereleased();
     }
 
     // ---- buttons ---------------------------------------------------------------------------------

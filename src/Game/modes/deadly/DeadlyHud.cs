@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Ladder;
 
 namespace Game.Modes.Deadly;
 
@@ -23,7 +24,7 @@ internal static class DeadlyHud
         m.RespawnCounterTxt = count;
     }
 
-    public static void Panels(DeadlyGameManager m, Func<Action, Action> tap, string?[] errors, GameObject managerGo)
+    public static void Panels(DeadlyGameManager m, Func<Action, Action> tap, string?[] errors, GameObject managerGo, LadderHud hud)
     {
         var canvas = Theme.Canvas("DeadlyCanvas", 20);
         var root = canvas.Transform;
@@ -73,8 +74,11 @@ internal static class DeadlyHud
         m.PausePanel = pause;
 
         // complete
-        var doneCard = Theme.Dialog(root, "CompletePanel", "YOU SURVIVED!", new Vector2(660f, 540f), out var complete);
+        var doneCard = Theme.Dialog(root, "CompletePanel", "YOU SURVIVED!", new Vector2(660f, 620f), out var complete);
         Result(doneCard, complete, "Every level you finish opens the next.");
+        hud.AddResultLines(doneCard, -222f);
+        Theme.Button(doneCard.Transform, "OnTapWatchReplay", "WATCH REPLAY", tap(m.OnTapWatchReplay), ButtonStyle.Ghost, SpriteShape.Play, textSize: 22f)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 262f), new Vector2(300f, 48f));
         RidePanels.Actions(doneCard, new("OnTapNext", "NEXT", tap(m.OnTapNext), SpriteShape.ArrowRight),
             new("OnTapRestart", "REPLAY", tap(m.OnTapRestart), SpriteShape.Restart), new("OnTapHome", "MENU", tap(m.OnTapHome), SpriteShape.Home));
         complete.AddComponent<UiPanel>();

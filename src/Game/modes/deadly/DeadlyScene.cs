@@ -1,3 +1,5 @@
+using Game.Ladder;
+
 namespace Game.Modes.Deadly;
 
 /// <summary>
@@ -19,6 +21,9 @@ public static class DeadlyScene
     {
         Light(scene);
         DeadlyLevelBuilder.Layers();
+
+        // the run clock comes first: its fixed step must run before the bicycle's (see LadderRun)
+        var ladder = new GameObject(LadderRun.ObjectName).AddComponent<LadderRun>();
 
         var rider = RiderSetup.Build(BuildPoint, BuildPoint, DeadlyArt.Mat(new Color(0.1f, 0.1f, 0.1f, 0.7f), "Skid", 0f), farClip: 400f);
         var rig = rider.Rig;
@@ -52,12 +57,14 @@ public static class DeadlyScene
         m.CheckPointSound = Sound(managerGo, ClipSynth.BicycleBell(), 0.7f);
         m.GamePlaySound = null;
         managerGo.AddComponent<DeadlyPauseKey>().click = click;
+        ladder.host = m;
 
         Action Tap(Action op) => () => { click.PlayOneShot(click.Clip); op(); };
         var ride = RideScreen.Build();
         m.ControllerPanel = ride.GameObject;
         DeadlyHud.RidingExtras(ride.Transform, m, Tap);
-        DeadlyHud.Panels(m, Tap, errors, managerGo);
+        ladder.hud = LadderHud.Build(new Vector2(24f, -176f));
+        DeadlyHud.Panels(m, Tap, errors, managerGo, ladder.hud);
 
         if (DeadlyAutopilot.Engaged) new GameObject(DeadlyAutopilot.ObjectName).AddComponent<DeadlyAutopilot>();
         return m;

@@ -41,6 +41,15 @@ public sealed class OffroadAutopilot : Component
     private bool located;
     private bool braking;
 
+    /// <summary>Starts over from the start gate (the run was restarted there).</summary>
+    public void Rewind()
+    {
+        progress = 0f;
+        finished = braking = located = false;
+        stuck = fallen = 0f;
+        restartFrames = 0;
+    }
+
     /// <summary>Puts an autopilot into the running scene (once) and returns it.</summary>
     public static OffroadAutopilot Attach()
         => AutopilotHands.Attach<OffroadAutopilot>(ObjectName);

@@ -1,3 +1,4 @@
+using Game.Ladder;
 using Game.Modes.Offroad;
 
 namespace Game.Modes.Offroad;
@@ -23,6 +24,9 @@ public static class OffroadScene
         var runtime = Runtime.Current;
         Light(scene);
 
+        // the run clock comes first: its fixed step must run before the bicycle's (see LadderRun)
+        var ladder = new GameObject(LadderRun.ObjectName).AddComponent<LadderRun>();
+
         // the rider's input, the bicycle and its camera
         var rider = RiderSetup.Build(BuildPoint, BuildPoint, OffroadArt.Mat(new Color(0.16f, 0.11f, 0.07f, 0.75f), "Skid", 0f), farClip: 900f);
         var rig = rider.Rig;
@@ -44,6 +48,7 @@ public static class OffroadScene
         manager.Player = rig.Bike;
         manager.Levels = templates;
         manager.Skyboxs = Skies();
+        ladder.host = manager;
         managerGo.AddComponent<OffroadPauseKey>().click = click;
 
         Action Tap(Action op) => () => { click.PlayOneShot(click.Clip); op(); };
@@ -52,8 +57,9 @@ public static class OffroadScene
         manager.ControllerPanel = ride.GameObject;
         manager.BrakeBtn = ride.Transform.Find("brakepressed")?.GameObject;
         RidingExtras(ride.Transform, manager, Tap);
+        ladder.hud = LadderHud.Build(new Vector2(24f, -100f));
         CycleCrashEffect.AddTo(rider, ride.Transform);
-        Panels(manager, Tap, errors, managerGo);
+        Panels(manager, Tap, errors, managerGo, ladder.hud);
 
         if (OffroadAutopilot.Engaged) new GameObject(OffroadAutopilot.ObjectName).AddComponent<OffroadAutopilot>();
         return manager;
@@ -106,7 +112,7 @@ public static class OffroadScene
 
     // ---- panels --------------------------------------------------------------------------------
 
-    private static void Panels(Offroad_GameManager manager, Func<Action, Action> tap, string?[] errors, GameObject managerGo)
+    private static void Panels(Offroad_GameManager manager, Func<Action, Action> tap, string?[] errors, GameObject managerGo, LadderHud hud)
     {
         var canvas = Theme.Canvas("OffroadCanvas", 20);
         var root = canvas.Transform;
@@ -132,11 +138,15 @@ public static class OffroadScene
         manager.PausePanel = pause;
 
         // complete
-        var doneCard = Theme.Dialog(root, "CompletePanel", "LEVEL COMPLETE", new Vector2(660f, 620f), out var complete);
-        var doneFigures = Figures(doneCard, complete, earned: Offroad_GameManager.LevelReward, message: null);
+        var doneCard = Theme.Dialog(root, "CompletePanel", "LEVEL COMPLETE", new Vector2(660f, 700f), out var complete);
+        var doneFigures = Figures(doneCard, complete, earned: Offroad_GameManager.LevelReward, message: null, top: -232f);
         var next = Theme.Label(doneCard.Transform, "NextText", "", Theme.SmallSize, Theme.TextMuted);
         next.RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 252f), new Vector2(500f, 30f));
         doneFigures.NextText = next;
+        // the run's time against the best, and watching the run again
+        hud.AddResultLines(doneCard, -150f);
+        Theme.Button(doneCard.Transform, "OnTapWatchReplay", "WATCH REPLAY", tap(manager.OnTapWatchReplay), ButtonStyle.Ghost, SpriteShape.Play, textSize: 22f)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 290f), new Vector2(300f, 48f));
         RidePanels.Actions(doneCard, new("OnTapNext", "NEXT", tap(manager.OnTapNext), SpriteShape.ArrowRight),
             new("OnTapRestart", "REPLAY", tap(manager.OnTapRestart), SpriteShape.Restart), new("OnTapHome", "MENU", tap(manager.OnTapHome), SpriteShape.Home));
         complete.AddComponent<UiPanel>();
@@ -170,13 +180,13 @@ public static class OffroadScene
     }
 
     /// <summary>The level line, the reward and the balance on a result panel (read each time it opens).</summary>
-    private static OffroadResultPanel Figures(RectTransform card, GameObject panel, int? earned, string? message)
+    private static OffroadResultPanel Figures(RectTransform card, GameObject panel, int? earned, string? message, float top = -168f)
     {
         var figures = panel.AddComponent<OffroadResultPanel>();
         var level = Theme.Label(card.Transform, "LevelText", "LEVEL 1", Theme.BodySize, Theme.TextMuted, bold: true);
         level.RectTransform.StretchHorizontally(1f, 40f, -108f, 30f, 30f);
         figures.LevelText = level;
-        float y = -168f;
+        float y = top;
         if (message is not null)
         {
             var note = Theme.Label(card.Transform, "message", message, Theme.BodySize, Theme.TextLight);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Game.Ladder;
 
 namespace Game.Modes.Offroad;
 
@@ -7,7 +8,7 @@ namespace Game.Modes.Offroad;
 /// level's start point, runs the pause, complete and fail panels, pays for a finished level and
 /// unlocks the next one, and reloads the scene for restart and next or loads the menu for home.
 /// </summary>
-public sealed class Offroad_GameManager : Component
+public sealed class Offroad_GameManager : Component, ILadderLevel
 {
     // Hand-overs across a scene reload: process-wide, never saved.
     /// <summary>"Next" on the offroad complete panel: the reloaded scene opens the highest unlocked level.</summary>
@@ -129,6 +130,12 @@ public sealed class Offroad_GameManager : Component
     {
         if (KeyControls is not null && !KeyControls.IsDestroyed) KeyControls.brakereleased();
         if (PlayerBody is { } body) body.Constraints = RigidbodyConstraints.FreezeAll;
+        // a replay that reaches the finish shows the panel again without paying or unlocking
+        if (!((ILadderLevel)this).RewardsRun)
+        {
+            StartCoroutine(PanelSetting("complete"));
+            return;
+        }
         if (LvlWinFlag)
         {
             int unlocked = Saturating.Add(PlayerPrefs.GetInt(PrefKeys.OffroadLevel), 1);
@@ -212,6 +219,66 @@ public sealed class Offroad_GameManager : Component
         FailPanel?.SetActive(false);
         LoadingPanel?.SetActive(true);
         StartCoroutine(PanelSetting("MainMenu"));
+    }
+
+    /// <summary>The complete panel's "WATCH REPLAY": the run just finished plays again from the start gate.</summary>
+    public void OnTapWatchReplay() => LadderRun.Current?.WatchReplay();
+
+    // ---- the run clock's side: restart at the start gate and replays, without a reload ------------
+
+    public string LadderMode => "offroad";
+    public int LadderLevel => LevelNo;
+    public GameObject? LadderBike => Player;
+    public GameObject? RidingControls => ControllerPanel;
+    public bool RunPaused => RidePanels.Shown(PausePanel);
+
+    public bool CanRestartRun
+        => SpawnedLevel is not null && Player is not null && !Player.IsDestroyed
+        && !RidePanels.Shown(LoadingPanel) && !RidePanels.Shown(AdsPanel) && !CycleCrashEffect.ShowingCrash
+        && !(FindObjectOfType<RideBounds>() is { PuttingBack: true });
+
+    public void ReplayEnded()
+    {
+        ControllerPanel?.SetActive(false);
+        StartCoroutine(PanelSetting("complete"));
+    }
+
+    public void ReloadForReplay()
+    {
+        OffRoadNextClick = false;
+        Time.TimeScale = 1f;
+        CompletePanel?.SetActive(false);
+        LoadingPanel?.SetActive(true);
+        LoadingPanel?.GetComponent<LoadingScreen>()?.Begin(0.5f);
+        SceneLoader.LoadScene(SceneLoader.ActiveScene.BuildIndex);
+    }
+
+    /// <summary>Gates open again, the finish armed, the riding camera and controls back, every panel away.</summary>
+    public void ResetRun()
+    {
+        Time.TimeScale = 1f;
+        foreach (var panel in new[] { PausePanel, CompletePanel, FailPanel, FadeInOutPanel, AdsPanel })
+            panel?.SetActive(false);
+        ControllerPanel?.SetActive(true);
+        MainCamera?.SetActive(true);
+        if (SpawnedLevel is { } level && !level.IsDestroyed)
+        {
+            foreach (var finish in level.GetComponentsInChildren<LvlCompleteScript>(includeInactive: true))
+            {
+                finish.StopAllCoroutines();
+                if (finish.GetComponent<BoxCollider>() is { } box) box.Enabled = true;
+                finish.AroundCamera?.SetActive(false);
+            }
+            foreach (var gate in level.GetComponentsInChildren<OffroadCheckpoint>(includeInactive: true))
+            {
+                gate.reached = false;
+                var t = gate.Transform;
+                if (t.ChildCount > 0) t.GetChild(0).GameObject.SetActive(true);
+                if (t.ChildCount > 1) t.GetChild(1).GameObject.SetActive(false);
+            }
+        }
+        if (KeyControls is not null && !KeyControls.IsDestroyed) KeyControls.brakereleased();
+        FindObjectOfType<OffroadAutopilot>()?.Rewind();
     }
 
     public void OnTapNext()
