@@ -86,6 +86,17 @@ public sealed class GameApp
         WriteSafely(Console.Error, text);
     }
 
+    /// <summary>The --bench statistics, with the per-frame trace where one is asked for and can be written.</summary>
+    private BenchStats OpenBench(string? traceFile)
+    {
+        try { return new BenchStats(traceFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Say($"bikegame: cannot write the frame trace {traceFile} ({e.Message}); benchmarking without it.");
+            return new BenchStats();
+        }
+    }
+
     /// <summary>Writes a line where a closed pipe or a full disk cannot end the game.</summary>
     internal static bool WriteSafely(TextWriter writer, string text)
     {
@@ -195,7 +206,7 @@ public sealed class GameApp
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Interlocked.Exchange(ref stopSignal, 1); });
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Interlocked.Exchange(ref stopSignal, 1); });
         using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; Interlocked.Exchange(ref stopSignal, 1); });
-        var bench = cli.Bench ? new BenchStats(Environment.GetEnvironmentVariable(BenchStats.TraceVariable)) : null;
+        var bench = cli.Bench ? OpenBench(Environment.GetEnvironmentVariable(BenchStats.TraceVariable)) : null;
         using var process = cli.Bench ? Process.GetCurrentProcess() : null;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
