@@ -56,6 +56,24 @@ public sealed class BenchStats
     }
 
     private bool sawWindow;
+    private readonly TextWriter? trace;
+    private long traced;
+
+    /// <summary>Environment variable naming a CSV file that gets one line per frame (the spikes a percentile hides).</summary>
+    public const string TraceVariable = "BIKEGAME_BENCH_TRACE";
+
+    public BenchStats() : this(null) { }
+
+    /// <param name="traceFile">CSV file for one line per frame; null writes none.</param>
+    public BenchStats(string? traceFile)
+    {
+        if (string.IsNullOrEmpty(traceFile)) return;
+        trace = new StreamWriter(traceFile);
+        trace.WriteLine("frame,load,ms,update,physics,steps,render,submit,gpuWait,allocated,gen0,gen1,gen2,drawCalls,triangles,panelsRedrawn,uiDrawCalls,meshUploads,cpu");
+    }
+
+    /// <summary>Flushes and closes the per-frame trace.</summary>
+    public void CloseTrace() => trace?.Dispose();
     private readonly int[] collectionsSeen = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
 
     public void Add(Engine.FrameTimings t, double wholeFrameMs) => Add(t, wholeFrameMs, 0, null, 0);
@@ -89,6 +107,11 @@ public sealed class BenchStats
             collectionsSeen[g] = n;
         }
         s.MaxProxies = Math.Max(s.MaxProxies, Engine.Physics.BroadPhaseProxyCount);
+        if (trace is not null)
+        {
+            var ci = System.Globalization.CultureInfo.InvariantCulture;
+            trace.WriteLine(string.Create(ci, $"{traced++},{(isLoad ? 1 : 0)},{wholeFrameMs:F3},{t.Update:F3},{t.Physics:F3},{t.PhysicsSteps},{t.Render:F3},{window?.LastSubmitMs ?? 0:F3},{window?.LastGpuWaitMs ?? 0:F3},{allocatedBytes},{GC.CollectionCount(0)},{GC.CollectionCount(1)},{GC.CollectionCount(2)},{window?.DrawCalls ?? 0},{window?.Triangles ?? 0},{window?.UiPanelsRedrawn ?? 0},{window?.UiDrawCalls ?? 0},{window?.MeshUploads ?? 0},{cpuMs:F3}"));
+        }
         if (window is not null)
         {
             sawWindow = true;
@@ -100,6 +123,34 @@ public sealed class BenchStats
             s.Culled.Add(window.CulledRenderers);
         }
     }
+
+    private readonly List<Dictionary<string, object>> loads = new();
+
+    /// <summary>Records where a load frame's time went (call after the frame that built or activated a scene).</summary>
+    public void AddLoad(Engine.SceneLoadTimings l, FrameStatistics? window, double wholeFrameMs, double jitMs = 0)
+    {
+        var d = new Dictionary<string, object>
+        {
+            ["scene"] = l.Scene,
+            ["frame"] = Math.Round(wholeFrameMs, 2),
+            ["build"] = Math.Round(l.BuildMs, 2),
+            ["unload"] = Math.Round(l.UnloadMs, 2),
+            ["activate"] = Math.Round(l.ActivateMs, 2),
+            ["loadedHandlers"] = Math.Round(l.LoadedHandlersMs, 2),
+            ["jit"] = Math.Round(jitMs, 2),
+        };
+        if (window is not null)
+        {
+            d["uploads"] = Math.Round(window.LastPrewarmMs, 2);
+            d["warmUp"] = Math.Round(window.LastWarmUpMs, 2);
+        }
+        loads.Add(d);
+    }
+
+    private readonly List<double> jitted = new();
+
+    /// <summary>Milliseconds the main thread spent compiling methods during the frame just added.</summary>
+    public void AddJit(double ms) => jitted.Add(ms);
 
     public int Count => frame.Count;
     public int LoadFrames => load.Frame.Count;
@@ -131,6 +182,8 @@ public sealed class BenchStats
             ["frame"] = Summary(frame),
             ["steady"] = steady.ToDictionary(sawWindow),
             ["load"] = load.ToDictionary(sawWindow),
+            ["loads"] = loads,
+            ["jitMs"] = Math.Round(jitted.Sum(), 2),
         },
     });
 }

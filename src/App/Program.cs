@@ -24,6 +24,7 @@ public static class Program
             GameApp.WriteSafely(Console.Out, GameApp.HelpText());
             return 0;
         }
+        StartJitProfile(cli.PrefsFile ?? PreferenceStore.DefaultPath());
         try
         {
             return new GameApp(cli).Run();
@@ -32,6 +33,30 @@ public static class Program
         {
             Console.Error.WriteLine($"bikegame: {e.Message}");
             return 2;
+        }
+    }
+
+    /// <summary>The file, beside the preferences, where the methods compiled in a run are listed for the next one.</summary>
+    public const string JitProfileName = "startup.jitprofile";
+
+    /// <summary>
+    /// Start-up and scene loads spend much of their time compiling methods. The runtime lists the
+    /// methods a run compiled in a file beside the preferences and compiles them on spare cores at the
+    /// next start, ahead of the main thread asking for them. Without a writable folder the game simply
+    /// runs without it.
+    /// </summary>
+    private static void StartJitProfile(string prefsPath)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(prefsPath));
+            if (string.IsNullOrEmpty(dir)) return;
+            Directory.CreateDirectory(dir);
+            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
         }
     }
 }
@@ -59,6 +84,17 @@ public sealed class GameApp
     {
         Messages.Add(text);
         WriteSafely(Console.Error, text);
+    }
+
+    /// <summary>The --bench statistics, with the per-frame trace where one is asked for and can be written.</summary>
+    private BenchStats OpenBench(string? traceFile)
+    {
+        try { return new BenchStats(traceFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Say($"bikegame: cannot write the frame trace {traceFile} ({e.Message}); benchmarking without it.");
+            return new BenchStats();
+        }
     }
 
     /// <summary>Writes a line where a closed pipe or a full disk cannot end the game.</summary>
@@ -170,7 +206,7 @@ public sealed class GameApp
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Interlocked.Exchange(ref stopSignal, 1); });
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Interlocked.Exchange(ref stopSignal, 1); });
         using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; Interlocked.Exchange(ref stopSignal, 1); });
-        var bench = cli.Bench ? new BenchStats() : null;
+        var bench = cli.Bench ? OpenBench(Environment.GetEnvironmentVariable(BenchStats.TraceVariable)) : null;
         using var process = cli.Bench ? Process.GetCurrentProcess() : null;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
@@ -186,12 +222,17 @@ public sealed class GameApp
                 BeforeFrame?.Invoke(rt);
                 long allocated = bench is not null ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 var cpu = bench is not null ? process!.TotalProcessorTime : default;
+                var jit = bench is not null ? System.Runtime.JitInfo.GetCompilationTime(currentThread: true) : default;
                 rt.Frame(dt);
                 if (bench is not null)
                 {
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
                     double cpuMs = (process!.TotalProcessorTime - cpu).TotalMilliseconds;
-                    bench.Add(rt.LastTimings, (clock.Elapsed.TotalSeconds - frameStart) * 1000.0, bytes, window?.Stats, cpuMs);
+                    double frameMs = (clock.Elapsed.TotalSeconds - frameStart) * 1000.0;
+                    bench.Add(rt.LastTimings, frameMs, bytes, window?.Stats, cpuMs);
+                    double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds;
+                    bench.AddJit(jitMs);
+                    if (rt.LastTimings.SceneLoad) bench.AddLoad(rt.Scenes.LastLoad, window?.Stats, frameMs, jitMs);
                 }
 
                 if (window is not null)
@@ -236,6 +277,7 @@ public sealed class GameApp
             }
             if (bench is not null)
             {
+                bench.CloseTrace();
                 BenchSummary = bench.ToJson();
                 if (!WriteSafely(Console.Out, BenchSummary))
                     Say("bikegame: cannot write the --bench line to standard output.");

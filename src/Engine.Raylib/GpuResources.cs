@@ -104,6 +104,8 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
+    // a scene load copies every vertex of every mesh through here: compiled optimised at once
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private GpuMesh Upload(Engine.Mesh mesh)
     {
         MeshUploads++;
@@ -163,6 +165,9 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Anisotropic samples for tiled textures (the driver clamps it to what it supports).</summary>
     private const int MaxAnisotropy = 8;
 
+    /// <summary>Tiled textures sample anisotropically (the default); off, trilinear only (benchmarks).</summary>
+    public bool Anisotropy { get; set; } = true;
+
     private GpuTexture Upload(Engine.Texture2D texture)
     {
         TextureUploads++;
@@ -184,7 +189,7 @@ internal sealed unsafe class GpuCache : IDisposable
             Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
             if (texture.FilterMode == Engine.FilterMode.Point)
                 Rlgl.TextureParameters(t.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-            if (tiled) Rlgl.TextureParameters(t.Id, Rlgl.TEXTURE_FILTER_ANISOTROPIC, MaxAnisotropy);
+            if (tiled && Anisotropy) Rlgl.TextureParameters(t.Id, Rlgl.TEXTURE_FILTER_ANISOTROPIC, MaxAnisotropy);
         }
         else
             Raylib.SetTextureFilter(t, texture.FilterMode == Engine.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);

@@ -206,7 +206,8 @@ public sealed class RaylibHost : IDisposable
                 case "instancing": scene.Instancing = false; break;
                 case "panels": ui.PanelCache = false; break;
                 case "warmup": WarmUp = false; break;
-                default: runtime.Log.Write(LogLevel.Warning, $"{RenderSwitchesVariable}: unknown render feature '{raw}' (instancing, panels, warmup)"); break;
+                case "anisotropy": scene.Cache.Anisotropy = false; break;
+                default: runtime.Log.Write(LogLevel.Warning, $"{RenderSwitchesVariable}: unknown render feature '{raw}' (instancing, panels, warmup, anisotropy)"); break;
             }
         }
     }

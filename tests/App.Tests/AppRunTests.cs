@@ -172,6 +172,42 @@ public class BenchRunTests : IDisposable
         Assert.False(steady.TryGetProperty("drawCalls", out _), "a headless run draws nothing and must not report draw counts");
     }
 
+    [Fact]
+    public void EachLoadReportsWhereItsTimeWent()
+    {
+        var b = Bench("--headless", "--scene", "RideTest", "--frames", "10", "--bench", "--seed", "3", "--prefs", Path.Combine(dir, "p.json"));
+        var loads = b.GetProperty("loads");
+        Assert.Equal(1, loads.GetArrayLength());
+        var load = loads[0];
+        Assert.Equal("RideTest", load.GetProperty("scene").GetString());
+        double frame = load.GetProperty("frame").GetDouble();
+        double build = load.GetProperty("build").GetDouble(), activate = load.GetProperty("activate").GetDouble();
+        Assert.True(build > 0 && activate > 0, "a scene with objects takes time to build and to wake");
+        // the parts are measured inside the frame, so together they never exceed it
+        double parts = build + activate + load.GetProperty("unload").GetDouble() + load.GetProperty("loadedHandlers").GetDouble();
+        Assert.True(parts <= frame + 0.05, $"parts {parts} ms exceed the load frame {frame} ms");
+        Assert.True(load.GetProperty("jit").GetDouble() <= frame + 0.05);
+        Assert.False(load.TryGetProperty("uploads", out _), "a headless run uploads nothing");
+    }
+
+    [Fact]
+    public void TraceWritesOneLinePerFrameWithItsLoadMark()
+    {
+        string file = Path.Combine(dir, "trace.csv");
+        var stats = new BenchStats(file);
+        stats.Add(new Engine.FrameTimings(), 5.0);
+        stats.Add(new Engine.FrameTimings(), 7.25);
+        stats.CloseTrace();
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(3, lines.Length);
+        var header = lines[0].Split(',');
+        int ms = Array.IndexOf(header, "ms"), load = Array.IndexOf(header, "load");
+        Assert.True(ms >= 0 && load >= 0);
+        Assert.All(lines, l => Assert.Equal(header.Length, l.Split(',').Length));
+        Assert.Equal("7.250", lines[2].Split(',')[ms]);
+        Assert.Equal("0", lines[2].Split(',')[load]);
+    }
+
     [WindowFact]
     public void WindowRunReportsDrawsAndDumpsTheVisibleList()
     {

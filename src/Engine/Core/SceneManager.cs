@@ -30,6 +30,9 @@ public sealed class SceneManager
     public event Action<Scene>? SceneLoaded;
     public event Action<Scene>? SceneUnloading;
 
+    /// <summary>Where the time of the last scene build and activation went (benchmarks read it).</summary>
+    public SceneLoadTimings LastLoad { get; } = new();
+
     /// <summary>Where new objects go: the scene being built, else the active scene.</summary>
     internal Scene CreationTarget => building ?? ActiveScene;
 
@@ -182,6 +185,7 @@ public sealed class SceneManager
     private Scene Build(string name, int index)
     {
         LoadWork++;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var scene = new Scene(name, index);
         var previous = building;
         building = scene;
@@ -196,6 +200,8 @@ public sealed class SceneManager
         finally
         {
             building = previous;
+            LastLoad.BuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            LastLoad.Scene = name;
         }
         return scene;
     }
@@ -203,19 +209,25 @@ public sealed class SceneManager
     private void Activate(Scene scene)
     {
         LoadWork++;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var old = ActiveScene;
         SceneUnloading?.Invoke(old);
         runtime.Lifecycle.DestroyScene(old);
         old.IsLoaded = false;
         runtime.NotifySceneUnloaded(old);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         ActiveScene = scene;
         scene.IsLoaded = true;
         runtime.NotifySceneActivating(scene);
         foreach (var root in scene.roots.ToArray())
             if (root.activeSelf && !root.destroyed) runtime.Lifecycle.Activate(root);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Debug.Log($"Scene '{scene.Name}' loaded (build index {scene.BuildIndex}).");
         SceneLoaded?.Invoke(scene);
+        LastLoad.UnloadMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        LastLoad.ActivateMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        LastLoad.LoadedHandlersMs = System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
     }
 
     internal void MoveToPersistent(GameObject root)

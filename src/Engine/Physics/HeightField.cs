@@ -62,6 +62,8 @@ internal sealed class HeightField
 
     public int TriangleCount => 2 * CellsX * CellsZ;
 
+    // built for every terrain chunk while a level loads: compiled optimised at once
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public HeightField(TerrainCollider owner, float[] heights, int columns, int rows, Vector2 cell, Vector3 scale)
     {
         Owner = owner;

@@ -183,6 +183,7 @@ internal static class MeshSplitter
     public const int MaxChunkVertices = 65535;
 
     /// <summary>Cuts the triangle list into runs whose vertices fit <paramref name="maxVertices"/>, in the original triangle order.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static List<MeshChunk> Split(Mesh mesh, int maxVertices = MaxChunkVertices)
     {
         if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices));

@@ -25,6 +25,8 @@ public sealed class MeshBatch
         => Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), color);
 
     /// <summary>Adds <paramref name="mesh"/> placed by <paramref name="pose"/> (row vectors, as <see cref="Vector3.Transform(Vector3, Matrix4x4)"/>).</summary>
+    /// <remarks>Scene loads run it for every prop, long before the runtime would optimise it by itself.</remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Add(Mesh mesh, in Matrix4x4 pose, Color? color = null)
     {
         ArgumentNullException.ThrowIfNull(mesh);

@@ -155,6 +155,7 @@ public static class Meshes
     /// the origin. <paramref name="color"/> gives an optional per-vertex colour from (x, z, height);
     /// <paramref name="uvTiling"/> repeats the texture that many times across the whole field.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static Mesh HeightField(float[,] heights, float cellSize = 1f, Func<int, int, float, Color>? color = null, float uvTiling = 1f)
     {
         int nx = heights.GetLength(0), nz = heights.GetLength(1);
@@ -199,6 +200,7 @@ public static class Meshes
     /// with a skirt: each border edge hangs a strip <paramref name="skirtDepth"/> down, facing outwards,
     /// so neighbouring pieces drawn at different densities show no gaps between them.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static Mesh SkirtedHeightField(float[,] heights, float cellSize, int step, float skirtDepth, Func<int, int, float, Color>? color = null, float uvTiling = 1f)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(step, 1);
@@ -212,11 +214,22 @@ public static class Meshes
         var mesh = HeightField(coarse, cellSize * step, color is null ? null : (x, z, h) => color(x * step, z * step, h), uvTiling);
         if (skirtDepth <= 0f) return mesh;
 
-        var verts = new List<Vector3>(mesh.Vertices);
-        var normals = new List<Vector3>(mesh.Normals);
-        var uvs = new List<Vector2>(mesh.Uv);
-        var cols = mesh.Colors is null ? null : new List<Color>(mesh.Colors);
-        var tris = new List<int>(mesh.Triangles);
+        // sized for the skirt up front: growing lists this long would leave large copies for the collector
+        int skirtVerts = 2 * (sx + sz), skirtIndices = 12 * (sx - 1 + sz - 1);
+        var verts = new List<Vector3>(mesh.Vertices.Length + skirtVerts);
+        verts.AddRange(mesh.Vertices);
+        var normals = new List<Vector3>(mesh.Normals.Length + skirtVerts);
+        normals.AddRange(mesh.Normals);
+        var uvs = new List<Vector2>(mesh.Uv.Length + skirtVerts);
+        uvs.AddRange(mesh.Uv);
+        List<Color>? cols = null;
+        if (mesh.Colors is { } meshColors)
+        {
+            cols = new List<Color>(meshColors.Length + skirtVerts);
+            cols.AddRange(meshColors);
+        }
+        var tris = new List<int>(mesh.Triangles.Length + skirtIndices);
+        tris.AddRange(mesh.Triangles);
         var centre = new Vector3((sx - 1) * cellSize * step / 2f, 0f, (sz - 1) * cellSize * step / 2f);
         int Drop(int i)
         {

@@ -29,6 +29,22 @@ public class OffroadSurfaceTests(ITestOutputHelper output)
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    public async Task GroundWorkedOutOnEveryCoreMatchesOneWorkedOutOnOne(int level)
+    {
+        var data = OffroadLevelFile.Load(level);
+        var spread = new OffroadTerrain(data);
+        // the exclusive scheduler runs one piece of work at a time, so the rows are done in turn
+        var single = await Task.Factory.StartNew(() => new OffroadTerrain(data), CancellationToken.None, TaskCreationOptions.None,
+            new ConcurrentExclusiveSchedulerPair().ExclusiveScheduler);
+        Assert.Equal(single.Heights, spread.Heights);
+        Assert.Equal(single.Colors, spread.Colors);
+        Assert.Equal(single.MinHeight, spread.MinHeight);
+        Assert.Equal(single.MaxHeight, spread.MaxHeight);
+    }
+
     [Fact]
     public void TheTrackRidesAsPackedDirtAndTheGroundBesideItAsGrass()
     {

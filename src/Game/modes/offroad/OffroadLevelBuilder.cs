@@ -146,33 +146,49 @@ public static class OffroadLevelBuilder
             int chunksX = (ground.Columns - 1) / cells, chunksZ = (ground.Rows - 1) / cells;
             var heights = ground.Heights;
             var colors = ground.Colors;
-            lock (geometry) geometry.Levels ??= new Mesh[chunksX * chunksZ][];
-            for (int cz = 0; cz < chunksZ; cz++)
-                for (int cx = 0; cx < chunksX; cx++)
+            float[,] Grid(int cx, int cz)
+            {
+                int i0 = cx * cells, j0 = cz * cells;
+                var grid = new float[cells + 1, cells + 1];
+                for (int j = 0; j <= cells; j++)
+                    for (int i = 0; i <= cells; i++)
+                        grid[i, j] = heights[(j0 + j) * ground.Columns + i0 + i];
+                return grid;
+            }
+            lock (geometry)
+            {
+                if (geometry.Levels is null)
                 {
-                    int i0 = cx * cells, j0 = cz * cells;
-                    var grid = new float[cells + 1, cells + 1];
-                    var rows = new float[(cells + 1) * (cells + 1)];
-                    for (int j = 0; j <= cells; j++)
-                        for (int i = 0; i <= cells; i++)
-                        {
-                            float h = heights[(j0 + j) * ground.Columns + i0 + i];
-                            grid[i, j] = h;
-                            rows[j * (cells + 1) + i] = h;
-                        }
-                    Mesh[] levels;
-                    lock (geometry)
+                    // the chunks' meshes depend only on their own samples: they are made side by side on
+                    // every core (the same meshes as one after the other), once per level file
+                    var made = new Mesh[chunksX * chunksZ][];
+                    float tiling = cells * ground.Cell / 7f;
+                    Parallel.For(0, made.Length, n =>
                     {
+                        int cx = n % chunksX, cz = n / chunksX;
+                        int i0 = cx * cells, j0 = cz * cells;
+                        var grid = Grid(cx, cz);
                         Color Tint(int i, int j, float _) => colors[(j0 + j) * ground.Columns + i0 + i];
-                        float tiling = cells * ground.Cell / 7f;
                         // full density close by, then half and a quarter: a far chunk costs an eighth of a near one
-                        levels = geometry.Levels[cz * chunksX + cx] ??= new[]
+                        made[n] = new[]
                         {
                             Meshes.SkirtedHeightField(grid, ground.Cell, 1, SkirtDepth, Tint, tiling),
                             Meshes.SkirtedHeightField(grid, ground.Cell, 2, SkirtDepth, Tint, tiling),
                             Meshes.SkirtedHeightField(grid, ground.Cell, 4, SkirtDepth, Tint, tiling),
                         };
-                    }
+                    });
+                    geometry.Levels = made;
+                }
+            }
+            for (int cz = 0; cz < chunksZ; cz++)
+                for (int cx = 0; cx < chunksX; cx++)
+                {
+                    int i0 = cx * cells, j0 = cz * cells;
+                    var rows = new float[(cells + 1) * (cells + 1)];
+                    for (int j = 0; j <= cells; j++)
+                        for (int i = 0; i <= cells; i++)
+                            rows[j * (cells + 1) + i] = heights[(j0 + j) * ground.Columns + i0 + i];
+                    var levels = geometry.Levels[cz * chunksX + cx];
                     var mesh = levels[0];
                     var chunk = new GameObject($"chunk_{cx}_{cz}", group);
                     var origin = ground.SamplePoint(i0, j0);

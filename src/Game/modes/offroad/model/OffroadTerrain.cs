@@ -107,6 +107,9 @@ public sealed class OffroadTerrain
     /// <summary>The ground before the track is carved into it (shifted like everything else).</summary>
     public float Natural(Vector2 p) => Raw(p) - shift;
 
+    // The sampling below runs for every grid point while a level loads, before the runtime would have
+    // optimised it by itself, so these methods are compiled optimised straight away.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private float Raw(Vector2 p)
     {
         var t = level.Terrain;
@@ -125,6 +128,7 @@ public sealed class OffroadTerrain
         return h;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private float Rim(Vector2 p)
     {
         var t = level.Terrain;
@@ -311,16 +315,20 @@ public sealed class OffroadTerrain
         float half = HalfWidth;
         float lo = float.MaxValue, hi = float.MinValue;
         var naturals = new float[heights.Length];
-        for (int j = 0; j < Rows; j++)
+        // every sample depends only on its own point, so rows are worked out side by side on every
+        // core: the numbers are the same as one after the other, only sooner
+        Parallel.For(0, Rows, j =>
+        {
             for (int i = 0; i < Columns; i++)
             {
                 var p = SamplePoint(i, j);
                 naturals[j * Columns + i] = Natural(p) + Rim(p);
             }
+        });
         float nLo = naturals.Min(), nHi = naturals.Max();
         var banks = new bool[heights.Length];
 
-        for (int j = 0; j < Rows; j++)
+        Parallel.For(0, Rows, j =>
         {
             for (int i = 0; i < Columns; i++)
             {
@@ -344,8 +352,6 @@ public sealed class OffroadTerrain
                     else if (pit.Contains(p, Cell * 1.5f)) bank = true;
                 }
                 heights[k] = h;
-                lo = MathF.Min(lo, h);
-                hi = MathF.Max(hi, h);
 
                 // colour: low to high ground, rock on steep faces, snow up high, the track, muddy banks
                 float u = nHi > nLo ? Math.Clamp((naturals[k] - nLo) / (nHi - nLo), 0f, 1f) : 0f;
@@ -363,10 +369,16 @@ public sealed class OffroadTerrain
                 banks[k] = bank;
                 colors[k] = col;
             }
+        });
+        foreach (float h in heights)
+        {
+            lo = MathF.Min(lo, h);
+            hi = MathF.Max(hi, h);
         }
 
         // steep faces show bare rock (from the finished heights)
-        for (int j = 0; j < Rows; j++)
+        Parallel.For(0, Rows, j =>
+        {
             for (int i = 0; i < Columns; i++)
             {
                 int k = j * Columns + i;
@@ -378,6 +390,7 @@ public sealed class OffroadTerrain
                 // pit walls and floors are mud, however steep
                 if (banks[k]) colors[k] = Color.Lerp(colors[k], c.Bank, 0.85f);
             }
+        });
         MinHeight = lo;
         MaxHeight = hi;
     }
@@ -385,6 +398,7 @@ public sealed class OffroadTerrain
     public Vector2 SamplePoint(int i, int j) => Origin + new Vector2(i * Cell, j * Cell);
 
     /// <summary>The finished ground height under a point (the triangles' own surface), or NaN off the grid.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public float HeightAt(Vector2 p)
     {
         float fx = (p.X - Origin.X) / Cell, fz = (p.Y - Origin.Y) / Cell;
@@ -419,6 +433,7 @@ public sealed class OffroadTerrain
     public const float TrackShoulder = 0.5f;
 
     /// <summary>The nearest track sample within <paramref name="within"/> metres and its distance, or (-1, ∞).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public (int index, float distance) Nearest(Vector2 p, float within)
     {
         int reach = (int)MathF.Ceiling(within / BucketSize);
@@ -453,6 +468,7 @@ public sealed class OffroadTerrain
     /// on ground that is not too steep, not up the rim and not too close to <paramref name="taken"/>.
     /// The same seed always gives the same spots.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public List<PropSpot> Scatter(int count, int seed, float clearance, float minSize, float maxSize, List<Vector2> taken, float spacing)
     {
         var rng = new Random(seed);
@@ -487,6 +503,7 @@ public sealed class OffroadTerrain
 
     private static float Smooth(float x) => x * x * (3f - 2f * x);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
@@ -496,6 +513,7 @@ public sealed class OffroadTerrain
     }
 
     /// <summary>A repeatable value in 0..1 for a grid point.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Hash(int x, int z, int seed)
     {
         unchecked
@@ -507,6 +525,7 @@ public sealed class OffroadTerrain
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float ValueNoise(Vector2 p, int seed)
     {
         int x0 = (int)MathF.Floor(p.X), z0 = (int)MathF.Floor(p.Y);
@@ -517,6 +536,7 @@ public sealed class OffroadTerrain
     }
 
     /// <summary>Four octaves of value noise, 0..1.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static float Fractal(Vector2 p, int seed)
     {
         float sum = 0f, amp = 0.5f, norm = 0f;
