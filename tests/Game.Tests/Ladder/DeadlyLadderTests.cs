@@ -33,7 +33,7 @@ public class DeadlyLadderTests(ITestOutputHelper output)
     public void AFinishedDeadlyRunSetsTheBestReplaysAndTheRestartKeyGivesAFreshLevel()
     {
         const int level = 1;
-        Replay live;
+        Replay live, afterRestart;
         using (var rig = Level(level))
         {
             var m = rig.Manager;
@@ -64,14 +64,27 @@ public class DeadlyLadderTests(ITestOutputHelper output)
             DeadlyAutopilot.Attach();
             Assert.True(rig.RunUntil(() => run.State == LadderRun.RunState.Finished, 300), "the rebuilt level could not be ridden to the finish");
             Assert.Equal(gates, run.Splits.Count);
+            afterRestart = run.LastRun!;
         }
 
-        using var again = Level(level, Replay.Parse(live.ToJson(), "deadly", level).Replay);
-        var replayed = Run();
-        Assert.NotNull(replayed.Playing);
-        Assert.True(again.RunUntil(() => replayed.State == LadderRun.RunState.Finished, 300), "the replay did not reach the finish");
-        output.WriteLine($"replayed {replayed.ReplayEndError * 1000f:0.###} mm from the run");
-        Assert.True(replayed.ReplayEndError < 0.01f, $"the replay finished {replayed.ReplayEndError:0.###} m from the run");
-        Assert.Equal(level, again.Prefs.GetInt("DeadlyLevels"));
+        using (var again = Level(level, Replay.Parse(live.ToJson(), "deadly", level).Replay))
+        {
+            var replayed = Run();
+            Assert.NotNull(replayed.Playing);
+            Assert.True(again.RunUntil(() => replayed.State == LadderRun.RunState.Finished, 300), "the replay did not reach the finish");
+            output.WriteLine($"replayed {replayed.ReplayEndError * 1000f:0.###} mm from the run");
+            Assert.True(replayed.ReplayEndError < 0.01f, $"the replay finished {replayed.ReplayEndError:0.###} m from the run");
+            Assert.Equal(level, again.Prefs.GetInt("DeadlyLevels"));
+        }
+
+        // the run after the restart (a rebuilt level, the traps' clock at zero) replays from a fresh load too
+        var restarted = Replay.Parse(afterRestart.ToJson(), "deadly", level).Replay;
+        Assert.Equal(Replay.StartRestart, restarted!.Start);
+        using var fresh = Level(level, restarted);
+        var again2 = Run();
+        Assert.True(fresh.RunUntil(() => again2.State == LadderRun.RunState.Finished, 300), "the restarted run's replay did not reach the finish");
+        output.WriteLine($"restarted run replayed {again2.ReplayEndError * 1000f:0.###} mm from the run");
+        Assert.True(again2.ReplayEndError < 0.01f, $"the restarted run's replay finished {again2.ReplayEndError:0.###} m from the run");
+        Assert.Equal(afterRestart.FinishMillis, again2.Millis);
     }
 }

@@ -71,6 +71,41 @@ public class LadderReplayTests(ITestOutputHelper output)
         Assert.Equal(live.Steps, ReplayStore.For(again.Runtime).Track("offroad", level)?.Count);
     }
 
+    /// <summary>
+    /// A run begun with the restart key after part of a ride, replayed in a fresh engine (whose first
+    /// physics step is unlike those of a world that has been riding), ends where the run ended.
+    /// </summary>
+    [Theory]
+    [InlineData(2, 6.0)]
+    [InlineData(5, 9.0)]
+    public void ARunBegunWithTheRestartKeyReplaysFromAFreshLoadWhereItEnded(int level, double ridden)
+    {
+        Replay live;
+        using (var rig = Level(level))
+        {
+            rig.Frames(1);
+            var run = Run(rig);
+            OffroadAutopilot.Attach();
+            rig.Seconds(ridden);
+            EngineObject.Destroy(GameObject.Find(OffroadAutopilot.ObjectName)!);
+            rig.Frames(1);
+            rig.Key(KeyCode.Backspace, true);
+            rig.Frames(1);
+            rig.Key(KeyCode.Backspace, false);
+            Assert.Equal(1, run.Restarts);
+            live = RideToFinish(rig);
+            Assert.Equal(Replay.StartRestart, live.Start);
+        }
+        using var again = Level(level, Replay.Parse(live.ToJson(), "offroad", level).Replay);
+        again.Frames(1);
+        var run2 = Run(again);
+        Assert.True(again.RunUntil(() => run2.State == LadderRun.RunState.Finished, RideSeconds), "the replay did not finish");
+        output.WriteLine($"level {level + 1}, restarted after {ridden} s: replay {run2.ReplayEndError * 1000f:0.###} mm from the run");
+        Assert.True(run2.ReplayEndError < 0.01f, $"the restarted run's replay finished {run2.ReplayEndError:0.###} m from the run");
+        Assert.Equal(live.FinishMillis, run2.Millis);
+        Assert.Equal(live.SplitMillis, run2.Splits);
+    }
+
     [Fact]
     public void WatchReplayOnTheCompletePanelPlaysTheRunAgainWithTheControlsOffAndPaysNothing()
     {

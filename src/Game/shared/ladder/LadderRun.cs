@@ -58,6 +58,9 @@ public sealed class LadderRun : Component
     private bool steadyPoses;
     private int played;
     private bool replayHolding;
+    // a replay of a restarted run, waiting for the fresh world's first step to go by
+    private Replay? restartReplay;
+    private bool steppedOnce;
     private readonly HashSet<GameObject> taken = new();
     private List<RideInput> recording = new();
     private GhostTrack track = new();
@@ -101,7 +104,20 @@ public sealed class LadderRun : Component
         {
             if (pending.Mode == Mode && pending.Level == LevelNo)
             {
-                putBackPending = pending.Start == Replay.StartRestart;
+                if (pending.Start == Replay.StartRestart)
+                {
+                    // a restart happens in a world that has stepped already, and a fresh world's first step
+                    // is not like the later ones: that step goes by first, and the run is restarted after it
+                    // as the player restarted it
+                    restartReplay = pending;
+                    steadyPoses = pending.SteadyPoses;
+                    State = RunState.Waiting;
+                    var keys = FindObjectOfType<keyboardControls>(includeInactive: true);
+                    if (keys is not null) keys.Enabled = false;
+                    inputs?.ClearAll();
+                    Level?.RidingControls?.SetActive(false);
+                    return;
+                }
                 Begin(pending, pending.Start);
                 return;
             }
@@ -190,6 +206,7 @@ public sealed class LadderRun : Component
 
     protected override void FixedUpdate()
     {
+        steppedOnce = true;
         if (steadyPoses && body is not null && !body.IsDestroyed) body.ShowSimulatedPose();
         if (State != RunState.Running || body is null || inputs is null) return;
         bool paused = Level is { RunPaused: true };
@@ -239,6 +256,14 @@ public sealed class LadderRun : Component
 
     protected override void Update()
     {
+        if (restartReplay is { } waiting && steppedOnce)
+        {
+            restartReplay = null;
+            Level?.ResetRun();
+            start.Apply(bike!);
+            putBackPending = true;
+            Begin(waiting, waiting.Start);
+        }
         if (Input.GetActionDown(RestartAction) && Level is { CanRestartRun: true }) Restart();
         hud?.Show(this);
     }
