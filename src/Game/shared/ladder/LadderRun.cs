@@ -61,6 +61,9 @@ public sealed class LadderRun : Component
     // a replay of a restarted run, waiting for the fresh world's first step to go by
     private Replay? restartReplay;
     private bool steppedOnce;
+    // the ghost of a best run from an earlier session, being ridden again from its replay
+    private GhostRehearsal? rehearsal;
+    private bool rehearsed;
     private readonly HashSet<GameObject> taken = new();
     private List<RideInput> recording = new();
     private GhostTrack track = new();
@@ -198,11 +201,47 @@ public sealed class LadderRun : Component
         if (Ghost is null && bike is not null) Ghost = GhostRider.Make(bike);
         if (Ghost is not null)
         {
-            Ghost.track = replay is null ? ReplayStore.For(Runtime.Current).Track(Mode, LevelNo) : null;
+            Ghost.track = replay is null ? ReplayStore.For(Runtime.Current).Track(Mode, LevelNo) ?? RehearsedTrack() : null;
             Ghost.Hide();
         }
         hud?.Begin(replay is not null, Best);
     }
+
+    /// <summary>
+    /// The pose track of the saved best run when this session has none: its replay is ridden again
+    /// beside the game (<see cref="GhostRehearsal"/>), and the ghost follows the part ridden so far.
+    /// </summary>
+    private GhostTrack? RehearsedTrack()
+    {
+        if (rehearsal is null && !rehearsed)
+        {
+            rehearsed = true;
+            var load = ReplayStore.For(Runtime.Current).Load(Mode, LevelNo, "best");
+            if (load.Replay is { } best && (Best is null || Best.Millis == best.FinishMillis))
+                rehearsal = GhostRehearsal.Begin(best, Runtime.Current.Scenes.ActiveScene.Name);
+            else if (load.Problem is { } why) Debug.Log("No ghost: " + why);
+        }
+        return rehearsal?.Track;
+    }
+
+    private void AdvanceRehearsal()
+    {
+        if (rehearsal is null) return;
+        rehearsal.Advance();
+        if (Ghost is not null && Playing is null && State == RunState.Running && ReplayStore.For(Runtime.Current).Track(Mode, LevelNo) is null)
+            Ghost.track = rehearsal.Track;
+        if (!rehearsal.Done) return;
+        if (rehearsal.Exact && rehearsal.Track is { } ridden) ReplayStore.For(Runtime.Current).KeepTrack(Mode, LevelNo, ridden);
+        StopRehearsal();
+    }
+
+    private void StopRehearsal()
+    {
+        rehearsal?.Dispose();
+        rehearsal = null;
+    }
+
+    protected override void OnDestroy() => StopRehearsal();
 
     protected override void FixedUpdate()
     {
@@ -256,6 +295,7 @@ public sealed class LadderRun : Component
 
     protected override void Update()
     {
+        AdvanceRehearsal();
         if (restartReplay is { } waiting && steppedOnce)
         {
             restartReplay = null;
@@ -271,7 +311,10 @@ public sealed class LadderRun : Component
     protected override void LateUpdate()
     {
         if (Ghost is null) return;
-        if (State == RunState.Running && Playing is null && Ghost.track is not null) Ghost.Show(Steps - 1 + Runtime.Current.Time.FixedInterpolation);
+        double at = Steps - 1 + Runtime.Current.Time.FixedInterpolation;
+        // a track still being ridden again shows only where it has got to
+        bool ready = Ghost.track is { } t && (rehearsal is null || t.Count > at + 1);
+        if (State == RunState.Running && Playing is null && ready) Ghost.Show(at);
         else Ghost.Hide();
     }
 
@@ -317,6 +360,7 @@ public sealed class LadderRun : Component
         store.Save(run, "last");
         if (LastWasBest)
         {
+            StopRehearsal();
             store.Save(run, "best");
             store.KeepTrack(Mode, LevelNo, track);
         }
