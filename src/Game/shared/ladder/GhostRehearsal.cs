@@ -10,8 +10,8 @@ namespace Game.Ladder;
 /// </summary>
 public sealed class GhostRehearsal : IDisposable
 {
-    /// <summary>How many of its frames the rehearsal runs per frame of the game (about twenty times as fast as the ride).</summary>
-    public const int FramesPerSlice = 20;
+    /// <summary>How many of its frames the rehearsal runs per frame of the game (about twelve times as fast as the ride).</summary>
+    public const int FramesPerSlice = 12;
     private const double FrameSeconds = 1.0 / 60.0;
 
     /// <summary>A process-wide value a riding scene uses, kept apart for the rehearsal's engine.</summary>
