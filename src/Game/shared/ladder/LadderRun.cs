@@ -340,7 +340,7 @@ public sealed class LadderRun : Component
             ReplayEndError = Vector3.Distance(body.Position, replay.End);
             LastRun = replay;
             LastWasBest = false;
-            // the best run watched to its very end gives this session its ghost (a best from an earlier session has none)
+            // the best run watched to its very end gives this session its ghost, if it has none yet
             var replays = ReplayStore.For(Runtime.Current);
             if (ReplayEndError < 0.01f && Best is { } held && held.Millis == replay.FinishMillis && replays.Track(Mode, LevelNo) is null)
                 replays.KeepTrack(Mode, LevelNo, track);
