@@ -3,6 +3,7 @@ using System.Text.Json;
 using App;
 using Engine;
 using Game;
+using Game.Tests.Testing;
 
 namespace App.Tests;
 
@@ -29,7 +30,7 @@ public class DeadlyAppTests : IDisposable
         rt.Scenes.LoadScene(0);
         rt.Frame(0);
         var ui = UiSystem.Install(rt);
-        void Run(double s) { for (int i = 0; i < s * 60; i++) rt.Frame(1 / 60.0); }
+        void Run(double s) => rt.Seconds(s);
         void Spot(string name)
         {
             rt.MakeCurrent();

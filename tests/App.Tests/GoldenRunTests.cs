@@ -51,7 +51,7 @@ public class GoldenRunTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void Run_matches_its_golden_state_and_log(string name, int seconds, string flags)
+    public void RunMatchesItsGoldenStateAndLog(string name, int seconds, string flags)
     {
         string golden = GoldenDir();
         string state = Path.Combine(dir, "state.json"), log = Path.Combine(dir, "log.txt");

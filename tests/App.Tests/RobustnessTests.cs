@@ -75,7 +75,7 @@ public sealed class RobustnessTests : IDisposable
     /// level installs the tween system mid-frame), then level 1 cleared by three swipes.
     /// </summary>
     [Fact]
-    public void Parking_jam_PLAY_tapped_and_level_one_cleared_by_swipes()
+    public void ParkingJamPLAYTappedAndLevelOneClearedBySwipes()
     {
         var script = At("swipes.txt");
         File.WriteAllText(script, """
@@ -118,7 +118,7 @@ public sealed class RobustnessTests : IDisposable
     }
 
     [Fact]
-    public void A_rich_players_balance_stops_at_the_top_instead_of_wrapping_negative()
+    public void ARichPlayersBalanceStopsAtTheTopInsteadOfWrappingNegative()
     {
         var script = At("coins.txt");
         File.WriteAllText(script, "2.0 tap 948 57\n"); // the menu's "+500" video button
@@ -134,7 +134,7 @@ public sealed class RobustnessTests : IDisposable
     }
 
     [Fact]
-    public async Task Two_copies_on_one_save_the_second_says_it_does_not_save_and_the_first_ones_progress_stays()
+    public async Task TwoCopiesOnOneSaveTheSecondSaysItDoesNotSaveAndTheFirstOnesProgressStays()
     {
         string prefs = At("shared.json"), firstLog = At("first.log"), secondState = At("second.json");
         using var first = Process.Start(Start(new[]
@@ -190,7 +190,7 @@ public sealed class RobustnessTests : IDisposable
     }
 
     [Fact]
-    public void Output_that_cannot_be_written_never_ends_the_game_and_the_final_save_happens()
+    public void OutputThatCannotBeWrittenNeverEndsTheGameAndTheFinalSaveHappens()
     {
         // a log file on a full disk
         var log = RunGame(new[] { "--headless", "--frames", "30", "--prefs", At("a.json"), "--set", "playercurrency=11", "--log", "/dev/full" });
@@ -212,7 +212,7 @@ public sealed class RobustnessTests : IDisposable
     }
 
     [Fact]
-    public void A_device_or_a_pipe_as_the_save_is_left_alone_and_start_up_does_not_hang()
+    public void ADeviceOrAPipeAsTheSaveIsLeftAloneAndStartUpDoesNotHang()
     {
         var dev = RunGame(new[] { "--headless", "--frames", "30", "--prefs", "/dev/null", "--state", At("dev.json") });
         Assert.Equal(0, dev.Exit);
@@ -234,7 +234,7 @@ public sealed class RobustnessTests : IDisposable
     }
 
     [Fact]
-    public void A_display_that_is_not_running_gives_the_clear_message_not_a_crash()
+    public void ADisplayThatIsNotRunningGivesTheClearMessageNotACrash()
     {
         var run = RunGame(new[] { "--frames", "5", "--prefs", At("p.json") }, env: new Dictionary<string, string?> { ["DISPLAY"] = ":97", ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, run.Exit);
@@ -243,7 +243,7 @@ public sealed class RobustnessTests : IDisposable
     }
 
     [Fact]
-    public void Help_lists_the_scenes_and_where_progress_is_saved()
+    public void HelpListsTheScenesAndWhereProgressIsSaved()
     {
         string help = GameApp.HelpText();
         foreach (var scene in new[] { "Privacy", "MainMenu", "ParkingJam" }) Assert.Contains(scene, help);

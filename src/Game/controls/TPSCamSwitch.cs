@@ -1,12 +1,5 @@
 namespace Game;
 
-/// <summary>What the camera switch needs from the crash handling: whether the rider was thrown and the ragdoll thrown with.</summary>
-public interface IBicycleStatus
-{
-    bool dislodged { get; }
-    GameObject? Ragdoll { get; }
-}
-
 /// <summary>
 /// Points the jointed bicycle's follow camera at whoever the player is: the walking rider when he is
 /// off the bicycle, the thrown rider's hips after a crash, else the rider on the bicycle.

@@ -128,11 +128,3 @@ public static class ShowcaseScene
             .At(TextAnchor.UpperCenter, 0, -350, 290, 60).Wrap = true;
     }
 }
-
-/// <summary>Turns its object about the vertical axis.</summary>
-public sealed class ShowcaseSpin : Component
-{
-    public float DegreesPerSecond = 30f;
-
-    protected override void Update() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.DeltaTime, 0));
-}

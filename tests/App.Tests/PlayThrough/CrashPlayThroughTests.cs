@@ -16,7 +16,7 @@ public class CrashPlayThroughTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void Riding_into_the_building_tells_the_crash_and_the_respawn_rides_away()
+    public void RidingIntoTheBuildingTellsTheCrashAndTheRespawnRidesAway()
     {
         Vector3 crashAt = default, away = default;
         IEnumerator Scenario(Player p)

@@ -40,7 +40,7 @@ public class ParkingUndoPlayThroughTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void Parking_level_2_with_swipes_undone_and_redone_by_keys_and_button_is_still_won_within_par()
+    public void ParkingLevel2WithSwipesUndoneAndRedoneByKeysAndButtonIsStillWonWithinPar()
     {
         IEnumerator Scenario(Player p)
         {

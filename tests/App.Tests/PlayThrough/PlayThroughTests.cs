@@ -32,7 +32,7 @@ public class PlayThroughTests(ITestOutputHelper output) : IDisposable
         => new[] { "--seed", "7", "--prefs", Path.Combine(dir, "prefs.json") }.Concat(more).ToArray();
 
     [Fact]
-    public void Puzzle_from_first_start_to_level_2()
+    public void PuzzleFromFirstStartToLevel2()
     {
         IEnumerator Scenario(Player p)
         {
@@ -48,7 +48,7 @@ public class PlayThroughTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void Offroad_by_the_autopilot_from_first_start_to_level_2()
+    public void OffroadByTheAutopilotFromFirstStartToLevel2()
     {
         IEnumerator Scenario(Player p)
         {
@@ -67,7 +67,7 @@ public class PlayThroughTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void Toon_ride_by_timed_holds_from_first_start_to_level_2()
+    public void ToonRideByTimedHoldsFromFirstStartToLevel2()
     {
         IEnumerator Scenario(Player p)
         {
@@ -84,7 +84,7 @@ public class PlayThroughTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void Parking_jam_by_the_solvers_moves_from_first_start_to_level_2()
+    public void ParkingJamByTheSolversMovesFromFirstStartToLevel2()
     {
         IEnumerator Scenario(Player p)
         {

@@ -19,7 +19,7 @@ public class PuzzleReplayTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_recorded_solution_reaches_the_completed_dialog(int level)
+    public void TheRecordedSolutionReachesTheCompletedDialog(int level)
     {
         IEnumerator Scenario(Player p)
         {

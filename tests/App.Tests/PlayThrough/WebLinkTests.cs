@@ -15,7 +15,7 @@ public class WebLinkTests : IDisposable
     }
 
     [Fact]
-    public void Every_link_is_an_absolute_web_address()
+    public void EveryLinkIsAnAbsoluteWebAddress()
     {
         Assert.NotEmpty(ProjectLinks.All);
         foreach (var url in ProjectLinks.All)
@@ -33,14 +33,14 @@ public class WebLinkTests : IDisposable
     }
 
     [Fact]
-    public void Privacy_and_more_games_open_the_projects_pages()
+    public void PrivacyAndMoreGamesOpenTheProjectsPages()
     {
         var p = Player.Play(new[] { "--prefs", Path.Combine(dir, "prefs.json") }, TapTheLinks, 60);
         Assert.Equal(new[] { ProjectLinks.PrivacyPolicy, ProjectLinks.PrivacyPolicy, ProjectLinks.MoreGames }, p.R.Device.OpenedUrls);
     }
 
     [WindowFact]
-    public void With_a_window_the_links_are_handed_to_the_desktop()
+    public void WithAWindowTheLinksAreHandedToTheDesktop()
     {
         bool launchOn = false;
         IEnumerator Scenario(Player p)

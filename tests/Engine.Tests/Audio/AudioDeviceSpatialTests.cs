@@ -84,7 +84,7 @@ public sealed class AudioDeviceSpatialTests : IDisposable
     }
 
     [AudioDeviceFact]
-    public unsafe void A_3D_hum_comes_out_of_the_side_it_is_on_and_goes_silent_past_its_range()
+    public unsafe void A3DHumComesOutOfTheSideItIsOnAndGoesSilentPastItsRange()
     {
         Assert.True(backend.IsReal, "a sound server answers, so the device must open");
         var ear = new GameObject("ear");

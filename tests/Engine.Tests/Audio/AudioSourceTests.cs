@@ -1,3 +1,5 @@
+using Game.Tests.Testing;
+
 namespace Engine.Tests.Audio;
 
 public sealed class AudioSourceTests : IDisposable
@@ -24,7 +26,7 @@ public sealed class AudioSourceTests : IDisposable
     private IEnumerable<(AudioEventKind, string)> Log() => audio.Events.Select(e => (e.Kind, e.Source));
 
     [Fact]
-    public void Plays_on_enable_and_stops_on_disable_every_time()
+    public void PlaysOnEnableAndStopsOnDisableEveryTime()
     {
         var (go, s) = Inactive("pedal", loop: true);
         Assert.False(s.IsPlaying);
@@ -43,7 +45,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Without_play_on_awake_or_clip_nothing_starts()
+    public void WithoutPlayOnAwakeOrClipNothingStarts()
     {
         var (go, s) = Inactive("skid", playOnAwake: false);
         var (go2, empty) = Inactive("empty");
@@ -59,7 +61,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Requests_on_an_inactive_source_are_ignored()
+    public void RequestsOnAnInactiveSourceAreIgnored()
     {
         var (_, s) = Inactive("horn", playOnAwake: false);
         s.Play();
@@ -69,7 +71,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_the_object_stops_its_sound_at_frame_end()
+    public void DestroyingTheObjectStopsItsSoundAtFrameEnd()
     {
         var (go, s) = Inactive("car", loop: true);
         go.SetActive(true);
@@ -83,12 +85,12 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Engine_frames_run_the_clock_in_real_time()
+    public void EngineFramesRunTheClockInRealTime()
     {
         var (go, s) = Inactive("coin");
         go.SetActive(true);
         runtime.Time.TimeScale = 0f;   // a paused game still hears its clips end
-        for (int i = 0; i < 4; i++) runtime.Frame(0.1);
+        runtime.Frames(4, 0.1);
         Assert.True(s.IsPlaying);
         Assert.Equal(0.4f, s.Time, 4);
         runtime.Frame(0.1);
@@ -96,7 +98,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Setting_changes_reach_the_playing_clip()
+    public void SettingChangesReachThePlayingClip()
     {
         var (go, s) = Inactive("freewheel");
         go.SetActive(true);
@@ -113,7 +115,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Pause_and_unpause_keep_the_position()
+    public void PauseAndUnpauseKeepThePosition()
     {
         var (go, s) = Inactive("music");
         go.SetActive(true);
@@ -129,7 +131,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void One_shot_volume_is_the_source_volume_times_the_scale()
+    public void OneShotVolumeIsTheSourceVolumeTimesTheScale()
     {
         var (go, s) = Inactive("tyre", playOnAwake: false);
         go.SetActive(true);
@@ -143,7 +145,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Spawned_copy_is_a_separate_source()
+    public void SpawnedCopyIsASeparateSource()
     {
         var (go, s) = Inactive("car", loop: true);
         go.SetActive(true);
@@ -156,7 +158,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Listener_volume_and_pause_live_in_the_running_engine()
+    public void ListenerVolumeAndPauseLiveInTheRunningEngine()
     {
         AudioListener.Volume = 0.3f;
         Assert.Equal(0.3f, audio.MasterVolume);
@@ -178,7 +180,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Mute_and_out_of_range_volume_are_applied_at_playback()
+    public void MuteAndOutOfRangeVolumeAreAppliedAtPlayback()
     {
         var (go, s) = Inactive("body", playOnAwake: false);
         go.SetActive(true);

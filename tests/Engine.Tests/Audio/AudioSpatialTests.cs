@@ -62,13 +62,13 @@ public sealed class AudioSpatialTests : IDisposable
     [InlineData(31f, 2f, 60f, AudioRolloffMode.Linear, 0.5f)]
     [InlineData(61f, 2f, 60f, AudioRolloffMode.Linear, 0f)]
     [InlineData(float.NaN, 2f, 60f, AudioRolloffMode.Linear, 0f)]
-    public void Attenuation_is_full_inside_min_distance_and_silent_from_max_on(float d, float min, float max, AudioRolloffMode mode, float expected)
+    public void AttenuationIsFullInsideMinDistanceAndSilentFromMaxOn(float d, float min, float max, AudioRolloffMode mode, float expected)
         => Assert.Equal(expected, AudioSpatial.Attenuation(d, min, max, mode), 3);
 
     [Theory]
     [InlineData(AudioRolloffMode.Logarithmic)]
     [InlineData(AudioRolloffMode.Linear)]
-    public void Attenuation_falls_steadily_with_distance(AudioRolloffMode mode)
+    public void AttenuationFallsSteadilyWithDistance(AudioRolloffMode mode)
     {
         float last = 1f;
         for (float d = 1f; d < 80f; d += 0.25f)
@@ -80,7 +80,7 @@ public sealed class AudioSpatialTests : IDisposable
     }
 
     [Fact]
-    public void A_car_passing_gets_louder_then_quieter_and_pans_left_to_right()
+    public void ACarPassingGetsLouderThenQuieterAndPansLeftToRight()
     {
         Ear(Vector3.Zero);
         // drives along the ear's x axis 5 m ahead, from 40 m on its left to 40 m on its right in 8 s
@@ -113,7 +113,7 @@ public sealed class AudioSpatialTests : IDisposable
     }
 
     [Fact]
-    public void Beyond_max_distance_a_3D_source_is_silent_and_a_flat_one_is_not()
+    public void BeyondMaxDistanceA3DSourceIsSilentAndAFlatOneIsNot()
     {
         Ear(Vector3.Zero);
         var far = Car(new Vector3(0f, 0f, 70f), max: 60f);
@@ -134,7 +134,7 @@ public sealed class AudioSpatialTests : IDisposable
     [InlineData(0f, 1f)]
     [InlineData(180f, -1f)]
     [InlineData(90f, 0f)]    // facing +x: straight ahead
-    public void Pan_follows_which_way_the_ear_faces(float yaw, float pan)
+    public void PanFollowsWhichWayTheEarFaces(float yaw, float pan)
     {
         Ear(Vector3.Zero, yaw);
         var car = Car(new Vector3(10f, 0f, 0f));
@@ -144,7 +144,7 @@ public sealed class AudioSpatialTests : IDisposable
     }
 
     [Fact]
-    public void The_main_camera_hears_when_no_listener_is_enabled_and_a_listener_wins_over_it()
+    public void TheMainCameraHearsWhenNoListenerIsEnabledAndAListenerWinsOverIt()
     {
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>();
@@ -159,7 +159,7 @@ public sealed class AudioSpatialTests : IDisposable
     }
 
     [Fact]
-    public void Without_any_ear_a_3D_source_plays_flat()
+    public void WithoutAnyEarA3DSourcePlaysFlat()
     {
         var car = Car(new Vector3(300f, 0f, 0f));
         Assert.Equal(1f, car.HeardVolume);
@@ -167,7 +167,7 @@ public sealed class AudioSpatialTests : IDisposable
     }
 
     [Fact]
-    public void Following_the_ear_every_frame_allocates_nothing()
+    public void FollowingTheEarEveryFrameAllocatesNothing()
     {
         Ear(Vector3.Zero);
         audio.RecordMix = false;
@@ -197,7 +197,7 @@ public sealed class EngineHumTests : IDisposable
     public void Dispose() => runtime.Dispose();
 
     [Fact]
-    public void The_engine_revs_with_the_speed_it_moves_at_ignores_a_jump_and_honks_once_per_pause()
+    public void TheEngineRevsWithTheSpeedItMovesAtIgnoresAJumpAndHonksOncePerPause()
     {
         var car = new GameObject("car");
         var hum = EngineHum.Attach(car.Transform, ClipSynth.Engine(30f), ClipSynth.Horn(), 4f, 70f);

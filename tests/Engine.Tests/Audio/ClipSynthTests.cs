@@ -36,7 +36,7 @@ public class ClipSynthTests
 
     [Theory]
     [MemberData(nameof(AllClips))]
-    public void Clip_is_deterministic_audible_in_range_and_sized(string name)
+    public void ClipIsDeterministicAudibleInRangeAndSized(string name)
     {
         var r = Recipes[name];
         var a = r.Fresh();
@@ -53,7 +53,7 @@ public class ClipSynthTests
 
     [Theory]
     [MemberData(nameof(AllClips))]
-    public void Cache_hands_back_the_same_clip_with_the_fresh_samples(string name)
+    public void CacheHandsBackTheSameClipWithTheFreshSamples(string name)
     {
         var r = Recipes[name];
         Assert.Same(r.Cached(), r.Cached());
@@ -62,7 +62,7 @@ public class ClipSynthTests
 
     [Theory]
     [MemberData(nameof(LoopClips))]
-    public void Loop_wraps_without_a_step(string name)
+    public void LoopWrapsWithoutAStep(string name)
     {
         var s = Recipes[name].Fresh().Samples;
         int n = s.Length;
@@ -76,7 +76,7 @@ public class ClipSynthTests
     }
 
     [Fact]
-    public void Loops_repeat_their_content_evenly()
+    public void LoopsRepeatTheirContentEvenly()
     {
         // The whoosh of the pedal loop swells twice per crank turn: the two halves carry the same energy,
         // and the loop is no louder at its seam than elsewhere.
@@ -93,7 +93,7 @@ public class ClipSynthTests
 
     [Theory]
     [MemberData(nameof(OneShotClips))]
-    public void One_shot_starts_and_ends_on_silence(string name)
+    public void OneShotStartsAndEndsOnSilence(string name)
     {
         var s = Recipes[name].Fresh().Samples;
         Assert.True(Math.Abs(s[0]) < 0.01f, $"first {s[0]}");
@@ -101,7 +101,7 @@ public class ClipSynthTests
     }
 
     [Fact]
-    public void Tone_has_its_frequency_and_length()
+    public void ToneHasItsFrequencyAndLength()
     {
         var c = ClipSynth.Tone(440f, 0.5f);
         Assert.Equal(22050, c.SampleCount);
@@ -109,7 +109,7 @@ public class ClipSynthTests
     }
 
     [Fact]
-    public void Horn_and_engine_follow_their_pitch_argument()
+    public void HornAndEngineFollowTheirPitchArgument()
     {
         double horn1 = LowestStrongHz(ClipSynth.Horn(1f).Samples[4410..17640], 200, 1500);
         double horn2 = LowestStrongHz(ClipSynth.Horn(1.5f).Samples[4410..17640], 200, 1500);
@@ -126,7 +126,7 @@ public class ClipSynthTests
     }
 
     [Fact]
-    public void Jingles_rise_for_a_win_and_fall_for_a_fail()
+    public void JinglesRiseForAWinAndFallForAFail()
     {
         static (double First, double Last) Ends(AudioClip c)
         {
@@ -143,7 +143,7 @@ public class ClipSynthTests
     }
 
     [Fact]
-    public void Impact_strength_sets_loudness_and_is_shared_in_steps()
+    public void ImpactStrengthSetsLoudnessAndIsSharedInSteps()
     {
         Assert.True(Peak(ClipSynth.Impact(1f).Samples) > 2 * Peak(ClipSynth.Impact(0.1f).Samples));
         Assert.Same(ClipSynth.Impact(0.5f), ClipSynth.Impact(0.51f));
@@ -160,14 +160,14 @@ public class ClipSynthTests
     [InlineData("Press the pedal button to ride faster", 10)]
     [InlineData("Is it 10 km?", 4)]
     [InlineData("", 1)]
-    public void Voice_cue_says_one_syllable_per_syllable_of_the_text(string text, int syllables)
+    public void VoiceCueSaysOneSyllablePerSyllableOfTheText(string text, int syllables)
     {
         Assert.Equal(syllables, ClipSynth.SyllableCount(text));
         Assert.Equal(syllables, CountBursts(ClipSynth.VoiceCue(text).Samples));
     }
 
     [Fact]
-    public void Voice_cues_differ_by_text_and_grow_with_it()
+    public void VoiceCuesDifferByTextAndGrowWithIt()
     {
         var shortCue = ClipSynth.VoiceCue("Go");
         var longCue = ClipSynth.VoiceCue("Go round the corner and stop at the gate");
@@ -176,7 +176,7 @@ public class ClipSynthTests
     }
 
     [Fact]
-    public void Get_finds_clips_by_scene_name()
+    public void GetFindsClipsBySceneName()
     {
         foreach (var name in new[] { "click", "horn", "bell", "pedal", "freewheel", "tyre", "skid", "impact", "splash", "win", "fail", "coin", "whoosh", "engine", "wind", "brake", "music" })
             Assert.NotNull(ClipSynth.Get(name));
@@ -186,7 +186,7 @@ public class ClipSynthTests
     }
 
     [Fact]
-    public void Music_beds_differ_by_mood_and_the_brake_squeals_high()
+    public void MusicBedsDifferByMoodAndTheBrakeSquealsHigh()
     {
         var a = ClipSynth.MusicBed(0).Samples;
         var b = ClipSynth.MusicBed(1).Samples;
@@ -198,7 +198,7 @@ public class ClipSynthTests
     }
 
     [Fact]
-    public void Bad_arguments_are_refused()
+    public void BadArgumentsAreRefused()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => ClipSynth.Horn(0f));
         Assert.Throws<ArgumentOutOfRangeException>(() => ClipSynth.Engine(-5f));
@@ -208,7 +208,7 @@ public class ClipSynthTests
     }
 
     [Fact]
-    public void Clip_copies_and_clips_what_it_is_given()
+    public void ClipCopiesAndClipsWhatItIsGiven()
     {
         float[] data = [0.5f, 2f, -3f, float.NaN];
         var clip = new AudioClip("raw", data, 8000);

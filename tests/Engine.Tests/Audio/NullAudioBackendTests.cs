@@ -1,3 +1,5 @@
+using Game.Tests.Testing;
+
 namespace Engine.Tests.Audio;
 
 public sealed class NullAudioBackendTests : IDisposable
@@ -27,7 +29,7 @@ public sealed class NullAudioBackendTests : IDisposable
     [InlineData(0.5f, 1.99, true)]
     [InlineData(0.5f, 2.0, false)]
     [InlineData(0f, 100.0, true)]
-    public void Clip_plays_for_its_length_over_its_pitch(float pitch, double seconds, bool playing)
+    public void ClipPlaysForItsLengthOverItsPitch(float pitch, double seconds, bool playing)
     {
         var s = Source(pitch: pitch);
         audio.Play(s);
@@ -37,7 +39,7 @@ public sealed class NullAudioBackendTests : IDisposable
     }
 
     [Fact]
-    public void Loop_keeps_playing_and_wraps_its_position()
+    public void LoopKeepsPlayingAndWrapsItsPosition()
     {
         var s = Source(loop: true, pitch: 1.5f);
         audio.Play(s);
@@ -52,7 +54,7 @@ public sealed class NullAudioBackendTests : IDisposable
     }
 
     [Fact]
-    public void Pitch_change_while_playing_changes_when_it_ends()
+    public void PitchChangeWhilePlayingChangesWhenItEnds()
     {
         var s = Source();
         audio.Play(s);
@@ -66,7 +68,7 @@ public sealed class NullAudioBackendTests : IDisposable
     }
 
     [Fact]
-    public void Play_again_restarts_and_stop_ends_at_once()
+    public void PlayAgainRestartsAndStopEndsAtOnce()
     {
         var s = Source();
         audio.Play(s);
@@ -81,7 +83,7 @@ public sealed class NullAudioBackendTests : IDisposable
     }
 
     [Fact]
-    public void Pause_holds_the_position_and_global_pause_holds_everything()
+    public void PauseHoldsThePositionAndGlobalPauseHoldsEverything()
     {
         var a = Source("a");
         var b = Source("b");
@@ -109,7 +111,7 @@ public sealed class NullAudioBackendTests : IDisposable
     }
 
     [Fact]
-    public void One_shots_overlap_without_making_the_source_play_and_stop_with_it()
+    public void OneShotsOverlapWithoutMakingTheSourcePlayAndStopWithIt()
     {
         var s = Source();
         var coin = new AudioClip("coin", new float[4410]);
@@ -126,7 +128,7 @@ public sealed class NullAudioBackendTests : IDisposable
     }
 
     [Fact]
-    public void Events_record_what_was_asked_for_and_when()
+    public void EventsRecordWhatWasAskedForAndWhen()
     {
         var bell = Source("bell", volume: 0.8f, pitch: 1.25f);
         var hit = Source("hit", volume: 0.5f, pitch: 3f);
@@ -153,7 +155,7 @@ public sealed class NullAudioBackendTests : IDisposable
     }
 
     [Fact]
-    public void Clipless_play_stops_and_master_volume_is_clamped()
+    public void CliplessPlayStopsAndMasterVolumeIsClamped()
     {
         var s = Source();
         audio.Play(s);
@@ -171,7 +173,7 @@ public sealed class NullAudioBackendTests : IDisposable
 public class NullAudioMixTests
 {
     [Fact]
-    public void The_mix_carries_each_voice_at_its_gain_and_pitch_and_lists_what_sounds()
+    public void TheMixCarriesEachVoiceAtItsGainAndPitchAndListsWhatSounds()
     {
         using var rt = new Runtime(new RuntimeOptions { LogToStdout = false });
         var audio = (NullAudioBackend)rt.Audio;
@@ -179,7 +181,7 @@ public class NullAudioMixTests
         rt.Scenes.Register("s", _ => { });
         rt.Scenes.LoadScene("s");
         // the load frame and the two capped frames after it
-        for (int i = 0; i < 3; i++) rt.Frame(0);
+        rt.Frames(3, 0);
         var tone = ClipSynth.Tone(441f, 2f);
         var src = new GameObject("hum").AddComponent<AudioSource>();
         src.Clip = tone;

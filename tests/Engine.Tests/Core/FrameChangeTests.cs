@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Game.Tests.Testing;
 
 namespace Engine.Tests.Core;
 
@@ -58,7 +59,7 @@ public class FrameChangeTests
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void A_stage_may_install_systems_and_add_or_remove_components(string stage)
+    public void AStageMayInstallSystemsAndAddOrRemoveComponents(string stage)
     {
         var journal = new List<string>();
         HookComponent? hook = null;
@@ -104,7 +105,7 @@ public class FrameChangeTests
         if (stage == "SceneLoaded") rt.Scenes.LoadScene("A");
         journal.Clear();
 
-        for (int i = 0; i < 10; i++) rt.Frame(0.02);
+        rt.Frames(10, 0.02);
 
         Assert.NotNull(added);
         Assert.True(addedAtFrame > 0);
@@ -121,7 +122,7 @@ public class FrameChangeTests
     }
 
     [Fact]
-    public void A_system_installed_during_Update_first_runs_in_LateUpdate_of_the_same_frame()
+    public void ASystemInstalledDuringUpdateFirstRunsInLateUpdateOfTheSameFrame()
     {
         using var e = new TestEngine();
         var rt = e.Runtime;
@@ -133,7 +134,7 @@ public class FrameChangeTests
     }
 
     [Fact]
-    public void A_system_removed_by_an_earlier_one_in_the_same_hook_is_skipped()
+    public void ASystemRemovedByAnEarlierOneInTheSameHookIsSkipped()
     {
         using var e = new TestEngine();
         var rt = e.Runtime;

@@ -11,6 +11,6 @@ public class SaturatingTests
     [InlineData(int.MinValue, -1, int.MinValue)]
     [InlineData(-5, 3, -2)]
     [InlineData(int.MaxValue, int.MinValue, -1)]
-    public void Sums_stop_at_the_int_range(int value, int amount, int expected)
+    public void SumsStopAtTheIntRange(int value, int amount, int expected)
         => Assert.Equal(expected, Saturating.Add(value, amount));
 }

@@ -12,7 +12,7 @@ public sealed class SteadyLookupTests : IDisposable
     private sealed class Hidden : Component { }
 
     [Fact]
-    public void Finding_the_first_component_follows_the_list_order_and_allocates_nothing()
+    public void FindingTheFirstComponentFollowsTheListOrderAndAllocatesNothing()
     {
         var a = new GameObject("a");
         var deep = new GameObject("deep", new GameObject("mid", a.Transform).Transform);
@@ -47,7 +47,7 @@ public sealed class SteadyLookupTests : IDisposable
     }
 
     [Fact]
-    public void Actions_read_their_keys_and_pad_button_without_allocating()
+    public void ActionsReadTheirKeysAndPadButtonWithoutAllocating()
     {
         var input = engine.Runtime.Input;
         input.SetKey(KeyCode.Escape, true);
@@ -70,7 +70,7 @@ public sealed class SteadyLookupTests : IDisposable
     }
 
     [Fact]
-    public void Switching_objects_on_and_off_every_frame_allocates_nothing()
+    public void SwitchingObjectsOnAndOffEveryFrameAllocatesNothing()
     {
         var blink = new GameObject("blink");
         blink.AddComponent<Marker>();

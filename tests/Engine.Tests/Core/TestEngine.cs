@@ -1,4 +1,5 @@
 using Engine;
+using Game.Tests.Testing;
 
 namespace Engine.Tests.Core;
 
@@ -15,10 +16,7 @@ internal sealed class TestEngine : IDisposable
         Runtime.Frame(0); // performs the load
     }
 
-    public void Frames(int n, double dt = 1.0 / 60)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(dt);
-    }
+    public void Frames(int n, double dt = Stepping.FrameSeconds) => Runtime.Frames(n, dt);
 
     public void Dispose() => Runtime.Dispose();
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Tests.Testing;
 
 namespace Engine.Tests.Input;
 
@@ -87,7 +88,7 @@ public class BindingsTests
         var input = rt.Input;
         Assert.True(input.Bindings.TryBindKey("ride.left", 1, KeyCode.J).Ok);
         input.SetKey(KeyCode.J, true);
-        for (int i = 0; i < 30; i++) rt.Frame(1 / 60.0);
+        rt.Frames(30);
         Assert.Equal(-1f, input.GetAxis("Horizontal"));
         input.SetKey(KeyCode.J, false);
 
@@ -177,7 +178,7 @@ public class PadScriptTests
         Assert.Equal(0.5f, rt.Input.GetAxis("Horizontal"));
         Assert.Equal(1f, rt.Input.GetAxis("Vertical"));   // stick pushed away: y up
         Assert.Equal(InputDevice.Pad, rt.Input.LastDevice);
-        for (int i = 0; i < 40; i++) rt.Frame(1 / 60.0);
+        rt.Frames(40);
         Assert.Equal(0f, rt.Input.GetAxis("Horizontal"));
         Assert.Equal(Vector2.Zero, rt.Input.Stick);
     }

@@ -1,3 +1,5 @@
+using Game.Tests.Testing;
+
 namespace Engine.Tests.Motion;
 
 /// <summary>A fresh engine per test, with faults thrown instead of logged.</summary>
@@ -7,10 +9,7 @@ internal static class Headless
 
     public static Runtime NewRuntime() => new(new RuntimeOptions { LogToStdout = false }) { RethrowComponentErrors = true };
 
-    public static void Frames(this Runtime runtime, int count, double dt = Dt)
-    {
-        for (int i = 0; i < count; i++) runtime.Frame(dt);
-    }
+    public static void Frames(this Runtime runtime, int count, double dt = Dt) => Stepping.Frames(runtime, count, dt);
 
     public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
         => Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Tests.Testing;
 
 namespace Engine.Tests.PhysicsTests;
 
@@ -21,7 +22,7 @@ internal sealed class PhysicsScene : IDisposable
     /// <summary>Runs <paramref name="n"/> frames of exactly one physics step each.</summary>
     public void Steps(int n)
     {
-        for (int i = 0; i < n; i++) Runtime.Frame(Runtime.Time.FixedDeltaTime);
+        Runtime.Frames(n, Runtime.Time.FixedDeltaTime);
     }
 
     public void Seconds(float s) => Steps((int)MathF.Round(s / Dt));

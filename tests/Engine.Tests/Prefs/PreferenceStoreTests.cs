@@ -57,7 +57,7 @@ public sealed class PreferenceStoreTests : IDisposable
     // ------------------------------------------------------------------ round trip and semantics
 
     [Fact]
-    public void RoundTrip_ThreeTypes_ThroughANewInstance_BitExactFloatsAndUnicodeText()
+    public void RoundTripThreeTypesThroughANewInstanceBitExactFloatsAndUnicodeText()
     {
         float[] floats =
         [
@@ -96,7 +96,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void File_IsIndentedReadableJson_WithTypedEntries()
+    public void FileIsIndentedReadableJsonWithTypedEntries()
     {
         var store = Open();
         store.SetInt("playercurrency", 500);
@@ -124,7 +124,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void OtherTypeRead_ConvertsWhenExact_ElseGivesTheDefault_AndSettingAnotherTypeReplacesIt()
+    public void OtherTypeReadConvertsWhenExactElseGivesTheDefaultAndSettingAnotherTypeReplacesIt()
     {
         var store = new PreferenceStore(null, warnings.Add);
         store.SetInt("a", 5);
@@ -149,7 +149,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Writes_AreVisibleAtOnce_AndKeysCanBeDeleted()
+    public void WritesAreVisibleAtOnceAndKeysCanBeDeleted()
     {
         var store = Open();
         Assert.False(store.IsDirty);
@@ -187,7 +187,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Entries_AreSortedOrdinally()
+    public void EntriesAreSortedOrdinally()
     {
         var store = new PreferenceStore(null);
         foreach (string k in new[] { "b", "B", "a", "_", "ä", "A1", "a0" }) store.SetInt(k, 1);
@@ -196,7 +196,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void NullPath_IsInMemory_AndNeverTouchesTheDisk()
+    public void NullPathIsInMemoryAndNeverTouchesTheDisk()
     {
         var io = new PreferenceStoreIo
         {
@@ -216,7 +216,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void MissingFile_IsAFreshInstall_WithoutWarning()
+    public void MissingFileIsAFreshInstallWithoutWarning()
     {
         var store = Open(at: Path.Combine(dir, "not", "yet", "there", "prefs.json"));
         Assert.Empty(store.Entries);
@@ -230,7 +230,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void DefaultPath_FollowsXdgConfigHome_ElseHomeDotConfig()
+    public void DefaultPathFollowsXdgConfigHomeElseHomeDotConfig()
     {
         string Env(string name, string? xdg, string? home) => name switch
         {
@@ -253,7 +253,7 @@ public sealed class PreferenceStoreTests : IDisposable
     // ------------------------------------------------------------------ debounce
 
     [Fact]
-    public void Tick_WritesOnlyOnceHalfASecondHasPassedSinceTheFirstUnsavedChange()
+    public void TickWritesOnlyOnceHalfASecondHasPassedSinceTheFirstUnsavedChange()
     {
         int writes = 0;
         var io = new PreferenceStoreIo { OnSaveStep = s => { if (s == SaveStep.Committed) writes++; } };
@@ -288,7 +288,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Tick_AChangeBeforeTheFirstTick_IsTimedByThatTick_AndFloatingPointDoesNotCostAFrame()
+    public void TickAChangeBeforeTheFirstTickIsTimedByThatTickAndFloatingPointDoesNotCostAFrame()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -300,7 +300,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Tick_ClockGoingBackwards_RestartsTheWait()
+    public void TickClockGoingBackwardsRestartsTheWait()
     {
         var store = Open();
         store.Tick(50);
@@ -314,7 +314,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Save_WritesNow_AndIsANoOpWhenClean()
+    public void SaveWritesNowAndIsANoOpWhenClean()
     {
         int opens = 0;
         var io = new PreferenceStoreIo
@@ -337,7 +337,7 @@ public sealed class PreferenceStoreTests : IDisposable
     // ------------------------------------------------------------------ backup
 
     [Fact]
-    public void Save_KeepsThePreviousFileAsBackup()
+    public void SaveKeepsThePreviousFileAsBackup()
     {
         var store = Open();
         store.SetInt("gen", 1);
@@ -392,7 +392,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void BadFile_IsMovedAside_WithAWarning_AndTheStoreStartsFresh(string name, string content, string reason)
+    public void BadFileIsMovedAsideWithAWarningAndTheStoreStartsFresh(string name, string content, string reason)
     {
         byte[] original = name == "binary" ? [1, 2, 0xff, 0xfe, (byte)'{'] : Encoding.UTF8.GetBytes(content);
         File.WriteAllBytes(path, original);
@@ -417,7 +417,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void TruncatedFile_WarningNamesTheLine()
+    public void TruncatedFileWarningNamesTheLine()
     {
         File.WriteAllText(path, "{\n  \"version\": 1,\n  \"entries\": {\n    \"a\": { \"type\": \"int\", \"value\": 1");
         Open();
@@ -427,7 +427,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void WronglyTypedFile_WarningNamesTheLineOfTheValue()
+    public void WronglyTypedFileWarningNamesTheLineOfTheValue()
     {
         File.WriteAllText(path, """
             {
@@ -445,7 +445,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void BadFile_WithAValidBackup_StartsFromTheBackup_AndRestoresTheMainFile()
+    public void BadFileWithAValidBackupStartsFromTheBackupAndRestoresTheMainFile()
     {
         string truncated = GoodFile[..40];
         File.WriteAllText(path, truncated);
@@ -469,7 +469,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void BadFile_WithABadBackup_MovesBothAside_AndStartsFresh()
+    public void BadFileWithABadBackupMovesBothAsideAndStartsFresh()
     {
         File.WriteAllText(path, "garbage");
         File.WriteAllText(path + ".bak", """{"version":1,"entries":{"x":{"type":"int","value":"one"}}}""");
@@ -487,7 +487,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void MovedAsideName_GetsACounter_WhenTheTimestampedNameIsTaken()
+    public void MovedAsideNameGetsACounterWhenTheTimestampedNameIsTaken()
     {
         string taken = $"{path}.corrupt-{Stamp}";
         File.WriteAllText(taken, "an older bad file");
@@ -503,7 +503,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void BadFile_ThatCannotBeMovedAside_IsNeverOverwritten()
+    public void BadFileThatCannotBeMovedAsideIsNeverOverwritten()
     {
         File.WriteAllText(path, "garbage");
         var io = new PreferenceStoreIo
@@ -527,7 +527,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void PathThatIsADirectory_WarnsAndKeepsPreferencesInMemory()
+    public void PathThatIsADirectoryWarnsAndKeepsPreferencesInMemory()
     {
         Directory.CreateDirectory(path);
         var store = Open();
@@ -539,7 +539,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void FileWithByteOrderMark_IsAccepted()
+    public void FileWithByteOrderMarkIsAccepted()
     {
         File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(GoodFile)]);
         var store = Open();
@@ -551,7 +551,7 @@ public sealed class PreferenceStoreTests : IDisposable
     // ------------------------------------------------------------------ crashes and I/O failures
 
     [Fact]
-    public void StrayHalfWrittenTempFile_FromAKilledProcess_LeavesAReadableStore()
+    public void StrayHalfWrittenTempFileFromAKilledProcessLeavesAReadableStore()
     {
         File.WriteAllText(path, GoodFile);
         File.WriteAllText(path + ".tmp", GoodFile[..25]); // the save that was interrupted
@@ -568,7 +568,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void FailureAfterTheTempFileIsPartlyWritten_LeavesTheOldFileIntactAndReadable()
+    public void FailureAfterTheTempFileIsPartlyWrittenLeavesTheOldFileIntactAndReadable()
     {
         File.WriteAllText(path, GoodFile);
         byte[] before = File.ReadAllBytes(path);
@@ -613,7 +613,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void FailureAfterTheTempFileIsComplete_ButBeforeTheRename_LeavesTheOldFile()
+    public void FailureAfterTheTempFileIsCompleteButBeforeTheRenameLeavesTheOldFile()
     {
         File.WriteAllText(path, GoodFile);
         byte[] before = File.ReadAllBytes(path);
@@ -637,7 +637,7 @@ public sealed class PreferenceStoreTests : IDisposable
     /// process does no clean-up), and a new store opened on each copy must find either the old or the new data.
     /// </summary>
     [Fact]
-    public void KillAtAnyPointOfASave_LeavesTheOldOrTheNewData()
+    public void KillAtAnyPointOfASaveLeavesTheOldOrTheNewData()
     {
         var snapshots = new List<(string Label, string Dir)>();
         void Snapshot(string label)
@@ -686,7 +686,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void UnwritableDirectory_GivesAWarning_AndNoException()
+    public void UnwritableDirectoryGivesAWarningAndNoException()
     {
         // A regular file where the directory should be: fails even for root, unlike permission bits.
         string blocker = Path.Combine(dir, "blocker");
@@ -709,7 +709,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void ReadOnlyDirectory_GivesAWarning_AndNoException()
+    public void ReadOnlyDirectoryGivesAWarningAndNoException()
     {
         if (OperatingSystem.IsWindows()) return;
         string ro = Path.Combine(dir, "ro");
@@ -738,7 +738,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void NonFiniteFloat_IsWrittenAsZero_WithAWarning()
+    public void NonFiniteFloatIsWrittenAsZeroWithAWarning()
     {
         var store = Open();
         store.SetFloat("nan", float.NaN);
@@ -759,7 +759,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void TextWithAnUnpairedSurrogate_IsSavedReadably_WithAWarning()
+    public void TextWithAnUnpairedSurrogateIsSavedReadablyWithAWarning()
     {
         var store = Open();
         store.SetString("t", "a\ud800b");
@@ -770,7 +770,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void AThrowingWarnCallback_DoesNotReachTheGame()
+    public void AThrowingWarnCallbackDoesNotReachTheGame()
     {
         File.WriteAllText(path, "garbage");
         var store = new PreferenceStore(path, _ => throw new InvalidOperationException("bad sink"));
@@ -782,7 +782,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void NullKeysAndValues_AreProgrammingErrors()
+    public void NullKeysAndValuesAreProgrammingErrors()
     {
         var store = new PreferenceStore(null);
         Assert.Throws<ArgumentNullException>(() => store.SetInt(null!, 1));
@@ -863,7 +863,7 @@ public sealed class ConsoleErrorCollection;
 public sealed class PreferenceStoreDefaultWarnTests
 {
     [Fact]
-    public void DefaultWarn_WritesTheLineToStandardError()
+    public void DefaultWarnWritesTheLineToStandardError()
     {
         string dir = Path.Combine(Path.GetTempPath(), "prefs-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

@@ -31,7 +31,7 @@ public sealed class SaveSafetyTests : IDisposable
     private static string FileWith(string entries) => "{\"version\":1,\"entries\":{" + entries + "}}";
 
     [Fact]
-    public void A_missing_main_file_with_a_good_backup_starts_from_it_and_writes_it_back()
+    public void AMissingMainFileWithAGoodBackupStartsFromItAndWritesItBack()
     {
         File.WriteAllText(path + ".bak", FileWith("""  "playercurrency":{"type":"int","value":4200}  """));
 
@@ -63,7 +63,7 @@ public sealed class SaveSafetyTests : IDisposable
     [InlineData("""{"type":"text","value":"0.25"}""", "float", "0.25")]
     [InlineData("""{"type":"text","value":"1e40"}""", "float", "default")]
     [InlineData("""{"type":"int","value":12}""", "text", "12")]
-    public void An_entry_of_another_type_converts_only_when_exact(string stored, string readAs, string expected)
+    public void AnEntryOfAnotherTypeConvertsOnlyWhenExact(string stored, string readAs, string expected)
     {
         File.WriteAllText(path, FileWith($"\"k\":{stored}"));
         var store = new PreferenceStore(path, warnings.Add);
@@ -78,7 +78,7 @@ public sealed class SaveSafetyTests : IDisposable
     }
 
     [Fact]
-    public void Coins_stored_as_text_are_read_and_kept_and_an_unreadable_value_is_kept_aside_not_dropped()
+    public void CoinsStoredAsTextAreReadAndKeptAndAnUnreadableValueIsKeptAsideNotDropped()
     {
         File.WriteAllText(path, FileWith("""
             "playercurrency":{"type":"text","value":"12345"},
@@ -107,7 +107,7 @@ public sealed class SaveSafetyTests : IDisposable
     [Theory]
     [InlineData("/dev/null")]
     [InlineData("/dev/zero")]
-    public void A_device_is_never_read_renamed_or_replaced(string device)
+    public void ADeviceIsNeverReadRenamedOrReplaced(string device)
     {
         if (!File.Exists(device)) return;
         var store = new PreferenceStore(device, warnings.Add);
@@ -123,7 +123,7 @@ public sealed class SaveSafetyTests : IDisposable
     }
 
     [Fact]
-    public async Task A_fifo_does_not_hang_start_up()
+    public async Task AFifoDoesNotHangStartUp()
     {
         string fifo = Path.Combine(dir, "pipe.json");
         using (var mk = Process.Start(new ProcessStartInfo("mkfifo", fifo) { UseShellExecute = false })!)
@@ -136,7 +136,7 @@ public sealed class SaveSafetyTests : IDisposable
     }
 
     [Fact]
-    public void A_read_only_save_is_left_as_it_is_and_the_game_says_it_cannot_save()
+    public void AReadOnlySaveIsLeftAsItIsAndTheGameSaysItCannotSave()
     {
         string content = FileWith("""  "playercurrency":{"type":"int","value":10}  """);
         File.WriteAllText(path, content);
@@ -155,7 +155,7 @@ public sealed class SaveSafetyTests : IDisposable
     }
 
     [Fact]
-    public void A_save_held_by_another_copy_is_read_but_never_written()
+    public void ASaveHeldByAnotherCopyIsReadButNeverWritten()
     {
         string content = FileWith("""  "playercurrency":{"type":"int","value":900}  """);
         File.WriteAllText(path, content);
@@ -174,7 +174,7 @@ public sealed class SaveSafetyTests : IDisposable
     }
 
     [Fact]
-    public void A_fresh_install_takes_the_lock_with_its_first_save()
+    public void AFreshInstallTakesTheLockWithItsFirstSave()
     {
         string nested = Path.Combine(dir, "cfg", "prefs.json");
         var first = new PreferenceStore(nested, warnings.Add);

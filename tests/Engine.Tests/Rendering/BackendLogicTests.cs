@@ -9,7 +9,7 @@ public class BackendLogicTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Every_sprite_has_a_body_inside_its_box_and_clear_corners(SpriteShape shape)
+    public void EverySpriteHasABodyInsideItsBoxAndClearCorners(SpriteShape shape)
     {
         int inside = 0, n = 64;
         for (int j = 0; j < n; j++)
@@ -28,7 +28,7 @@ public class BackendLogicTests
     }
 
     [Fact]
-    public void Arrows_point_their_way_and_the_star_stands_upright()
+    public void ArrowsPointTheirWayAndTheStarStandsUpright()
     {
         float D(SpriteShape s, float x, float y) => SpriteField.Distance(s, new Vector2(x, y), out _);
         Assert.True(D(SpriteShape.ArrowRight, 0.8f, 0) < 0 && D(SpriteShape.ArrowRight, -0.8f, 0.5f) > 0);
@@ -46,7 +46,7 @@ public class BackendLogicTests
     }
 
     [Fact]
-    public void Atlas_holds_each_shape_in_its_cell()
+    public void AtlasHoldsEachShapeInItsCell()
     {
         var data = SpriteField.BakeAtlas(out int w, out int h);
         Assert.Equal(SpriteField.Cell * SpriteField.Columns, w);
@@ -74,7 +74,7 @@ public class BackendLogicTests
 
     [Theory]
     [MemberData(nameof(Texts))]
-    public void Drawing_breaks_lines_where_the_layout_counted_them(string text, float width)
+    public void DrawingBreaksLinesWhereTheLayoutCountedThem(string text, float width)
     {
         var m = ApproxTextMeasurer.Instance;
         var lines = new List<(int, int)>();
@@ -91,7 +91,7 @@ public class BackendLogicTests
     }
 
     [Fact]
-    public void Window_state_round_trips_and_rejects_nonsense()
+    public void WindowStateRoundTripsAndRejectsNonsense()
     {
         var dir = Directory.CreateTempSubdirectory("winstate");
         try
@@ -117,7 +117,7 @@ public class BackendLogicTests
     }
 
     [Fact]
-    public void Every_keyboard_key_code_maps_to_one_raylib_key()
+    public void EveryKeyboardKeyCodeMapsToOneRaylibKey()
     {
         var keyboard = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None && !k.ToString().StartsWith("Mouse", StringComparison.Ordinal) && !k.ToString().StartsWith("Joystick", StringComparison.Ordinal));
         var mapped = KeyMap.Keys.Select(k => k.Item1).ToList();

@@ -29,7 +29,7 @@ public sealed class BatchingTests : IDisposable
     }
 
     [Fact]
-    public void Scenery_merges_per_material_and_cell_in_place_and_keeps_faces_outwards()
+    public void SceneryMergesPerMaterialAndCellInPlaceAndKeepsFacesOutwards()
     {
         var root = new GameObject("scenery");
         root.Transform.Position = new Vector3(5, 0, 0);
@@ -63,7 +63,7 @@ public sealed class BatchingTests : IDisposable
     }
 
     [Fact]
-    public void Skirted_height_field_thins_out_and_hangs_outward_strips_on_every_edge()
+    public void SkirtedHeightFieldThinsOutAndHangsOutwardStripsOnEveryEdge()
     {
         var h = new float[9, 9];
         for (int x = 0; x < 9; x++) for (int z = 0; z < 9; z++) h[x, z] = x * 0.1f + z * z * 0.05f;

@@ -24,7 +24,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void Plus_x_is_right_of_centre_and_plus_y_above_when_looking_along_plus_z()
+    public void PlusXIsRightOfCentreAndPlusYAboveWhenLookingAlongPlusZ()
     {
         var cam = MakeCamera(Vector3.Zero, Quaternion.Identity);
         var centre = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
@@ -39,7 +39,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void Positive_heading_turns_the_view_towards_plus_x()
+    public void PositiveHeadingTurnsTheViewTowardsPlusX()
     {
         var cam = MakeCamera(Vector3.Zero, Quat.Euler(0, 90, 0));
         var p = cam.WorldToScreenPoint(new Vector3(10, 0, 0));
@@ -54,7 +54,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(true, 0f, 0f, 1f, 1f)]
     [InlineData(false, 0.5f, 0.25f, 0.5f, 0.5f)]
     [InlineData(true, 0.1f, 0.6f, 0.3f, 0.4f)]
-    public void Screen_and_world_points_round_trip(bool ortho, float x, float y, float w, float h)
+    public void ScreenAndWorldPointsRoundTrip(bool ortho, float x, float y, float w, float h)
     {
         var cam = MakeCamera(new Vector3(3, 5, -8), Quat.Euler(20, 35, 5));
         cam.Orthographic = ortho;
@@ -76,7 +76,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void Ray_through_the_centre_runs_along_forward_from_the_near_plane()
+    public void RayThroughTheCentreRunsAlongForwardFromTheNearPlane()
     {
         var cam = MakeCamera(new Vector3(1, 2, 3), Quat.Euler(10, -40, 0));
         var ray = cam.ScreenPointToRay(new Vector2(640, 360));
@@ -85,7 +85,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void Projection_maps_near_and_far_to_the_ends_of_clip_depth()
+    public void ProjectionMapsNearAndFarToTheEndsOfClipDepth()
     {
         var cam = MakeCamera(Vector3.Zero, Quaternion.Identity);
         cam.NearClipPlane = 0.5f;
@@ -102,7 +102,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void Culling_keeps_what_is_in_view_and_in_the_mask_sorted_for_drawing()
+    public void CullingKeepsWhatIsInViewAndInTheMaskSortedForDrawing()
     {
         var cam = MakeCamera(Vector3.Zero, Quaternion.Identity);
         cam.CullingMask = ~(1 << 5);
@@ -127,7 +127,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void Far_renderers_draw_their_coarser_levels_or_nothing_beyond_their_draw_distance()
+    public void FarRenderersDrawTheirCoarserLevelsOrNothingBeyondTheirDrawDistance()
     {
         var cam = MakeCamera(Vector3.Zero, Quaternion.Identity);
         cam.FarClipPlane = 2000f;
@@ -155,7 +155,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void Opaque_draws_go_near_to_far_and_by_material_at_equal_distance()
+    public void OpaqueDrawsGoNearToFarAndByMaterialAtEqualDistance()
     {
         var cam = MakeCamera(Vector3.Zero, Quaternion.Identity);
         Material red = new("red"), blue = new("blue");
@@ -169,7 +169,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void Main_camera_prefers_the_tag_and_skips_disabled_ones()
+    public void MainCameraPrefersTheTagAndSkipsDisabledOnes()
     {
         Assert.Null(Camera.Main);
         var first = MakeCamera(Vector3.Zero, Quaternion.Identity);

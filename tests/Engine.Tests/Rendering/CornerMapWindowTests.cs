@@ -28,7 +28,7 @@ public sealed class CornerMapWindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_line_switched_on_later_shows_in_the_corner_map_and_only_there()
+    public void ALineSwitchedOnLaterShowsInTheCornerMapAndOnlyThere()
     {
         var main = new GameObject("Main Camera") { Tag = "MainCamera" };
         main.Transform.SetPositionAndRotation(new Vector3(0, 60, -40), Quat.Euler(55, 0, 0));

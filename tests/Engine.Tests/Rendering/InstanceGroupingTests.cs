@@ -23,7 +23,7 @@ public sealed class InstanceGroupingTests : IDisposable
         string.Join(" ", g.Runs.Select(run => string.Join("+", g.Members.Skip(run.Start).Take(run.Count).Select(m => m.GameObject.Name))));
 
     [Fact]
-    public void Opaque_draws_gather_at_their_nearest_member_and_lone_ones_keep_their_place()
+    public void OpaqueDrawsGatherAtTheirNearestMemberAndLoneOnesKeepTheirPlace()
     {
         Material red = new(Color.Red), blue = new(Color.Blue);
         // as culled: nearest first
@@ -42,7 +42,7 @@ public sealed class InstanceGroupingTests : IDisposable
     }
 
     [Fact]
-    public void Transparent_draws_join_only_their_neighbours_so_back_to_front_holds()
+    public void TransparentDrawsJoinOnlyTheirNeighboursSoBackToFrontHolds()
     {
         Material glass = new(new Color(1, 1, 1, 0.5f)), smoke = new(new Color(0.2f, 0.2f, 0.2f, 0.4f));
         var list = new List<MeshRenderer> { Part("a", cube, glass), Part("b", cube, smoke), Part("c", cube, glass), Part("d", ball, glass), Part("e", ball, smoke) };
@@ -56,7 +56,7 @@ public sealed class InstanceGroupingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Splits))]
-    public void Anything_the_shader_reads_apart_from_colour_keeps_draws_apart(string difference)
+    public void AnythingTheShaderReadsApartFromColourKeepsDrawsApart(string difference)
     {
         var baseMat = new Material(Color.Green);
         var a = Part("a", cube, baseMat);
@@ -79,7 +79,7 @@ public sealed class InstanceGroupingTests : IDisposable
     }
 
     [Fact]
-    public void Tint_is_the_colour_times_the_swappable_colour()
+    public void TintIsTheColourTimesTheSwappableColour()
     {
         var m = new Material(new Color(0.5f, 1f, 1f, 1f));
         m.SetColor("_SwappableColor", new Color(1f, 0.5f, 0.25f, 1f));
@@ -87,7 +87,7 @@ public sealed class InstanceGroupingTests : IDisposable
     }
 
     [Fact]
-    public void Grouping_a_warm_list_allocates_nothing()
+    public void GroupingAWarmListAllocatesNothing()
     {
         var mats = Enumerable.Range(0, 8).Select(i => new Material(new Color(i / 8f, 0.5f, 0.5f))).ToArray();
         var list = Enumerable.Range(0, 300).Select(i => Part($"p{i}", i % 3 == 0 ? ball : cube, mats[i % 8], i)).ToList();

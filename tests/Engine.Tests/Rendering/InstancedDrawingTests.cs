@@ -43,7 +43,7 @@ public sealed class InstancedDrawingTests : IDisposable
     }
 
     [DisplayFact]
-    public void Instanced_props_look_exactly_as_when_drawn_one_by_one_in_fewer_calls()
+    public void InstancedPropsLookExactlyAsWhenDrawnOneByOneInFewerCalls()
     {
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.SetPositionAndRotation(new Vector3(0, 6, -14), Quat.Euler(20, 0, 0));

@@ -7,7 +7,7 @@ public sealed class LineTests : IDisposable
     public void Dispose() => runtime.Dispose();
 
     [Fact]
-    public void Ribbon_faces_the_eye_and_narrows_from_start_to_end_width()
+    public void RibbonFacesTheEyeAndNarrowsFromStartToEndWidth()
     {
         var pts = new List<Vector3> { new(0, 0, 10), new(5, 0, 10), new(10, 0, 10) };
         var pos = new List<Vector3>();
@@ -34,7 +34,7 @@ public sealed class LineTests : IDisposable
     }
 
     [Fact]
-    public void Looped_lines_close_and_orthographic_views_face_the_view_direction()
+    public void LoopedLinesCloseAndOrthographicViewsFaceTheViewDirection()
     {
         var square = new List<Vector3> { new(0, 0, 0), new(4, 0, 0), new(4, 0, 4), new(0, 0, 4) };
         var pos = new List<Vector3>();
@@ -47,7 +47,7 @@ public sealed class LineTests : IDisposable
     }
 
     [Fact]
-    public void Line_renderer_reports_world_points_in_local_space_too()
+    public void LineRendererReportsWorldPointsInLocalSpaceToo()
     {
         var go = new GameObject("line");
         var lr = go.AddComponent<LineRenderer>();
@@ -66,7 +66,7 @@ public sealed class LineTests : IDisposable
     }
 
     [Fact]
-    public void Trail_drops_points_older_than_its_time()
+    public void TrailDropsPointsOlderThanItsTime()
     {
         runtime.Time.FixedDeltaTime = 0;
         var go = new GameObject("bike");

@@ -3,7 +3,7 @@ namespace Engine.Tests.Rendering;
 public class MaterialTests
 {
     [Fact]
-    public void Named_properties_reach_what_the_shader_reads()
+    public void NamedPropertiesReachWhatTheShaderReads()
     {
         var m = new Material();
         m.SetFloat("_GrayscaleIntensity", 0.75f);
@@ -37,7 +37,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void Transparency_follows_alpha_unless_the_queue_is_set()
+    public void TransparencyFollowsAlphaUnlessTheQueueIsSet()
     {
         var m = new Material(Color.White);
         Assert.False(m.IsTransparent);
@@ -51,7 +51,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void Copies_are_independent_and_keep_their_kind()
+    public void CopiesAreIndependentAndKeepTheirKind()
     {
         var tex = Textures.Checker();
         var m = new Material(Color.Red) { MainTexture = tex, Unlit = true };
@@ -71,7 +71,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void Every_change_bumps_the_version()
+    public void EveryChangeBumpsTheVersion()
     {
         var m = new Material();
         var versions = new List<int> { m.Version };
@@ -83,7 +83,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void Sky_gradient_runs_from_horizon_to_zenith_and_nadir()
+    public void SkyGradientRunsFromHorizonToZenithAndNadir()
     {
         var sky = new SkyMaterial { TopColor = Color.Blue, HorizonColor = Color.White, BottomColor = Color.Black, Exponent = 1 };
         Assert.Equal(Color.Blue, sky.Evaluate(Vector3.UnitY));
@@ -97,7 +97,7 @@ public class MaterialTests
 public class TextureTests
 {
     [Fact]
-    public void Pixels_round_trip_and_apply_bumps_the_version()
+    public void PixelsRoundTripAndApplyBumpsTheVersion()
     {
         var t = new Texture2D(4, 2);
         t.SetPixel(3, 1, new Color(1, 0.5f, 0, 1));
@@ -126,7 +126,7 @@ public class TextureTests
 
     [Theory]
     [MemberData(nameof(Generated))]
-    public void Generated_textures_are_deterministic_opaque_and_varied(string name)
+    public void GeneratedTexturesAreDeterministicOpaqueAndVaried(string name)
     {
         var a = Make(name);
         Assert.Equal(a.Pixels, Make(name).Pixels);
@@ -136,7 +136,7 @@ public class TextureTests
     }
 
     [Fact]
-    public void Noise_tiles_without_a_seam()
+    public void NoiseTilesWithoutASeam()
     {
         // the lattice wraps, so the noise just past the right edge equals the left edge
         for (float v = 0; v < 1; v += 0.1f)

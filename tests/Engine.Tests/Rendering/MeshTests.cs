@@ -20,7 +20,7 @@ public class MeshTests
 
     [Theory]
     [MemberData(nameof(Primitives))]
-    public void Every_triangle_winds_clockwise_towards_its_normals(string name)
+    public void EveryTriangleWindsClockwiseTowardsItsNormals(string name)
     {
         var m = Make(name);
         m.Validate();
@@ -46,7 +46,7 @@ public class MeshTests
     [InlineData("Capsule")]
     [InlineData("Cone")]
     [InlineData("Ramp")]
-    public void Solids_face_outwards(string name)
+    public void SolidsFaceOutwards(string name)
     {
         var m = Make(name);
         // the mean of the distinct corners lies inside each of these convex solids
@@ -71,7 +71,7 @@ public class MeshTests
     [InlineData("Quad", 1f, 1f, 0f)]
     [InlineData("Cone", 1f, 1f, 1f)]
     [InlineData("Ramp", 2f, 1f, 4f)]
-    public void Default_sizes(string name, float x, float y, float z)
+    public void DefaultSizes(string name, float x, float y, float z)
     {
         var size = Make(name).Bounds.Size;
         Assert.Equal(x, size.X, 3);
@@ -80,7 +80,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Quad_faces_a_camera_looking_along_plus_z_and_plane_faces_up()
+    public void QuadFacesACameraLookingAlongPlusZAndPlaneFacesUp()
     {
         Assert.All(Meshes.Quad().Normals, n => Assert.Equal(-Vector3.UnitZ, n));
         Assert.All(Meshes.Plane().Normals, n => Assert.Equal(Vector3.UnitY, n));
@@ -90,7 +90,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Height_field_places_samples_and_tilts_normals_down_the_slope()
+    public void HeightFieldPlacesSamplesAndTiltsNormalsDownTheSlope()
     {
         var h = new float[3, 4];
         for (int x = 0; x < 3; x++) for (int z = 0; z < 4; z++) h[x, z] = x * 0.5f;   // rises along +x
@@ -111,7 +111,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Tube_keeps_its_radius_around_the_path()
+    public void TubeKeepsItsRadiusAroundThePath()
     {
         var path = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 2), new Vector3(2, 0, 2) };
         var m = Meshes.Tube(path, 0.25f, 8, capEnds: false);
@@ -132,7 +132,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Changes_bump_the_version_and_refresh_bounds()
+    public void ChangesBumpTheVersionAndRefreshBounds()
     {
         var m = Meshes.Cube();
         int v0 = m.Version;
@@ -150,7 +150,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Validate_reports_broken_meshes()
+    public void ValidateReportsBrokenMeshes()
     {
         var m = new Mesh { Vertices = new Vector3[3], Triangles = new[] { 0, 1, 3 } };
         Assert.Throws<InvalidOperationException>(m.Validate);
@@ -162,7 +162,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Recalculated_normals_follow_the_winding()
+    public void RecalculatedNormalsFollowTheWinding()
     {
         var m = new Mesh { Vertices = new[] { Vector3.Zero, Vector3.UnitY, Vector3.UnitX }, Triangles = new[] { 0, 1, 2 } };
         m.RecalculateNormals();
@@ -174,7 +174,7 @@ public class MeshTests
     [InlineData(10)]
     [InlineData(64)]
     [InlineData(65535)]
-    public void Splitting_for_16_bit_indices_keeps_every_triangle_in_order(int max)
+    public void SplittingFor16BitIndicesKeepsEveryTriangleInOrder(int max)
     {
         var h = new float[40, 30];
         var mesh = Meshes.HeightField(h);

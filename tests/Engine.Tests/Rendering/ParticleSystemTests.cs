@@ -24,7 +24,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void Emits_at_its_rate_and_lets_particles_die_after_their_lifetime()
+    public void EmitsAtItsRateAndLetsParticlesDieAfterTheirLifetime()
     {
         var ps = Make(p => { p.Emission.RateOverTime = 20; p.Main.StartLifetime = 0.5f; });
         Assert.True(ps.IsPlaying);
@@ -37,7 +37,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void Stop_ends_emission_and_the_system_dies_out()
+    public void StopEndsEmissionAndTheSystemDiesOut()
     {
         var ps = Make(p => { p.Emission.RateOverTime = 50; p.Main.StartLifetime = 0.4f; });
         Run(0.2f);
@@ -56,7 +56,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void Bursts_fire_once_per_cycle_and_non_looping_systems_finish()
+    public void BurstsFireOncePerCycleAndNonLoopingSystemsFinish()
     {
         var ps = Make(p =>
         {
@@ -79,7 +79,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void Looping_bursts_repeat_every_cycle()
+    public void LoopingBurstsRepeatEveryCycle()
     {
         var ps = Make(p =>
         {
@@ -93,7 +93,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void Disabled_emission_the_particle_cap_and_pausing_hold_the_count()
+    public void DisabledEmissionTheParticleCapAndPausingHoldTheCount()
     {
         var off = Make(p => p.Emission.Enabled = false);
         var capped = Make(p => { p.Emission.RateOverTime = 1000; p.Main.MaxParticles = 25; });
@@ -112,7 +112,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void World_space_particles_fall_with_gravity_and_stay_behind_a_moving_emitter()
+    public void WorldSpaceParticlesFallWithGravityAndStayBehindAMovingEmitter()
     {
         var ps = Make(p =>
         {
@@ -134,7 +134,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void Cone_emits_forward_within_its_angle_and_same_seed_repeats()
+    public void ConeEmitsForwardWithinItsAngleAndSameSeedRepeats()
     {
         float[] Speeds(int seed)
         {
@@ -160,7 +160,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void Colour_and_size_change_over_life()
+    public void ColourAndSizeChangeOverLife()
     {
         var ps = Make(p =>
         {
@@ -178,7 +178,7 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
-    public void Copies_start_empty_and_play_on_their_own()
+    public void CopiesStartEmptyAndPlayOnTheirOwn()
     {
         var ps = Make(p => { p.Emission.RateOverTime = 30; p.Main.StartLifetime = 2f; });
         Run(0.5f);

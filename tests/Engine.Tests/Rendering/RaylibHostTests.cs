@@ -63,7 +63,7 @@ public sealed class RaylibHostTests : IDisposable
     }
 
     [DisplayFact]
-    public void Draws_the_world_unmirrored_with_sky_fog_and_ui_on_top()
+    public void DrawsTheWorldUnmirroredWithSkyFogAndUiOnTop()
     {
         MainCamera(new Vector3(0, 0, -10), Quaternion.Identity);
         new GameObject("Sun").AddComponent<Light>().Transform.Rotation = Quat.Euler(50, 30, 0);
@@ -109,7 +109,7 @@ public sealed class RaylibHostTests : IDisposable
     }
 
     [DisplayFact]
-    public void Turning_the_camera_by_positive_heading_brings_plus_x_to_the_centre()
+    public void TurningTheCameraByPositiveHeadingBringsPlusXToTheCentre()
     {
         MainCamera(Vector3.Zero, Quat.Euler(0, 90, 0)).ClearFlags = CameraClearFlags.SolidColor;
         Solid("east", Meshes.Cube(2), Engine.Color.Red, new Vector3(10, 0, 0));
@@ -122,7 +122,7 @@ public sealed class RaylibHostTests : IDisposable
     }
 
     [DisplayFact]
-    public void Meshes_upload_once_and_again_after_a_change()
+    public void MeshesUploadOnceAndAgainAfterAChange()
     {
         MainCamera(new Vector3(0, 0, -5), Quaternion.Identity);
         var mesh = Meshes.Cube();
@@ -146,7 +146,7 @@ public sealed class RaylibHostTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_loaded_scene_goes_to_the_gpu_in_its_load_frame_with_every_detail_level()
+    public void ALoadedSceneGoesToTheGpuInItsLoadFrameWithEveryDetailLevel()
     {
         using var host = Open();
         runtime.Scenes.Register("Loaded", _ =>
@@ -167,7 +167,7 @@ public sealed class RaylibHostTests : IDisposable
     }
 
     [DisplayFact]
-    public void Orientation_change_turns_the_window_and_the_state_file_remembers_landscape()
+    public void OrientationChangeTurnsTheWindowAndTheStateFileRemembersLandscape()
     {
         var state = Path.Combine(dir.FullName, "window.json");
         using (var host = Open(state))
@@ -190,13 +190,13 @@ public sealed class RaylibHostTests : IDisposable
     [InlineData(360, 640, 1920, 1080, 360, 640)]     // fits: unchanged
     [InlineData(1280, 720, 1920, 1080, 1280, 720)]
     [InlineData(720, 1280, 0, 0, 720, 1280)]         // monitor size unknown: unchanged
-    public void A_turned_window_is_fitted_to_the_monitor_keeping_its_shape(int w, int h, int mw, int mh, int fw, int fh)
+    public void ATurnedWindowIsFittedToTheMonitorKeepingItsShape(int w, int h, int mw, int mh, int fw, int fh)
     {
         Assert.Equal((fw, fh), RaylibHost.FitTurnedWindow(w, h, mw, mh));
     }
 
     [DisplayFact]
-    public void Turning_to_portrait_fits_the_window_on_the_monitor_and_turning_back_restores_it()
+    public void TurningToPortraitFitsTheWindowOnTheMonitorAndTurningBackRestoresIt()
     {
         var state = Path.Combine(dir.FullName, "window.json");
         using var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 1280, Height = 720, TargetFps = 0, ScreenshotKey = null, LogLevel = TraceLogLevel.Error, WindowStateFile = state });
@@ -226,7 +226,7 @@ public sealed class RaylibHostTests : IDisposable
     }
 
     [DisplayFact]
-    public void The_ui_system_lays_text_out_with_the_window_fonts()
+    public void TheUiSystemLaysTextOutWithTheWindowFonts()
     {
         var uiSystem = UiSystem.Install(runtime);
         using var host = Open();
@@ -241,7 +241,7 @@ public sealed class RaylibHostTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_display_the_host_refuses_before_touching_raylib()
+    public void WithoutADisplayTheHostRefusesBeforeTouchingRaylib()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");

@@ -16,7 +16,7 @@ public sealed class RenderWorldTests : IDisposable
     }
 
     [Fact]
-    public void Renderers_are_listed_only_while_live()
+    public void RenderersAreListedOnlyWhileLive()
     {
         var world = RenderWorld.Of(runtime);
         var a = Box("a");
@@ -47,7 +47,7 @@ public sealed class RenderWorldTests : IDisposable
     }
 
     [Fact]
-    public void Reading_material_gives_the_renderer_its_own_copy_once()
+    public void ReadingMaterialGivesTheRendererItsOwnCopyOnce()
     {
         var shared = new Material(Color.Red, "Paint");
         var a = Box("a", shared);
@@ -72,7 +72,7 @@ public sealed class RenderWorldTests : IDisposable
     }
 
     [Fact]
-    public void World_bounds_follow_the_transform_and_the_mesh()
+    public void WorldBoundsFollowTheTransformAndTheMesh()
     {
         var r = Box("box");
         r.Transform.Position = new Vector3(10, 0, 0);
@@ -89,7 +89,7 @@ public sealed class RenderWorldTests : IDisposable
     }
 
     [Fact]
-    public void Main_light_is_the_brightest_directional_unless_the_settings_name_one()
+    public void MainLightIsTheBrightestDirectionalUnlessTheSettingsNameOne()
     {
         var world = RenderWorld.Of(runtime);
         Light Make(float intensity, LightType type = LightType.Directional)
@@ -113,7 +113,7 @@ public sealed class RenderWorldTests : IDisposable
     }
 
     [Fact]
-    public void Scene_builders_set_up_the_settings_of_their_own_scene()
+    public void SceneBuildersSetUpTheSettingsOfTheirOwnScene()
     {
         runtime.Scenes.Register("Foggy", _ =>
         {
@@ -137,7 +137,7 @@ public sealed class RenderWorldTests : IDisposable
     [InlineData(FogMode.Linear, 80f, 1f)]
     [InlineData(FogMode.Exponential, 50f, 0.39347f)]
     [InlineData(FogMode.ExponentialSquared, 50f, 0.22120f)]
-    public void Fog_factor(FogMode mode, float distance, float expected)
+    public void FogFactorFollowsTheMode(FogMode mode, float distance, float expected)
     {
         var s = new RenderSettings { Fog = true, FogMode = mode, FogStartDistance = 10, FogEndDistance = 50, FogDensity = 0.01f };
         Assert.Equal(expected, s.FogFactor(distance), 4);

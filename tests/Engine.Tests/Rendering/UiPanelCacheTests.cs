@@ -46,7 +46,7 @@ public sealed class UiPanelCacheTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_still_panel_is_drawn_once_and_shown_as_it_would_be_drawn_until_it_changes()
+    public void AStillPanelIsDrawnOnceAndShownAsItWouldBeDrawnUntilItChanges()
     {
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;

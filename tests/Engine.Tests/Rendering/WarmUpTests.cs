@@ -16,7 +16,7 @@ public sealed class WarmUpTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_loading_scene_readies_its_hidden_parts_and_every_state_without_leaving_a_trace()
+    public void ALoadingSceneReadiesItsHiddenPartsAndEveryStateWithoutLeavingATrace()
     {
         using var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 320, Height = 180, TargetFps = 0, ScreenshotKey = null });
         GameObject? hidden = null;

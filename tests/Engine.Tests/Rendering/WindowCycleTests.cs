@@ -12,7 +12,7 @@ public sealed class WindowCycleTests
     /// process in native code; the host holds one connection for the process's life so it never does.
     /// </summary>
     [DisplayFact]
-    public void Twenty_five_windows_open_and_close_in_quick_succession()
+    public void TwentyFiveWindowsOpenAndCloseInQuickSuccession()
     {
         for (int i = 0; i < 25; i++)
         {

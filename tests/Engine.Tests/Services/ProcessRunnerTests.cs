@@ -6,7 +6,7 @@ namespace Engine.Tests.Services;
 public class ProcessRunnerTests
 {
     [Fact]
-    public void A_helper_that_hangs_is_killed_when_the_time_is_up()
+    public void AHelperThatHangsIsKilledWhenTheTimeIsUp()
     {
         if (OperatingSystem.IsWindows()) return;
         var clock = Stopwatch.StartNew();
@@ -18,7 +18,7 @@ public class ProcessRunnerTests
     }
 
     [Fact]
-    public void Output_is_collected_up_to_the_cap_and_a_flood_on_either_stream_cannot_block()
+    public void OutputIsCollectedUpToTheCapAndAFloodOnEitherStreamCannotBlock()
     {
         if (OperatingSystem.IsWindows()) return;
         var r = ProcessRunner.Run("sh", new[] { "-c", "head -c 2000000 /dev/zero | tr '\\0' 'a' >&2; echo 'x; rm -rf /' ; head -c 2000000 /dev/zero | tr '\\0' 'b'" },
@@ -30,7 +30,7 @@ public class ProcessRunnerTests
     }
 
     [Fact]
-    public void Arguments_reach_the_program_as_they_are_without_a_shell()
+    public void ArgumentsReachTheProgramAsTheyAreWithoutAShell()
     {
         if (OperatingSystem.IsWindows()) return;
         var r = ProcessRunner.Run("printf", new[] { "%s|", "a b", "$(echo no)", ";ls" }, TimeSpan.FromSeconds(10));

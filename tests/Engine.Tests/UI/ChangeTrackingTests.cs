@@ -16,7 +16,7 @@ public sealed class ChangeTrackingTests : IDisposable
     }
 
     [Fact]
-    public void Commands_keep_the_frame_they_last_changed_in_and_a_canvas_growing_leaves_the_others_alone()
+    public void CommandsKeepTheFrameTheyLastChangedInAndACanvasGrowingLeavesTheOthersAlone()
     {
         var menu = UiBuilder.Canvas("Menu");
         UiBuilder.Panel(menu.Transform, "Back", Color.Blue);
@@ -46,7 +46,7 @@ public sealed class ChangeTrackingTests : IDisposable
     }
 
     [Fact]
-    public void A_notice_is_a_layer_of_its_own_and_leaves_with_its_commands()
+    public void ANoticeIsALayerOfItsOwnAndLeavesWithItsCommands()
     {
         var menu = UiBuilder.Canvas("Menu");
         UiBuilder.Panel(menu.Transform, "Back", Color.Blue);
@@ -64,7 +64,7 @@ public sealed class ChangeTrackingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Differences))]
-    public void Any_drawn_difference_counts_as_a_change(string what)
+    public void AnyDrawnDifferenceCountsAsAChange(string what)
     {
         var a = new UiDrawCommand { Kind = UiDrawKind.RoundedRect, X = 10, Y = 20, Width = 100, Height = 40, Color = Color.Red, Radius = 6, Text = "go", FontSize = 20 };
         var b = a;

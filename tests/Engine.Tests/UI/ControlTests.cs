@@ -8,7 +8,7 @@ public sealed class ControlTests : IDisposable
     public void Dispose() => rig.Dispose();
 
     [Fact]
-    public void Toggle_flips_on_click_and_a_group_keeps_one_on()
+    public void ToggleFlipsOnClickAndAGroupKeepsOneOn()
     {
         var changes = new List<string>();
         var group = UiBuilder.Container(canvas.Transform, "Modes").GameObject.AddComponent<ToggleGroup>();
@@ -40,7 +40,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Slider_follows_presses_and_drags_and_keeps_its_range()
+    public void SliderFollowsPressesAndDragsAndKeepsItsRange()
     {
         var values = new List<float>();
         var s = UiBuilder.Slider(canvas.Transform, "Volume", 0, 1, 1, values.Add, size: new Vector2(440, 40));
@@ -77,7 +77,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Scrollbar_drags_its_handle_and_snaps_to_steps()
+    public void ScrollbarDragsItsHandleAndSnapsToSteps()
     {
         var bar = UiBuilder.Scrollbar(canvas.Transform, "Bar", SliderDirection.LeftToRight, new Vector2(500, 20));
         bar.Size = 0.2f;
@@ -112,7 +112,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Scroll_view_reports_and_sets_its_normalized_position()
+    public void ScrollViewReportsAndSetsItsNormalizedPosition()
     {
         var view = List(10, out var rows);
         var changes = new List<Vector2>();
@@ -139,7 +139,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Scroll_view_pulls_back_elastically_and_coasts_after_a_flick()
+    public void ScrollViewPullsBackElasticallyAndCoastsAfterAFlick()
     {
         var view = List(10, out var rows);
         var c = UiRig.Centre(view);
@@ -168,7 +168,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Clamped_views_never_leave_the_range_and_the_wheel_scrolls()
+    public void ClampedViewsNeverLeaveTheRangeAndTheWheelScrolls()
     {
         var view = List(10, out _, MovementType.Clamped);
         var c = UiRig.Centre(view);
@@ -194,7 +194,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Rows_scrolled_out_of_the_viewport_cannot_be_hit()
+    public void RowsScrolledOutOfTheViewportCannotBeHit()
     {
         var view = List(10, out var rows);
         var probe = rows[0].GameObject.AddComponent<ClickProbe>();

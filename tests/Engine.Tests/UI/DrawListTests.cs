@@ -6,7 +6,7 @@ public sealed class DrawListTests : IDisposable
     public void Dispose() => rig.Dispose();
 
     [Fact]
-    public void Commands_are_in_window_pixels_from_the_top_left_with_scaled_sizes()
+    public void CommandsAreInWindowPixelsFromTheTopLeftWithScaledSizes()
     {
         rig.Rt.Screen.SetSize(2560, 1440); // scale factor 2
         var canvas = UiBuilder.Canvas("Canvas");
@@ -43,7 +43,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void Canvases_draw_by_sorting_order_then_hierarchy()
+    public void CanvasesDrawBySortingOrderThenHierarchy()
     {
         var top = UiBuilder.Canvas("Popup", sortingOrder: 5);
         UiBuilder.Panel(top.Transform, "Dim", Color.Black);
@@ -61,7 +61,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void Canvas_group_alpha_multiplies_down_the_tree()
+    public void CanvasGroupAlphaMultipliesDownTheTree()
     {
         var canvas = UiBuilder.Canvas("Canvas");
         var outer = UiBuilder.Panel(canvas.Transform, "Outer", new Color(1, 0, 0, 0.8f));
@@ -88,7 +88,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void Masks_clip_their_children_and_skip_what_is_outside()
+    public void MasksClipTheirChildrenAndSkipWhatIsOutside()
     {
         var canvas = UiBuilder.Canvas("Canvas");
         var view = UiBuilder.Rect(canvas.Transform, "View", TextAnchor.LowerLeft, new Vector2(100, 100), new Vector2(200, 100));
@@ -112,7 +112,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void Filled_images_clip_linear_fills_and_flag_radial_ones()
+    public void FilledImagesClipLinearFillsAndFlagRadialOnes()
     {
         var canvas = UiBuilder.Canvas("Canvas");
         var bar = UiBuilder.Image(canvas.Transform, "Bar", Color.Green).At(TextAnchor.LowerLeft, 0, 0, 400, 20);
@@ -144,7 +144,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void Transform_scale_and_rotation_act_about_the_pivot()
+    public void TransformScaleAndRotationActAboutThePivot()
     {
         var canvas = UiBuilder.Canvas("Canvas");
         var icon = UiBuilder.Image(canvas.Transform, "Icon", Color.White, SpriteShape.Coin).At(TextAnchor.LowerLeft, 100, 100, 40, 20);
@@ -171,7 +171,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
-    public void Inactive_and_disabled_graphics_are_not_drawn()
+    public void InactiveAndDisabledGraphicsAreNotDrawn()
     {
         var canvas = UiBuilder.Canvas("Canvas");
         var a = UiBuilder.Panel(canvas.Transform, "A", Color.Red);

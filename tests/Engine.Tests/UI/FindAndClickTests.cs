@@ -22,7 +22,7 @@ public sealed class FindAndClickTests : IDisposable
     }
 
     [Fact]
-    public void Finds_by_name_or_path_suffix_preferring_the_topmost()
+    public void FindsByNameOrPathSuffixPreferringTheTopmost()
     {
         var (canvas, main, mode, _) = Menu();
         Assert.Equal("Canvas/MainMenuPanel/Play", rig.Ui.FindInteractable("Play")!.Path);
@@ -53,7 +53,7 @@ public sealed class FindAndClickTests : IDisposable
     }
 
     [Fact]
-    public void Click_presses_the_named_element_even_under_a_cover()
+    public void ClickPressesTheNamedElementEvenUnderACover()
     {
         var (canvas, main, mode, log) = Menu();
         var cover = UiBuilder.Canvas("Cover", 50);
@@ -77,7 +77,7 @@ public sealed class FindAndClickTests : IDisposable
     }
 
     [Fact]
-    public void Click_drives_toggles_sliders_and_icon_buttons_too()
+    public void ClickDrivesTogglesSlidersAndIconButtonsToo()
     {
         var canvas = UiBuilder.Canvas("Canvas");
         var t = UiBuilder.Toggle(canvas.Transform, "Vibration", "Vibration", false, null).At(TextAnchor.MiddleCenter, 0, 100, 260, 56);
@@ -96,7 +96,7 @@ public sealed class FindAndClickTests : IDisposable
     }
 
     [Fact]
-    public void Snapshot_lists_active_panels_and_shown_texts()
+    public void SnapshotListsActivePanelsAndShownTexts()
     {
         var (canvas, main, mode, _) = Menu();
         var hud = UiBuilder.Container(canvas.Transform, "Hud").AsPanel();
@@ -120,7 +120,7 @@ public sealed class FindAndClickTests : IDisposable
     }
 
     [Fact]
-    public void Spawned_copies_have_their_own_listener_lists()
+    public void SpawnedCopiesHaveTheirOwnListenerLists()
     {
         int templateClicks = 0, copyClicks = 0;
         var canvas = UiBuilder.Canvas("Canvas");

@@ -25,7 +25,7 @@ public sealed class LayoutTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void Anchors_pivot_position_and_size_place_the_rectangle(string name, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, UiRect expected)
+    public void AnchorsPivotPositionAndSizePlaceTheRectangle(string name, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, UiRect expected)
     {
         var canvas = UiBuilder.Canvas("Canvas");
         var rt = UiBuilder.Rect(canvas.Transform, name, aMin, aMax, pivot, pos, size);
@@ -35,7 +35,7 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void Offsets_and_stretch_helpers_agree_and_nest()
+    public void OffsetsAndStretchHelpersAgreeAndNest()
     {
         var canvas = UiBuilder.Canvas("Canvas");
         var a = UiBuilder.Container(canvas.Transform, "A");
@@ -68,7 +68,7 @@ public sealed class LayoutTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Scales))]
-    public void Canvas_scales_with_the_screen_by_log_blend(int w, int h, float match, float expected)
+    public void CanvasScalesWithTheScreenByLogBlend(int w, int h, float match, float expected)
     {
         rig.Rt.Screen.SetSize(w, h);
         var canvas = UiBuilder.Canvas("Canvas");
@@ -84,7 +84,7 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void Reference_resolution_follows_orientation_unless_set()
+    public void ReferenceResolutionFollowsOrientationUnlessSet()
     {
         var canvas = UiBuilder.Canvas("Canvas");
         var fixedRef = UiBuilder.Canvas("Fixed");
@@ -100,7 +100,7 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void Vertical_group_stacks_from_the_top_with_padding_spacing_and_alignment()
+    public void VerticalGroupStacksFromTheTopWithPaddingSpacingAndAlignment()
     {
         var canvas = UiBuilder.Canvas("Canvas");
         var list = UiBuilder.Rect(canvas.Transform, "List", TextAnchor.LowerLeft, Vector2.Zero, new Vector2(300, 500));
@@ -133,7 +133,7 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void Horizontal_group_shares_spare_room_by_flexible_weight()
+    public void HorizontalGroupSharesSpareRoomByFlexibleWeight()
     {
         var canvas = UiBuilder.Canvas("Canvas");
         var row = UiBuilder.Rect(canvas.Transform, "Row", TextAnchor.LowerLeft, Vector2.Zero, new Vector2(600, 100));
@@ -162,7 +162,7 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void Grid_fills_rows_from_the_top_left_and_wraps_by_column_count_or_width()
+    public void GridFillsRowsFromTheTopLeftAndWrapsByColumnCountOrWidth()
     {
         var canvas = UiBuilder.Canvas("Canvas");
         var area = UiBuilder.Rect(canvas.Transform, "Grid", TextAnchor.LowerLeft, Vector2.Zero, new Vector2(500, 400));
@@ -188,7 +188,7 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void Content_size_fitter_follows_the_children_of_a_scroll_list()
+    public void ContentSizeFitterFollowsTheChildrenOfAScrollList()
     {
         var canvas = UiBuilder.Canvas("Canvas");
         var view = UiBuilder.ScrollView(canvas.Transform, "Levels", size: new Vector2(400, 300), scrollbar: false);
@@ -209,7 +209,7 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void Text_reports_preferred_sizes_that_wrap_to_its_width()
+    public void TextReportsPreferredSizesThatWrapToItsWidth()
     {
         var canvas = UiBuilder.Canvas("Canvas");
         var box = UiBuilder.Rect(canvas.Transform, "Box", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(2000, 100));
@@ -235,7 +235,7 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void Best_fit_picks_the_largest_size_that_fits()
+    public void BestFitPicksTheLargestSizeThatFits()
     {
         var canvas = UiBuilder.Canvas("Canvas");
         var box = UiBuilder.Rect(canvas.Transform, "Box", TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(200, 40));
@@ -253,7 +253,7 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void Layout_runs_only_when_something_changed()
+    public void LayoutRunsOnlyWhenSomethingChanged()
     {
         var canvas = UiBuilder.Canvas("Canvas");
         var panel = UiBuilder.Panel(canvas.Transform, "MainMenuPanel", Color.Black);
@@ -295,7 +295,7 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void Frames_allocate_nothing_once_warm_even_when_laying_out()
+    public void FramesAllocateNothingOnceWarmEvenWhenLayingOut()
     {
         var canvas = UiBuilder.Canvas("Canvas");
         var panel = UiBuilder.Panel(canvas.Transform, "LevelPanel", Color.Black, 8);

@@ -11,7 +11,7 @@ public sealed class PointerEventTests : IDisposable
         => UiBuilder.Button(parent ?? canvas.Transform, name, name, () => log.Add(name), Color.Gray).At(TextAnchor.MiddleCenter, x, y, 200, 80);
 
     [Fact]
-    public void A_click_needs_press_and_release_over_the_same_element()
+    public void AClickNeedsPressAndReleaseOverTheSameElement()
     {
         var log = new List<string>();
         var play = MakeButton("Play", log);
@@ -40,7 +40,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void Moving_past_the_drag_threshold_cancels_the_click()
+    public void MovingPastTheDragThresholdCancelsTheClick()
     {
         var log = new List<string>();
         var wide = UiBuilder.Button(canvas.Transform, "Wide", "", () => log.Add("click"), Color.Gray).At(TextAnchor.MiddleCenter, 0, 0, 600, 100);
@@ -59,7 +59,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void A_scroll_view_takes_the_drag_from_a_button_inside_it()
+    public void AScrollViewTakesTheDragFromAButtonInsideIt()
     {
         var log = new List<string>();
         var view = UiBuilder.ScrollView(canvas.Transform, "Scroll", size: new Vector2(400, 300), scrollbar: false);
@@ -87,7 +87,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void The_topmost_raycast_target_gets_the_event()
+    public void TheTopmostRaycastTargetGetsTheEvent()
     {
         var log = new List<string>();
         var under = MakeButton("Under", log);
@@ -115,7 +115,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void Events_go_to_the_nearest_handling_object_and_all_its_handlers()
+    public void EventsGoToTheNearestHandlingObjectAndAllItsHandlers()
     {
         var card = UiBuilder.Image(canvas.Transform, "Card", Color.Gray, raycastTarget: true).At(TextAnchor.MiddleCenter, 0, 0, 300, 300);
         var outer = card.GameObject.AddComponent<PointerProbe>();
@@ -141,7 +141,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void Buttons_tint_by_state_over_the_fade_time()
+    public void ButtonsTintByStateOverTheFadeTime()
     {
         var log = new List<string>();
         var b = MakeButton("Play", log);
@@ -171,7 +171,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void Canvas_group_switches_interaction_off_for_the_whole_branch()
+    public void CanvasGroupSwitchesInteractionOffForTheWholeBranch()
     {
         var log = new List<string>();
         var panel = UiBuilder.Panel(canvas.Transform, "QuitPanel", Color.Black);
@@ -189,7 +189,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_listener_is_logged_and_the_rest_still_run()
+    public void AFailingListenerIsLoggedAndTheRestStillRun()
     {
         rig.Rt.RethrowComponentErrors = false;
         var log = new List<string>();
@@ -203,7 +203,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void Drags_begin_past_the_threshold_and_report_every_move()
+    public void DragsBeginPastTheThresholdAndReportEveryMove()
     {
         var pad = UiBuilder.Image(canvas.Transform, "Pad", Color.Gray, raycastTarget: true).At(TextAnchor.MiddleCenter, 0, 0, 400, 400);
         var probe = pad.GameObject.AddComponent<DragProbe>();

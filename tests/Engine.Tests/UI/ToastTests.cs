@@ -3,7 +3,7 @@ namespace Engine.Tests.UI;
 public class ToastTests
 {
     [Fact]
-    public void Notices_show_one_at_a_time_for_a_few_seconds_and_repeats_are_dropped()
+    public void NoticesShowOneAtATimeForAFewSecondsAndRepeatsAreDropped()
     {
         using var rt = new Runtime(new RuntimeOptions { LogToStdout = false });
         Toasts.Show(rt, "first");
@@ -29,7 +29,7 @@ public class ToastTests
     }
 
     [Fact]
-    public void A_save_notice_raised_while_loading_reaches_the_screen()
+    public void ASaveNoticeRaisedWhileLoadingReachesTheScreen()
     {
         string dir = Directory.CreateTempSubdirectory("toast-").FullName;
         try

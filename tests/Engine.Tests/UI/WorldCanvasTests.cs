@@ -23,7 +23,7 @@ public sealed class WorldCanvasTests : IDisposable
     }
 
     [Fact]
-    public void World_buttons_are_drawn_where_the_camera_sees_them_and_can_be_clicked()
+    public void WorldButtonsAreDrawnWhereTheCameraSeesThemAndCanBeClicked()
     {
         var cam = MainCamera(Vector3.Zero, Quaternion.Identity);
         var (_, button, log) = Sign();
@@ -58,7 +58,7 @@ public sealed class WorldCanvasTests : IDisposable
     }
 
     [Fact]
-    public void A_turned_sign_is_hit_through_its_perspective()
+    public void ATurnedSignIsHitThroughItsPerspective()
     {
         MainCamera(Vector3.Zero, Quaternion.Identity);
         var (canvas, button, log) = Sign(Quat.Euler(0, 60, 0));
@@ -85,7 +85,7 @@ public sealed class WorldCanvasTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_camera_or_behind_it_world_canvases_are_neither_drawn_nor_hit()
+    public void WithoutACameraOrBehindItWorldCanvasesAreNeitherDrawnNorHit()
     {
         var (canvas, button, log) = Sign();
         rig.Frame();

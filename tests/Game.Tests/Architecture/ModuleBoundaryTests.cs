@@ -30,7 +30,7 @@ public class ModuleBoundaryTests(ITestOutputHelper output)
     };
 
     [Fact]
-    public void No_mode_uses_another_and_the_rest_uses_a_mode_only_through_its_scene_builder()
+    public void NoModeUsesAnotherAndTheRestUsesAModeOnlyThroughItsSceneBuilder()
     {
         var map = new ModuleMap(typeof(GameSetup).Assembly);
         var found = map.Violations().ToList();
@@ -43,7 +43,7 @@ public class ModuleBoundaryTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_map_finds_every_mode_and_places_its_types()
+    public void TheMapFindsEveryModeAndPlacesItsTypes()
     {
         var map = new ModuleMap(typeof(GameSetup).Assembly);
         Assert.Equal("puzzle", map.ModeOf(typeof(Game.Modes.Puzzle.PuzzleBoardModel)));
@@ -60,7 +60,7 @@ public class ModuleBoundaryTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Every_type_of_a_mode_folder_is_in_that_modes_namespace()
+    public void EveryTypeOfAModeFolderIsInThatModesNamespace()
     {
         var map = new ModuleMap(typeof(GameSetup).Assembly);
         var wrong = new List<string>();
@@ -76,7 +76,7 @@ public class ModuleBoundaryTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_ad_sdk_stand_in_never_uses_the_ad_service()
+    public void TheAdSdkStandInNeverUsesTheAdService()
     {
         var map = new ModuleMap(typeof(GameSetup).Assembly);
         var sdk = map.TypesIn("platform").ToList();
@@ -86,7 +86,7 @@ public class ModuleBoundaryTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Modes_reach_the_ad_service_only_through_MediationHandler()
+    public void ModesReachTheAdServiceOnlyThroughMediationHandler()
     {
         var map = new ModuleMap(typeof(GameSetup).Assembly);
         var wrong = new List<string>();
@@ -104,7 +104,7 @@ public class ModuleBoundaryTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_use_of_another_mode_and_a_shell_use_past_the_entry_are_caught()
+    public void AUseOfAnotherModeAndAShellUsePastTheEntryAreCaught()
     {
         var found = new ModuleMap(typeof(ModuleBoundaryTests).Assembly).Violations().ToList();
         Assert.Contains("Game.Modes.Alpha.AlphaRider -> Game.Modes.Beta.BetaTrack", found);

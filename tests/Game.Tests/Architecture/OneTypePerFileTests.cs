@@ -8,7 +8,8 @@ public partial class OneTypePerFileTests
     /// <summary>The folders (under src/Game) that hold one type per file; the rest are to follow.</summary>
     private static readonly string[] Folders =
     {
-        "shell", "ads", "platform", "content", "modes/puzzle", "modes/puzzle/model", "modes/toonish", "modes/parking_jam/template",
+        "shell", "ads", "platform", "content", "controls", "testgrounds", "modes/puzzle", "modes/puzzle/model", "modes/toonish",
+        "modes/parking_jam", "modes/parking_jam/model", "modes/parking_jam/template",
     };
 
     [GeneratedRegex(@"^(?:public |internal |)(?:(?:sealed|static|abstract|readonly|partial|file|unsafe|ref) )*(?:class|struct|record struct|record|enum|interface|delegate\s+\S+)\s+([A-Za-z0-9_]+)", RegexOptions.Multiline)]

@@ -1,4 +1,5 @@
 using Game;
+using Game.Tests.Testing;
 
 namespace Game.Tests.Bicycle;
 
@@ -48,11 +49,6 @@ public class CrashRiderPoseTests
         return (rt, bike!, pose!, head!);
     }
 
-    private static void Seconds(Runtime rt, double s)
-    {
-        for (int i = 0; i < s * 60; i++) rt.Frame(1 / 60.0);
-    }
-
     [Theory]
     [InlineData(0.1f, 1.6f + 1f - 0.15f)] // standing: the head target sinks to 1 − 1.5 × 0.1 above its rest
     [InlineData(1f, 1.6f - 0.5f)]         // at full pace
@@ -61,7 +57,7 @@ public class CrashRiderPoseTests
         var (rt, bike, _, head) = Build(noise: false);
         using var _rt = rt;
         bike.pickUpSpeed = pickUp;
-        Seconds(rt, 0.5);
+        rt.Seconds(0.5);
         Assert.Equal(expectedY, head.LocalPosition.Y, 3);
     }
 
@@ -73,7 +69,7 @@ public class CrashRiderPoseTests
         float lo = float.MaxValue, hi = float.MinValue;
         for (int i = 0; i < 600; i++)
         {
-            Seconds(rt, 1 / 60.0);
+            rt.Seconds(1 / 60.0);
             lo = MathF.Min(lo, head.LocalPosition.Y);
             hi = MathF.Max(hi, head.LocalPosition.Y);
         }
@@ -92,7 +88,7 @@ public class CrashRiderPoseTests
         using var _rt = rt;
         bike.wheelieInput = true;
         bike.wheeliePower = power;
-        Seconds(rt, 1);
+        rt.Seconds(1);
         Assert.Equal(pulled ? 1f : 0f, pose.wheelieFactor, 3);
         Assert.Equal(pulled ? 0.2f - 3f : 0.2f, head.LocalPosition.Z, 3);
     }

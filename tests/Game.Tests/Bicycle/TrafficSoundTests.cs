@@ -9,7 +9,7 @@ namespace Game.Tests.Bicycle;
 public class TrafficSoundTests
 {
     [Fact]
-    public void City_cars_hum_by_distance_and_honk_at_a_rider_standing_in_their_lane()
+    public void CityCarsHumByDistanceAndHonkAtARiderStandingInTheirLane()
     {
         using var rig = new OpenWorldRig();
         var audio = RideSoundTests.Recorder(rig.Runtime);

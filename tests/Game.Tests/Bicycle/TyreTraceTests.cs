@@ -55,7 +55,7 @@ public class TyreTraceTests
 
     [Theory]
     [MemberData(nameof(Grounds))]
-    public void A_hard_stop_marks_the_ground_as_the_surface_shows_it(string material, Surface surface, bool flooded)
+    public void AHardStopMarksTheGroundAsTheSurfaceShowsIt(string material, Surface surface, bool flooded)
     {
         using var rig = Ground(material, flooded);
         RunAndBrake(rig);
@@ -80,7 +80,7 @@ public class TyreTraceTests
     }
 
     [Fact]
-    public void Rubber_is_dark_ruts_are_lighter_and_sand_is_palest()
+    public void RubberIsDarkRutsAreLighterAndSandIsPalest()
     {
         float Lightness(Surface s) => TyreTraces.MarkOn(s, false)!.Value.Color.R;
         Assert.True(Lightness(Surface.Asphalt) < 0.15f && Lightness(Surface.Hardpack) < 0.25f);
@@ -90,7 +90,7 @@ public class TyreTraceTests
     }
 
     [Fact]
-    public void Rolling_straight_leaves_no_marks_and_sliding_sideways_marks_and_squeals()
+    public void RollingStraightLeavesNoMarksAndSlidingSidewaysMarksAndSqueals()
     {
         using var rig = Ground("Road");
         rig.Seconds(0.5);
@@ -114,7 +114,7 @@ public class TyreTraceTests
     }
 
     [Fact]
-    public void A_bicycle_put_back_mid_skid_starts_a_new_mark_instead_of_one_across_the_ground()
+    public void ABicyclePutBackMidSkidStartsANewMarkInsteadOfOneAcrossTheGround()
     {
         using var rig = Ground("Road");
         rig.Seconds(0.5);
@@ -144,7 +144,7 @@ public class TyreTraceTests
 
     [Theory]
     [MemberData(nameof(DustGrounds))]
-    public void The_rear_tyre_throws_dust_by_surface(string material, bool flooded, float minRed, float maxRed)
+    public void TheRearTyreThrowsDustBySurface(string material, bool flooded, float minRed, float maxRed)
     {
         using var rig = Ground(material, flooded);
         rig.Seconds(0.5);
@@ -169,7 +169,7 @@ public class TyreTraceTests
     }
 
     [Fact]
-    public void Dust_thickens_with_speed()
+    public void DustThickensWithSpeed()
     {
         int PuffsAfter(double seconds)
         {
@@ -186,7 +186,7 @@ public class TyreTraceTests
     }
 
     [Fact]
-    public void Marks_and_dust_fade_go_and_never_outgrow_their_pools()
+    public void MarksAndDustFadeGoAndNeverOutgrowTheirPools()
     {
         using var rig = Ground("Track");
         var marks = Marks(rig);
@@ -212,7 +212,7 @@ public class TyreTraceTests
     }
 
     [Fact]
-    public void Skidding_and_dust_allocate_nothing_once_warm()
+    public void SkiddingAndDustAllocateNothingOnceWarm()
     {
         // the same ride with and without the marks and dust: whatever the effects allocate shows as the difference
         (long Bytes, int Marks, int Puffs) Run(bool effects)

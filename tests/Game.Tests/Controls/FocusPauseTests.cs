@@ -3,13 +3,14 @@ using Game.Tests.Bicycle;
 using Game.Tests.Offroad;
 using Game.Tests.Puzzle;
 using Game.Tests.Toonish;
+using Game.Tests.Testing;
 
 namespace Game.Tests.Controls;
 
 /// <summary>What every mode's pause panel shares: focus loss pauses and holds the sound, and the settings open from it.</summary>
 internal static class PauseChecks
 {
-    public static void Frames(Runtime rt, int n) { for (int i = 0; i < n; i++) rt.Frame(1 / 60.0); }
+    public static void Frames(Runtime rt, int n) => rt.Frames(n);
 
     /// <summary>Runs until gameplay is live, i.e. the mode's pause button is on top.</summary>
     public static void UntilGameplay(Runtime rt, string pauseButton)

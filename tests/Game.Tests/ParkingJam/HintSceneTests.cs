@@ -9,7 +9,7 @@ public sealed class HintSceneTests
     private static readonly Lazy<LevelDatabase> Db = new(() => ParkingJamContent.Load(ParkingJamContent.DefaultFolder).Database);
 
     [Fact]
-    public void After_a_slide_and_some_leaves_the_hint_is_the_solvers_next_swipe_from_the_lot_as_it_stands()
+    public void AfterASlideAndSomeLeavesTheHintIsTheSolversNextSwipeFromTheLotAsItStands()
     {
         var db = Db.Value;
         // a level whose solution slides a car out of the way, with no gates to time

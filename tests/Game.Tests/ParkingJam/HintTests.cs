@@ -68,14 +68,14 @@ public sealed class HintTests
     }
 
     [Fact]
-    public void There_are_ten_positions_and_some_need_slides()
+    public void ThereAreTenPositionsAndSomeNeedSlides()
     {
         Assert.Equal(10, Positions().Count());
     }
 
     [Theory]
     [MemberData(nameof(Positions))]
-    public void The_hint_on_a_half_cleared_lot_is_the_first_swipe_of_a_shortest_clearing_from_there(int id)
+    public void TheHintOnAHalfClearedLotIsTheFirstSwipeOfAShortestClearingFromThere(int id)
     {
         var level = Content.Value.Database.GetLevel(id)!;
         // a seed whose detours leave a lot that can still be cleared
@@ -119,7 +119,7 @@ public sealed class HintTests
     }
 
     [Fact]
-    public void A_lot_half_way_gets_another_hint_than_its_start_and_a_clear_lot_none()
+    public void ALotHalfWayGetsAnotherHintThanItsStartAndAClearLotNone()
     {
         var db = Content.Value.Database;
         var level = db.GetLevel(Positions().Select(p => (int)p[0]).First())!;

@@ -26,7 +26,7 @@ public class PuzzleLevelToolTests
     }
 
     [LevelToolFact]
-    public void Write_the_ladder()
+    public void WriteTheLadder()
     {
         var folder = Path.GetFullPath(Environment.GetEnvironmentVariable("PUZZLE_WRITE_LEVELS")!);
         PuzzleLevelGenerator.WriteAll(folder);

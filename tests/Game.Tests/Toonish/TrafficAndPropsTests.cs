@@ -1,5 +1,6 @@
 using Game;
 using Game.Modes.Toonish;
+using Game.Tests.Testing;
 
 namespace Game.Tests.Toonish;
 
@@ -163,30 +164,20 @@ public sealed class TrafficAndPropsTests
         var audio = (NullAudioBackend)rt.Audio;
         var anim = pick!.Passenger!.GetComponent<Animator>()!;
         var mover = pick.GetComponent<SplineMover>()!;
-        Assert.True(RunUntil(rt, () => audio.Events.Any(e => e.Source == "Call" && e.Kind == AudioEventKind.Play), 2));
+        Assert.True(rt.RunUntil(() => audio.Events.Any(e => e.Source == "Call" && e.Kind == AudioEventKind.Play), 2));
         Run(rt, 0.2);
         Assert.Equal("Waving", ToonCharacters.StateOf(anim));
 
-        Assert.True(RunUntil(rt, () => mover.IsPaused, 2));
+        Assert.True(rt.RunUntil(() => mover.IsPaused, 2));
         Run(rt, 0.9);
         Assert.Same(pick.Transform, pick.Passenger.Transform.Parent);
         Assert.True(Vector3.Distance(pick.PassengerPos!.Position, pick.Passenger.Transform.Position) < 1e-3f);
         mover.Resume();
         // at the end the passenger is put at the drop point but stays on the bicycle
-        Assert.True(RunUntil(rt, () => ToonCharacters.StateOf(anim) == "Stand", 4));
+        Assert.True(rt.RunUntil(() => ToonCharacters.StateOf(anim) == "Stand", 4));
         Run(rt, 2.1);
         Assert.Same(pick.Transform, pick.Passenger.Transform.Parent);
         Assert.Equal("WavingEnd", ToonCharacters.StateOf(anim));
         Assert.Null(EngineObject.FindObjectOfType<ToonishGameManger>());
-    }
-
-    private static bool RunUntil(Runtime rt, Func<bool> done, double limit)
-    {
-        for (int i = 0; i < limit * 60; i++)
-        {
-            if (done()) return true;
-            rt.Frame(1 / 60.0);
-        }
-        return done();
     }
 }

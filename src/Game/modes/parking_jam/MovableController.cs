@@ -2,22 +2,6 @@ using System.Collections;
 
 namespace Game.Modes.ParkingJam;
 
-/// <summary>Progress of a car's way out: the stage, the pose when the stage began and the road's end point.</summary>
-public struct FinishSnap
-{
-    public int stage;
-    public Vector3 position;
-    public Vector3 euler;
-    public Vector3 finishPosition;
-
-    public void Save(int stage, Vector3 position, Vector3 euler)
-    {
-        this.stage = stage;
-        this.position = position;
-        this.euler = euler;
-    }
-}
-
 /// <summary>
 /// A parked car. A swipe sends it along its own axis toward the swiped side; it accelerates until it
 /// runs into something (then it snaps back onto the grid with a knock, honks and pulls a face, and

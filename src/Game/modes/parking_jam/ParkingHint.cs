@@ -1,8 +1,5 @@
 namespace Game.Modes.ParkingJam;
 
-/// <summary>A hint: which car to swipe which way, and the swipes a shortest way on from here takes.</summary>
-public readonly record struct ParkingHintMove(int Car, SwipeDirection Direction, bool Leaves, int SwipesToGo);
-
 /// <summary>
 /// The lot as the cars on screen show it: the parked cars are read back onto the level's grid (a car
 /// slides only along its axis, a whole number of cells) and the cars gone or on their way out are left

@@ -1,15 +1,5 @@
 namespace Game.Modes.ParkingJam;
 
-/// <summary>Keeps a flat object (an emoji bubble) facing the camera.</summary>
-public sealed class Billboard : Component
-{
-    protected override void LateUpdate()
-    {
-        var cam = Camera.Main;
-        if (cam is not null) Transform.Rotation = cam.Transform.Rotation;
-    }
-}
-
 /// <summary>
 /// The templates the pools copy: a car or van per car kind, a cone, barrier or gate per obstacle
 /// kind, and the win coin. Each car's body sits on a tilting part turned a quarter round (the hit

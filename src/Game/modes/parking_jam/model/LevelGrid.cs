@@ -1,8 +1,5 @@
 namespace Game.Modes.ParkingJam;
 
-/// <summary>Which grid axis a car or obstacle lies along.</summary>
-public enum LotAxis { Z, X }
-
 /// <summary>
 /// Grid cells and world positions. The lot lies in the horizontal plane, x to the right and z away from
 /// the player: cell (c, r) covers x from c to c + 1 and z from H − r − 1 to H − r, so row 0 is the far

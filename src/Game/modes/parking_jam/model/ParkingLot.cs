@@ -1,18 +1,5 @@
 namespace Game.Modes.ParkingJam;
 
-/// <summary>What a car stops against after a slide (or stands against when a swipe does nothing).</summary>
-public enum LotStop { Nothing, Car, Obstacle }
-
-/// <summary>
-/// The board's answer to one swipe: how many cells the car slides, whether it leaves the lot, and what it
-/// ends up against (the car or obstacle index in the level's lists). <see cref="Taken"/> is false when the
-/// swipe changes nothing (blocked at once, or it would leave the car parked on a gate).
-/// </summary>
-public readonly record struct LotSwipe(int Car, SwipeDirection Direction, bool Taken, int Cells, bool Leaves, LotStop StopsAgainst, int StopIndex)
-{
-    public override string ToString() => !Taken ? $"car {Car} {Direction}: nothing" : Leaves ? $"car {Car} {Direction}: leaves" : $"car {Car} {Direction}: {Cells} cells";
-}
-
 /// <summary>
 /// The parking jam's rules for the level on the lot: every swipe is put to this board, which decides
 /// where the car stops, whether it leaves and when the lot is clear; the cars on screen only show its

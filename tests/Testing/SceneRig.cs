@@ -1,5 +1,3 @@
-using Game;
-
 namespace Game.Tests.Testing;
 
 /// <summary>
@@ -8,9 +6,9 @@ namespace Game.Tests.Testing;
 /// in its own constructor and clears what it set in <see cref="ResetStatics"/>, which runs before the
 /// engine is disposed.
 /// </summary>
-internal abstract class SceneRig : IDisposable
+public abstract class SceneRig : IDisposable
 {
-    public const double FrameSeconds = 1 / 60.0;
+    public const double FrameSeconds = Stepping.FrameSeconds;
 
     public readonly Runtime Runtime;
 
@@ -23,27 +21,16 @@ internal abstract class SceneRig : IDisposable
 
     public InputState Input => Runtime.Input;
 
-    public void Frames(int n = 1)
-    {
-        for (int i = 0; i < n; i++) Runtime.Frame(FrameSeconds);
-    }
+    public void Frames(int n = 1) => Runtime.Frames(n, FrameSeconds);
 
     /// <summary>Runs the frames covering <paramref name="seconds"/> of game time.</summary>
     public void Seconds(double seconds) => Frames(FramesFor(seconds));
 
     /// <summary>How many frames <see cref="Seconds"/> runs: enough to cover the time, never one more.</summary>
-    protected virtual int FramesFor(double seconds) => (int)Math.Ceiling(seconds * 60 - 1e-6);
+    protected virtual int FramesFor(double seconds) => Stepping.FramesFor(seconds);
 
     /// <summary>Runs frames until <paramref name="until"/> holds; false after <paramref name="maxSeconds"/> of game time.</summary>
-    public bool RunUntil(Func<bool> until, double maxSeconds)
-    {
-        for (int i = 0; i < maxSeconds * 60; i++)
-        {
-            if (until()) return true;
-            Frames();
-        }
-        return until();
-    }
+    public bool RunUntil(Func<bool> until, double maxSeconds) => Runtime.RunUntil(until, maxSeconds);
 
     public void Key(KeyCode k, bool down) => Input.SetKey(k, down);
 
@@ -59,15 +46,6 @@ internal abstract class SceneRig : IDisposable
     public static bool Active(GameObject? go) => go is not null && !go.IsDestroyed && go.ActiveInHierarchy;
 
     public bool Logged(string line) => Runtime.Log.Lines.Contains(line);
-
-    /// <summary>
-    /// Clears the rider's process-wide brake latch before a riding scene (the bicycle and the rig hub are
-    /// published per engine, so a fresh engine never sees another's).
-    /// </summary>
-    protected static void ClearRiderStatics()
-    {
-        keyboardControls.brakebtn = false;
-    }
 
     /// <summary>Puts back the process-wide statics the rig or its scene set; runs before the engine goes.</summary>
     protected virtual void ResetStatics()
