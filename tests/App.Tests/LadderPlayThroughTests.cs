@@ -63,4 +63,39 @@ public class LadderPlayThroughTests(ITestOutputHelper output) : IDisposable
         var played = Player.Play(args, Scenario, 420);
         output.WriteLine($"played {played.R.Time.UnscaledTime:0.0} s of game time; input: {string.Join(" | ", played.Sent)}");
     }
+
+    [Fact]
+    public void TheNextSessionRidesBesideTheGhostOfTheSavedBestRunFromItsFirstAttempt()
+    {
+        var args = new[] { "--seed", "7", "--prefs", Path.Combine(dir, "prefs.json"), "--autopilot" };
+        int best = 0;
+        IEnumerator FirstSession(Player p)
+        {
+            yield return p.ThroughPrivacyToMenu();
+            yield return p.OpenMode("OffroadMode", level: 0);
+            yield return p.ArriveIn("OffroadMode");
+            var manager = Offroad_GameManager.InScene!;
+            yield return p.Until(() => manager.CompletePanel is { ActiveInHierarchy: true }, 240, "the offroad complete panel");
+            best = p.R.Prefs.GetInt("best.offroad.0");
+        }
+        Player.Play(args, FirstSession, 300);
+        Assert.True(File.Exists(Path.Combine(dir, "replays", "offroad-01-best.replay")));
+
+        IEnumerator NextSession(Player p)
+        {
+            yield return p.ArriveIn("MainMenu", 20);
+            yield return p.OpenMode("OffroadMode", level: 0);
+            yield return p.ArriveIn("OffroadMode");
+            var run = LadderRun.Current!;
+            var start = Offroad_GameManager.InScene!.SpawnedLevel!.GetComponent<Game.LevelHandler>()!.startingPosition!.Position;
+            yield return p.Until(() => run.Ghost is { GameObject.ActiveSelf: true }, 5, "the ghost on the first attempt");
+            yield return p.Until(() => Vector3.Distance(run.Ghost!.Transform.Position, start) > 10f, 20, "the ghost to ride off");
+            yield return p.Until(() => run.State == LadderRun.RunState.Finished, 240, "the run beside the ghost to finish");
+            output.WriteLine($"first session {RunTimes.Clock(best)}, beside its ghost {RunTimes.Clock(run.Millis)}");
+            // the autopilot rode as in the first session: the ghost changed nothing of the ride
+            Assert.Equal(best, run.Millis);
+            Assert.NotNull(ReplayStore.For(p.R).Track("offroad", 0));
+        }
+        Player.Play(args, NextSession, 300);
+    }
 }

@@ -33,7 +33,7 @@ public class DeadlyLadderTests(ITestOutputHelper output)
     public void AFinishedDeadlyRunSetsTheBestReplaysAndTheRestartKeyGivesAFreshLevel()
     {
         const int level = 1;
-        Replay live;
+        Replay live, afterRestart;
         using (var rig = Level(level))
         {
             var m = rig.Manager;
@@ -64,14 +64,72 @@ public class DeadlyLadderTests(ITestOutputHelper output)
             DeadlyAutopilot.Attach();
             Assert.True(rig.RunUntil(() => run.State == LadderRun.RunState.Finished, 300), "the rebuilt level could not be ridden to the finish");
             Assert.Equal(gates, run.Splits.Count);
+            afterRestart = run.LastRun!;
         }
 
-        using var again = Level(level, Replay.Parse(live.ToJson(), "deadly", level).Replay);
-        var replayed = Run();
-        Assert.NotNull(replayed.Playing);
-        Assert.True(again.RunUntil(() => replayed.State == LadderRun.RunState.Finished, 300), "the replay did not reach the finish");
-        output.WriteLine($"replayed {replayed.ReplayEndError * 1000f:0.###} mm from the run");
-        Assert.True(replayed.ReplayEndError < 0.01f, $"the replay finished {replayed.ReplayEndError:0.###} m from the run");
-        Assert.Equal(level, again.Prefs.GetInt("DeadlyLevels"));
+        using (var again = Level(level, Replay.Parse(live.ToJson(), "deadly", level).Replay))
+        {
+            var replayed = Run();
+            Assert.NotNull(replayed.Playing);
+            Assert.True(again.RunUntil(() => replayed.State == LadderRun.RunState.Finished, 300), "the replay did not reach the finish");
+            output.WriteLine($"replayed {replayed.ReplayEndError * 1000f:0.###} mm from the run");
+            Assert.True(replayed.ReplayEndError < 0.01f, $"the replay finished {replayed.ReplayEndError:0.###} m from the run");
+            Assert.Equal(level, again.Prefs.GetInt("DeadlyLevels"));
+        }
+
+        // the run after the restart (a rebuilt level, the traps' clock at zero) replays from a fresh load too
+        var restarted = Replay.Parse(afterRestart.ToJson(), "deadly", level).Replay;
+        Assert.Equal(Replay.StartRestart, restarted!.Start);
+        using var fresh = Level(level, restarted);
+        var again2 = Run();
+        Assert.True(fresh.RunUntil(() => again2.State == LadderRun.RunState.Finished, 300), "the restarted run's replay did not reach the finish");
+        output.WriteLine($"restarted run replayed {again2.ReplayEndError * 1000f:0.###} mm from the run");
+        Assert.True(again2.ReplayEndError < 0.01f, $"the restarted run's replay finished {again2.ReplayEndError:0.###} m from the run");
+        Assert.Equal(afterRestart.FinishMillis, again2.Millis);
+    }
+
+    [Fact]
+    public void TheGhostOfASavedBestRunRidesBesideTheFirstAttemptAndTheTrapsRunAsWithoutIt()
+    {
+        const int level = 1;
+        Replay live;
+        GhostTrack poses;
+        using (var rig = Level(level))
+        {
+            var run = Run();
+            DeadlyAutopilot.Attach();
+            Assert.True(rig.RunUntil(() => run.State == LadderRun.RunState.Finished, 300), "the autopilot did not finish");
+            live = run.LastRun!;
+            poses = run.Track;
+        }
+        LadderRun.PendingReplay = null;
+        using var again = new DeadlyRig(p =>
+        {
+            p.SetInt("selectplevel", level);
+            p.SetInt("DeadlyLevels", level);
+            p.SetInt(RunTimes.BestKey("deadly", level), live.FinishMillis);
+        }, before: rt => ReplayStore.For(rt).Save(live, "best"));
+        again.Frames(1);
+        var ridden = Run();
+        Assert.Null(ReplayStore.For(again.Runtime).Track("deadly", level));
+        DeadlyAutopilot.Attach();
+        float worst = 0f;
+        int seen = 0;
+        Assert.True(again.RunUntil(() =>
+        {
+            if (ridden.State == LadderRun.RunState.Running && ridden.Ghost!.GameObject.ActiveSelf)
+            {
+                worst = MathF.Max(worst, Vector3.Distance(ridden.Ghost.Transform.Position, poses.At(ridden.Steps - 1 + again.Runtime.Time.FixedInterpolation).position));
+                seen++;
+            }
+            return ridden.State == LadderRun.RunState.Finished;
+        }, 300), "the autopilot did not finish beside the ghost");
+        output.WriteLine($"deadly ghost shown in {seen} frames, at most {worst * 1000f:0.###} mm from the recorded run");
+        Assert.True(seen > live.Steps / 2, "the ghost did not ride on the first attempt");
+        Assert.True(worst < 0.03f, $"the ghost was {worst:0.###} m from the recorded run");
+        Assert.Equal(poses.Count, ReplayStore.For(again.Runtime).Track("deadly", level)?.Count);
+        // the traps' clock and the ride are the ride's own: the same run as without a ghost
+        Assert.Equal(live.End, again.Body.Position);
+        Assert.Equal(live.FinishMillis, ridden.Millis);
     }
 }

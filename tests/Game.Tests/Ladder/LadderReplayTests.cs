@@ -71,6 +71,112 @@ public class LadderReplayTests(ITestOutputHelper output)
         Assert.Equal(live.Steps, ReplayStore.For(again.Runtime).Track("offroad", level)?.Count);
     }
 
+    /// <summary>
+    /// A run begun with the restart key after part of a ride, replayed in a fresh engine (whose first
+    /// physics step is unlike those of a world that has been riding), ends where the run ended.
+    /// </summary>
+    [Theory]
+    [InlineData(2, 6.0)]
+    [InlineData(5, 9.0)]
+    public void ARunBegunWithTheRestartKeyReplaysFromAFreshLoadWhereItEnded(int level, double ridden)
+    {
+        Replay live;
+        using (var rig = Level(level))
+        {
+            rig.Frames(1);
+            var run = Run(rig);
+            OffroadAutopilot.Attach();
+            rig.Seconds(ridden);
+            EngineObject.Destroy(GameObject.Find(OffroadAutopilot.ObjectName)!);
+            rig.Frames(1);
+            rig.Key(KeyCode.Backspace, true);
+            rig.Frames(1);
+            rig.Key(KeyCode.Backspace, false);
+            Assert.Equal(1, run.Restarts);
+            live = RideToFinish(rig);
+            Assert.Equal(Replay.StartRestart, live.Start);
+        }
+        using var again = Level(level, Replay.Parse(live.ToJson(), "offroad", level).Replay);
+        again.Frames(1);
+        var run2 = Run(again);
+        Assert.True(again.RunUntil(() => run2.State == LadderRun.RunState.Finished, RideSeconds), "the replay did not finish");
+        output.WriteLine($"level {level + 1}, restarted after {ridden} s: replay {run2.ReplayEndError * 1000f:0.###} mm from the run");
+        Assert.True(run2.ReplayEndError < 0.01f, $"the restarted run's replay finished {run2.ReplayEndError:0.###} m from the run");
+        Assert.Equal(live.FinishMillis, run2.Millis);
+        Assert.Equal(live.SplitMillis, run2.Splits);
+    }
+
+    /// <summary>
+    /// A later session holds only the saved best replay (no pose track in memory): the ghost rides on the
+    /// first attempt, along the poses of the recorded run, and the player's own ride is the same as
+    /// without a ghost.
+    /// </summary>
+    [Fact]
+    public void TheGhostOfABestRunSavedInAnEarlierSessionRidesOnTheFirstAttemptAndLeavesTheRideAsItWas()
+    {
+        const int level = 3;
+        Replay live;
+        GhostTrack poses;
+        using (var rig = Level(level))
+        {
+            rig.Frames(1);
+            live = RideToFinish(rig);
+            poses = Run(rig).Track;
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "bikegame-ghost-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, ReplayStore.FolderName));
+            File.WriteAllText(Path.Combine(dir, ReplayStore.FolderName, ReplayStore.FileName("offroad", level, "best")), live.ToJson());
+            var options = new RuntimeOptions { PrefsPath = Path.Combine(dir, "prefs.json"), LogToStdout = false };
+            using var rig = new OffroadRig(p =>
+            {
+                p.SetInt("selectplevel", level);
+                p.SetInt("Offroad_Level", level);
+                p.SetInt(RunTimes.BestKey("offroad", level), live.FinishMillis);
+            }, options: options);
+            var store = ReplayStore.For(rig.Runtime);
+            Assert.NotNull(store.Folder);
+            Assert.Null(store.Track("offroad", level));
+            rig.Frames(1);
+            var run = Run(rig);
+            var ghost = run.Ghost!;
+            OffroadAutopilot.Attach();
+
+            // the ghost is where the best run's rider was at the same time on the clock, all the way
+            float worst = 0f;
+            int seen = 0;
+            Assert.True(rig.RunUntil(() =>
+            {
+                if (run.State == LadderRun.RunState.Running && ghost.GameObject.ActiveSelf)
+                {
+                    var (p, _) = poses.At(run.Steps - 1 + rig.Runtime.Time.FixedInterpolation);
+                    worst = MathF.Max(worst, Vector3.Distance(ghost.Transform.Position, p));
+                    seen++;
+                }
+                return run.State == LadderRun.RunState.Finished;
+            }, RideSeconds), "the autopilot did not finish");
+            output.WriteLine($"ghost shown in {seen} frames, at most {worst * 1000f:0.###} mm from the recorded run");
+            Assert.True(seen > live.Steps * 0.8 * 60 / 50, $"the ghost was shown in only {seen} frames of the first attempt");
+            Assert.True(worst < 0.03f, $"the ghost was {worst:0.###} m from where the recorded run was");
+
+            // the ridden-again track is the recorded run's, to its end, and stays for the session
+            var kept = store.Track("offroad", level);
+            Assert.NotNull(kept);
+            Assert.Equal(poses.Count, kept!.Count);
+            Assert.True(Vector3.Distance(kept.At(kept.Count - 1).position, poses.At(poses.Count - 1).position) < 0.03f);
+            Assert.True(Vector3.Distance(kept.At(kept.Count - 1).position, live.End) < 0.3f, "the track does not end at the finish");
+
+            // the player's ride beside the ghost is the ride without it, to the bit
+            Assert.Equal(live.End, rig.Body.Position);
+            Assert.Equal(live.FinishMillis, run.Millis);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void WatchReplayOnTheCompletePanelPlaysTheRunAgainWithTheControlsOffAndPaysNothing()
     {

@@ -58,6 +58,12 @@ public sealed class LadderRun : Component
     private bool steadyPoses;
     private int played;
     private bool replayHolding;
+    // a replay of a restarted run, waiting for the fresh world's first step to go by
+    private Replay? restartReplay;
+    private bool steppedOnce;
+    // the ghost of a best run from an earlier session, being ridden again from its replay
+    private GhostRehearsal? rehearsal;
+    private bool rehearsed;
     private readonly HashSet<GameObject> taken = new();
     private List<RideInput> recording = new();
     private GhostTrack track = new();
@@ -101,7 +107,20 @@ public sealed class LadderRun : Component
         {
             if (pending.Mode == Mode && pending.Level == LevelNo)
             {
-                putBackPending = pending.Start == Replay.StartRestart;
+                if (pending.Start == Replay.StartRestart)
+                {
+                    // a restart happens in a world that has stepped already, and a fresh world's first step
+                    // is not like the later ones: that step goes by first, and the run is restarted after it
+                    // as the player restarted it
+                    restartReplay = pending;
+                    steadyPoses = pending.SteadyPoses;
+                    State = RunState.Waiting;
+                    var keys = FindObjectOfType<keyboardControls>(includeInactive: true);
+                    if (keys is not null) keys.Enabled = false;
+                    inputs?.ClearAll();
+                    Level?.RidingControls?.SetActive(false);
+                    return;
+                }
                 Begin(pending, pending.Start);
                 return;
             }
@@ -182,14 +201,51 @@ public sealed class LadderRun : Component
         if (Ghost is null && bike is not null) Ghost = GhostRider.Make(bike);
         if (Ghost is not null)
         {
-            Ghost.track = replay is null ? ReplayStore.For(Runtime.Current).Track(Mode, LevelNo) : null;
+            Ghost.track = replay is null ? ReplayStore.For(Runtime.Current).Track(Mode, LevelNo) ?? RehearsedTrack() : null;
             Ghost.Hide();
         }
         hud?.Begin(replay is not null, Best);
     }
 
+    /// <summary>
+    /// The pose track of the saved best run when this session has none: its replay is ridden again
+    /// beside the game (<see cref="GhostRehearsal"/>), and the ghost follows the part ridden so far.
+    /// </summary>
+    private GhostTrack? RehearsedTrack()
+    {
+        if (rehearsal is null && !rehearsed)
+        {
+            rehearsed = true;
+            var load = ReplayStore.For(Runtime.Current).Load(Mode, LevelNo, "best");
+            if (load.Replay is { } best && (Best is null || Best.Millis == best.FinishMillis))
+                rehearsal = GhostRehearsal.Begin(best, Runtime.Current.Scenes.ActiveScene.Name);
+            else if (load.Problem is { } why) Debug.Log("No ghost: " + why);
+        }
+        return rehearsal?.Track;
+    }
+
+    private void AdvanceRehearsal()
+    {
+        if (rehearsal is null) return;
+        rehearsal.Advance();
+        if (Ghost is not null && Playing is null && State == RunState.Running && ReplayStore.For(Runtime.Current).Track(Mode, LevelNo) is null)
+            Ghost.track = rehearsal.Track;
+        if (!rehearsal.Done) return;
+        if (rehearsal.Exact && rehearsal.Track is { } ridden) ReplayStore.For(Runtime.Current).KeepTrack(Mode, LevelNo, ridden);
+        StopRehearsal();
+    }
+
+    private void StopRehearsal()
+    {
+        rehearsal?.Dispose();
+        rehearsal = null;
+    }
+
+    protected override void OnDestroy() => StopRehearsal();
+
     protected override void FixedUpdate()
     {
+        steppedOnce = true;
         if (steadyPoses && body is not null && !body.IsDestroyed) body.ShowSimulatedPose();
         if (State != RunState.Running || body is null || inputs is null) return;
         bool paused = Level is { RunPaused: true };
@@ -239,6 +295,15 @@ public sealed class LadderRun : Component
 
     protected override void Update()
     {
+        AdvanceRehearsal();
+        if (restartReplay is { } waiting && steppedOnce)
+        {
+            restartReplay = null;
+            Level?.ResetRun();
+            start.Apply(bike!);
+            putBackPending = true;
+            Begin(waiting, waiting.Start);
+        }
         if (Input.GetActionDown(RestartAction) && Level is { CanRestartRun: true }) Restart();
         hud?.Show(this);
     }
@@ -246,7 +311,10 @@ public sealed class LadderRun : Component
     protected override void LateUpdate()
     {
         if (Ghost is null) return;
-        if (State == RunState.Running && Playing is null && Ghost.track is not null) Ghost.Show(Steps - 1 + Runtime.Current.Time.FixedInterpolation);
+        double at = Steps - 1 + Runtime.Current.Time.FixedInterpolation;
+        // a track still being ridden again shows only where it has got to
+        bool ready = Ghost.track is { } t && (rehearsal is null || t.Count > at + 1);
+        if (State == RunState.Running && Playing is null && ready) Ghost.Show(at);
         else Ghost.Hide();
     }
 
@@ -272,7 +340,7 @@ public sealed class LadderRun : Component
             ReplayEndError = Vector3.Distance(body.Position, replay.End);
             LastRun = replay;
             LastWasBest = false;
-            // the best run watched to its very end gives this session its ghost (a best from an earlier session has none)
+            // the best run watched to its very end gives this session its ghost, if it has none yet
             var replays = ReplayStore.For(Runtime.Current);
             if (ReplayEndError < 0.01f && Best is { } held && held.Millis == replay.FinishMillis && replays.Track(Mode, LevelNo) is null)
                 replays.KeepTrack(Mode, LevelNo, track);
@@ -292,6 +360,7 @@ public sealed class LadderRun : Component
         store.Save(run, "last");
         if (LastWasBest)
         {
+            StopRehearsal();
             store.Save(run, "best");
             store.KeepTrack(Mode, LevelNo, track);
         }

@@ -35,6 +35,11 @@ public readonly record struct StartPose(Vector3 Position, Quaternion Rotation, R
         bike.Transform.SetPositionAndRotation(Position, Rotation);
         if (body is not null)
         {
+            // a new body in the solver, whatever the last ride left in the old one (contacts, sleep, and
+            // whether it was just brought back): a fresh body's first step is unlike later ones, so every
+            // run begun here starts the same way, the replay of a restarted run in a fresh level as well
+            body.Enabled = false;
+            body.Enabled = true;
             body.IsKinematic = false;
             body.Constraints = Constraints;
             body.Mass = Mass;
