@@ -260,12 +260,7 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
 
     // ---- flushing queued changes ---------------------------------------------------------------
 
-    /// <summary>
-    /// Carries out every queued change but the joints' rebuilding. Cheap when nothing is queued. Joints
-    /// wait for the step (<see cref="FlushJoints"/>): a joint takes its rest from its bodies' poses, and
-    /// code that moves a body by its transform and then queries the world in the same update would
-    /// otherwise build the joint on the pose the body had before the move.
-    /// </summary>
+    /// <summary>Carries out every queued change. Cheap when nothing is queued.</summary>
     internal void Flush()
     {
         if (!dirty || disposed) return;
@@ -283,13 +278,6 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
             if (rb.registered && rb.massDirty) UpdateMass(rb);
         }
         massQueue.Clear();
-        if (dirty) Flush(); // attaching can queue mass updates
-    }
-
-    /// <summary>Rebuilds the queued joints from the poses the bodies are about to be stepped from.</summary>
-    private void FlushJoints()
-    {
-        Flush();
         for (int i = 0; i < jointQueue.Count; i++)
         {
             var j = jointQueue[i];
@@ -297,7 +285,7 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
             if (j.world == this) j.Rebuild(this);
         }
         jointQueue.Clear();
-        Flush();
+        if (dirty) Flush(); // attaching can queue mass updates and joints
     }
 
     private Rigidbody? FindOwner(Collider c)
@@ -540,7 +528,7 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
         Flush();
         SyncStaticColliders();
         SyncBodies(dt);
-        FlushJoints();
+        Flush();
         foreach (var rb in bodies) if (rb.wheels.Count > 0) WheelCollider.SimulateBody(this, rb, dt);
         foreach (var j in joints) j.PreStep(dt);
         SnapshotVelocities();
