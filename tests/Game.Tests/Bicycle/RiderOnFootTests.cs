@@ -44,7 +44,10 @@ public class RiderOnFootTests
     [Fact]
     public void TheCityKeyHintsNameTheGetOffKey()
     {
-        using var rig = new OpenRig();
+        using var rig = new OpenRig(testGround: true);
+        rig.Frames(2);
+        // the test ground's riding screen shows them
+        Assert.Contains(UiSystem.Current.ActiveTexts(), t => t.Key.EndsWith("KeyHintText") && t.Value.Contains("Get off / on G"));
         var b = rig.Runtime.Input.Bindings;
         Assert.Contains("Get off / on G", KeyHintBar.Describe(b, KeyHintBar.OpenRide));
         Assert.DoesNotContain("Get off", KeyHintBar.Describe(b, KeyHintBar.Ride));
