@@ -58,6 +58,9 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
             SolverIterations = (system.SolverIterations, system.RelaxationIterations),
             BroadPhaseFilter = this,
             AllowDeactivation = true,
+            // the solver's ordinary mode meets new contacts in an order that changes from one
+            // process to the next; this one sorts them, so a run is the same every time
+            SolveMode = SolveMode.Deterministic,
         };
         onBeginCollide = OnBeginCollide;
         world.PreSubStep += OnPreSubStep;
