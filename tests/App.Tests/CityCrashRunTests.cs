@@ -41,7 +41,7 @@ public class CityCrashRunTests : IDisposable
     private static float Speed(JsonElement state) => state.GetProperty("player").GetProperty("speedKmh").GetSingle();
 
     // up the street, then a swerve to the left into the block beside it
-    private const string Swerve = "0.5 key down UpArrow\n1.5 key down LeftArrow\n1.8 key up LeftArrow\n";
+    private const string Swerve = "0.5 key down UpArrow\n1.5 key down LeftArrow\n2.1 key up LeftArrow\n";
 
     [Fact]
     public void ASwerveIntoABuildingShowsTheNoticeAndRPutsTheRiderBackToRideOn()
@@ -52,13 +52,22 @@ public class CityCrashRunTests : IDisposable
         Assert.Contains("YOU CRASHED", Texts(crashed));
         Assert.Equal(0f, Speed(crashed));
 
-        var (riding, log2) = Run("OpenMode", Swerve + "8 key down R\n8.1 key up R\n", 12.5);
+        // with the throttle held the respawned rider rides on straight, and for seven seconds never
+        // turns back into the buildings
+        const string Respawn = Swerve + "8 key down R\n8.1 key up R\n";
+        var (early, _) = Run("OpenMode", Respawn, 11);
+        var (riding, log2) = Run("OpenMode", Respawn, 15);
         Assert.Single(log2, l => l.StartsWith("Crash: "));
         Assert.DoesNotContain("YOU CRASHED", Texts(riding));
         Assert.True(Speed(riding) > 10f, $"riding again at {Speed(riding)} km/h");
         float gone = Vector(Position(riding) - Position(crashed));
         Assert.True(gone > 10f, $"{gone:0.0} m on from where it crashed");
+        float turned = Heading(riding) - Heading(early);
+        turned = ((turned % 360f) + 540f) % 360f - 180f;
+        Assert.True(MathF.Abs(turned) < 4f, $"turned {turned:0.0}° in four seconds with the bar straight");
     }
+
+    private static float Heading(JsonElement state) => state.GetProperty("player").GetProperty("rotation")[1].GetSingle();
 
     private static System.Numerics.Vector3 Position(JsonElement state)
     {

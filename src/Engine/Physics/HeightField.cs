@@ -294,6 +294,15 @@ internal sealed class HeightFieldPatch : IDynamicTreeProxy, IRayCastable, ISweep
     public Collider Owner => Field.Owner;
     JRigidBody IColliderPart.Body => Field.Body;
 
+    /// <summary>
+    /// The broad phase files its pairs under the proxies' hash codes. An object's own hash code
+    /// changes from one process to the next and may equal a shape's id; a patch takes an id from the
+    /// solver's counter instead, so its pairs are the same in every run and never taken for a shape's.
+    /// </summary>
+    private readonly ulong id = Jitter2.World.RequestId();
+
+    public override int GetHashCode() => (int)id;
+
     int IPartitionedSetIndex.SetIndex { get; set; } = -1;
     int IDynamicTreeProxy.NodePtr { get; set; }
     public JVector Velocity => JVector.Zero;

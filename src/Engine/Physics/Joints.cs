@@ -139,7 +139,13 @@ public abstract class Joint : Component
     /// <summary>The joint point in the connected body's frame (world space without one).</summary>
     public Vector3 ConnectedAnchor
     {
-        get => connectedAnchor;
+        get
+        {
+            // not found yet (the joint is built as the next step begins): where the anchor is now
+            if (connectedAnchorKnown || !autoConfigure) return connectedAnchor;
+            var a = Transform.TransformPoint(anchor);
+            return connectedBody is null ? a : connectedBody.Transform.InverseTransformPoint(a);
+        }
         set { connectedAnchor = value; connectedAnchorKnown = true; world?.QueueJoint(this); }
     }
 
@@ -182,6 +188,17 @@ public abstract class Joint : Component
         IsBroken = false;
         warned = false;
         if (autoConfigure) connectedAnchorKnown = false;
+    }
+
+    /// <summary>
+    /// Whether this joint's building waits for the step: code moved one of its bodies by its transform
+    /// since the bodies were last stepped, and the joint takes its rest from their poses.
+    /// </summary>
+    internal bool WaitsForStep()
+    {
+        var own = ownBody ?? GetComponent<Rigidbody>();
+        return own is { jbody: not null } && own.Transform.Version != own.lastVersion
+            || connectedBody is { jbody: not null } c && c.Transform.Version != c.lastVersion;
     }
 
     internal bool Involves(Rigidbody rb) => rb == connectedBody || rb.GameObject == GameObject;

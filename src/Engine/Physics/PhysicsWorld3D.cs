@@ -58,6 +58,9 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
             SolverIterations = (system.SolverIterations, system.RelaxationIterations),
             BroadPhaseFilter = this,
             AllowDeactivation = true,
+            // the solver's ordinary mode meets new contacts in an order that changes from one
+            // process to the next; this one sorts them, so a run is the same every time
+            SolveMode = SolveMode.Deterministic,
         };
         onBeginCollide = OnBeginCollide;
         world.PreSubStep += OnPreSubStep;
@@ -278,14 +281,28 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
             if (rb.registered && rb.massDirty) UpdateMass(rb);
         }
         massQueue.Clear();
+        RebuildJoints(stepping: false);
+        if (dirty) Flush(); // attaching can queue mass updates and joints
+    }
+
+    /// <summary>
+    /// Rebuilds the queued joints. A joint takes its rest from its bodies' poses, so while code has
+    /// moved one of them by its transform since the last step (a wheel steered by turning it, a frame
+    /// levelled) it waits for the step, where the body stands where its transform says; a query later
+    /// in the same update would otherwise build it on the pose from before the move.
+    /// </summary>
+    private void RebuildJoints(bool stepping)
+    {
+        int kept = 0;
         for (int i = 0; i < jointQueue.Count; i++)
         {
             var j = jointQueue[i];
+            if (j.world != this) { j.queued = false; continue; }
+            if (!stepping && j.WaitsForStep()) { jointQueue[kept++] = j; continue; }
             j.queued = false;
-            if (j.world == this) j.Rebuild(this);
+            j.Rebuild(this);
         }
-        jointQueue.Clear();
-        if (dirty) Flush(); // attaching can queue mass updates and joints
+        jointQueue.RemoveRange(kept, jointQueue.Count - kept);
     }
 
     private Rigidbody? FindOwner(Collider c)
@@ -529,6 +546,7 @@ internal sealed partial class PhysicsWorld3D : IBroadPhaseFilter
         SyncStaticColliders();
         SyncBodies(dt);
         Flush();
+        RebuildJoints(stepping: true);
         foreach (var rb in bodies) if (rb.wheels.Count > 0) WheelCollider.SimulateBody(this, rb, dt);
         foreach (var j in joints) j.PreStep(dt);
         SnapshotVelocities();

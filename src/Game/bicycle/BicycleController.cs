@@ -375,7 +375,11 @@ public sealed class BicycleController : Component, IJointedBicycle, IRiderPoseSo
         bool rebase = MathF.Abs(wheelYaw - hingeYaw) > rebaseDegrees;
         if (rebase) hingeYaw = wheelYaw;
         float frontSpin = WheelSpin(fWheelRb, rb.AngularVelocity);
-        fPhysicsWheel!.Transform.Rotation = Transform.Rotation * Quat.Euler(0f, hingeYaw, 0f);
+        // the wheel's hinge hangs on the fork: steer it from the fork's pose, so the hinge's rest is the
+        // steering alone (from the frame's pose, the fork's give under load would stay in the rest and
+        // the wheel and its hinge would pull against each other from then on)
+        var carrier = fPhysicsWheelConfigJoint?.ConnectedBody?.Transform ?? Transform;
+        fPhysicsWheel!.Transform.Rotation = carrier.Rotation * Quat.Euler(0f, hingeYaw, 0f);
         SetWheelSpin(fWheelRb, frontSpin, rb.AngularVelocity);
         if (rebase && fPhysicsWheelConfigJoint is not null) fPhysicsWheelConfigJoint.Axis = Vector3.UnitX;
 

@@ -138,6 +138,12 @@ public sealed class BicycleStatus : Component
                 yield return null;
             }
             if (bicycleController is not null) bicycleController.Enabled = false;
+            // the rider holds the bicycle still as he steps off: what it was still rolling stops here
+            foreach (var body in GetComponentsInChildren<Rigidbody>())
+            {
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+            }
             yield return new WaitForSeconds(1f);
             float settle = 0f;
             while (settle <= 1f)

@@ -187,6 +187,9 @@ public static class JointedBicycleRig
         c.wayPointSystem = new WayPointSystem { frameIncrement = 1 };
         c.airTimeSettings = new AirTimeSettings { freestyle = true, airTimeRotationSensitivity = 0.3f, heightThreshold = 2.6f, groundSnapSensitivity = 3f };
 
+        // ---- tyre marks and dust by the ground under each wheel, as on the wheel-collider bicycle
+        bike.AddComponent<skidMarks>();
+
         // ---- getting on and off: knocks go to the crash effect, so the status never throws the rider itself
         var status = bike.AddComponent<BicycleStatus>();
         status.onBike = true;

@@ -25,6 +25,8 @@ public sealed class skidMarks : Component
     public const float MaxStep = 2f;
 
     public bicycle_code? linkToBike;
+    /// <summary>The tyres read (found at start: the wheel-collider bicycle's, or the jointed bicycle's).</summary>
+    public ITyreSource? tyres;
     /// <summary>The mark template (its renderer's material is the marks' base look; it carries a <see cref="skidMarksDestroy"/> with the lifetime).</summary>
     public GameObject? skidMarkDecal;
     public WheelHit hit;
@@ -80,8 +82,10 @@ public sealed class skidMarks : Component
             strip.Prepare(template);
             pool[i] = strip;
         }
+        tyres ??= TyreSources.For(GameObject, linkToBike);
         dust ??= GetComponent<WheelDust>() ?? GameObject.AddComponent<WheelDust>();
         dust.linkToBike = linkToBike;
+        dust.tyres ??= tyres;
     }
 
     protected override void OnDestroy()
@@ -91,29 +95,28 @@ public sealed class skidMarks : Component
 
     protected override void FixedUpdate()
     {
-        var bike = linkToBike;
+        var bike = tyres;
         if (bike is null || pool[0] is null) return;
         water ??= TyreTraces.WaterVolumes();
-        if (bike.crashed)
+        if (bike.Crashed)
         {
             End(ref rearLane);
             End(ref frontLane);
             return;
         }
-        var rear = bike.coll_rearWheel;
-        var front = bike.coll_frontWheel;
-        if (rear is not null) Track(ref rearLane, rear, rear.SidewaysFriction.Stiffness < 0.5f, 1f);
-        if (front is not null) Track(ref frontLane, front, front.BrakeTorque >= bike.frontBrakePower && bike.frontBrakePower > 0f, 0.6f);
+        Track(ref rearLane, bike.Rear(out var rear, out bool rearForced), rear, rearForced, 1f);
+        Track(ref frontLane, bike.Front(out var front, out bool frontForced), front, frontForced, 0.6f);
     }
 
-    private void Track(ref Lane lane, WheelCollider wheel, bool forced, float scale)
+    private void Track(ref Lane lane, bool grounded, WheelHit ground, bool forced, float scale)
     {
-        if (!wheel.GetGroundHit(out hit))
+        if (!grounded)
         {
             End(ref lane);
             return;
         }
-        float skid = TyreTraces.Skid(hit, linkToBike!.bikeSpeed, forced);
+        hit = ground;
+        float skid = TyreTraces.Skid(hit, tyres!.SpeedKmh, forced);
         var surface = Surfaces.Of(hit.Collider, hit.Point);
         SkidMarkLook? look = skid > 0f ? TyreTraces.MarkOn(surface, TyreTraces.InWater(water!, hit.Point)) : null;
         if (look is not { } mark)

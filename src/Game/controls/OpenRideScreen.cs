@@ -2,7 +2,7 @@ namespace Game;
 
 /// <summary>
 /// The riding screen of the jointed bicycle's test ground: the speed in km/h, the bicycle's name and
-/// the keys. The speed and name follow whichever rig the hub made active.
+/// the keys (the bindable ones in a <see cref="KeyHintBar"/>). The speed and name follow whichever rig the hub made active.
 /// </summary>
 public static class OpenRideScreen
 {
@@ -16,8 +16,10 @@ public static class OpenRideScreen
         var speed = UiBuilder.Text(speedBox.Transform, "bikeSpeed", "0 km/h", 34f, Theme.TextLight, bold: true);
         var nameBox = Theme.Panel(root, "NameBox", Key, 14f).At(TextAnchor.UpperLeft, 24f, -96f, 220f, 44f);
         var name = UiBuilder.Text(nameBox.Transform, "bikeName", "", 22f, Theme.Gold, bold: true);
-        UiBuilder.Text(root, "keysHint", "Arrows ride  ·  Shift sprint  ·  Space hop  ·  drag to look", 20f, Theme.TextLight, TextAnchor.LowerCenter)
-            .At(TextAnchor.LowerCenter, 0f, 20f, 900f, 36f);
+        // the bindable keys (riding, getting off and on, pause) follow rebinds; the fixed ones stand above
+        KeyHintBar.Build(root, KeyHintBar.OpenRide);
+        UiBuilder.Text(root, "keysHint", "Shift sprint  ·  Space hop  ·  drag to look", 20f, Theme.TextLight, TextAnchor.LowerCenter)
+            .At(TextAnchor.LowerCenter, 0f, 56f, 900f, 36f);
         var readout = new GameObject("JointedSpeedReadout").AddComponent<JointedSpeedReadout>();
         readout.speed = speed;
         readout.bikeName = name;

@@ -7,6 +7,8 @@ namespace Game;
 public sealed class KeyHintBar : Component
 {
     public static readonly string[] Ride = { "ride.forward", "ride.left", "ride.brake", "ride.rearbrake", "ride.sprint", "ride.restart", "ride.reverse", "ride.quickrestart", "pause" };
+    /// <summary>The city's jointed bicycle: riding, and getting off to walk and back on.</summary>
+    public static readonly string[] OpenRide = { "ride.forward", "ride.left", "ride.getoff", "pause" };
     public static readonly string[] Toon = { "toon.ride", "pause" };
     public static readonly string[] Puzzle = { "puzzle.hint", "puzzle.restart", HistoryKeys.Undo, HistoryKeys.Redo, "pause" };
     public static readonly string[] Parking = { "parking.restart", HistoryKeys.Undo, HistoryKeys.Redo, "pause" };

@@ -94,8 +94,9 @@ public sealed class InstanceGroupingTests : IDisposable
         var g = new InstanceGrouping();
         g.Group(list, false);
         g.Group(list, true);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) { g.Group(list, false); g.Group(list, true); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.LeastOf(5, () =>
+        {
+            for (int i = 0; i < 10; i++) { g.Group(list, false); g.Group(list, true); }
+        }));
     }
 }

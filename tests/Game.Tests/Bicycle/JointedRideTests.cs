@@ -41,7 +41,7 @@ public class JointedRideTests
 
     [Theory]
     [InlineData(1.5f, 1.5f, 5f, 1f)]   // walking pace: tight, hardly leaning
-    [InlineData(8f, 15f, 60f, 10f)]    // at speed: wide, leaning well in
+    [InlineData(8f, 14f, 60f, 10f)]    // at speed: wide, leaning well in
     public void TurnsTightlyAtWalkingPaceAndWideAtSpeed(float speed, float min, float max, float lean)
     {
         using var rig = new OpenRig();

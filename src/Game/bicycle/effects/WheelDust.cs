@@ -12,6 +12,8 @@ public sealed class WheelDust : Component
     public const int MaxPuffs = 160;
 
     public bicycle_code? linkToBike;
+    /// <summary>The tyres read (found at start when not given).</summary>
+    public ITyreSource? tyres;
 
     /// <summary>The particle system the puffs live in (made at start, in the world, not on the bicycle).</summary>
     public ParticleSystem? puffs;
@@ -25,6 +27,7 @@ public sealed class WheelDust : Component
     protected override void Start()
     {
         linkToBike ??= GetComponent<bicycle_code>();
+        tyres ??= TyreSources.For(GameObject, linkToBike);
         var go = new GameObject("wheel_dust");
         puffs = go.AddComponent<ParticleSystem>();
         var main = puffs.Main;
@@ -58,18 +61,17 @@ public sealed class WheelDust : Component
 
     protected override void FixedUpdate()
     {
-        var bike = linkToBike;
+        var bike = tyres;
         var ps = puffs;
-        if (bike is null || ps is null || bike.crashed) return;
-        var rear = bike.coll_rearWheel;
-        if (rear is null || !rear.GetGroundHit(out var hit))
+        if (bike is null || ps is null || bike.Crashed) return;
+        if (!bike.Rear(out var hit, out _))
         {
             owed = 0f;
             return;
         }
         water ??= TyreTraces.WaterVolumes();
         surfaceUnder = Surfaces.Of(hit.Collider, hit.Point);
-        float v = bike.bikeSpeed / 3.6f;
+        float v = bike.SpeedKmh / 3.6f;
         if (v < TyreTraces.DustSpeed || TyreTraces.DustOn(surfaceUnder, TyreTraces.InWater(water, hit.Point)) is not { } look)
         {
             owed = 0f;
@@ -77,7 +79,7 @@ public sealed class WheelDust : Component
         }
 
         // puffs per metre, thickening with speed, doubled in a skid
-        float skid = TyreTraces.Skid(hit, bike.bikeSpeed, false);
+        float skid = TyreTraces.Skid(hit, bike.SpeedKmh, false);
         float perMetre = look.PuffsPerMetre * Math.Clamp((v - TyreTraces.DustSpeed) / 6f + 0.35f, 0f, 1.5f) * (1f + skid);
         owed += perMetre * v * Time.FixedDeltaTime;
         int n = (int)owed;

@@ -204,10 +204,26 @@ public sealed class MiniMap : Component
         if (Player is null && GameObject.FindWithTag("Player") is { } p) Player = p;
     }
 
+    private GameObject? riderOf;
+    private CyclistAnimController? rider;
+
+    /// <summary>Where the rider is: on his bicycle, or on foot when he has got off.</summary>
+    public Vector3 RiderPosition()
+    {
+        var bike = Player!;
+        if (!ReferenceEquals(riderOf, bike))
+        {
+            riderOf = bike;
+            rider = bike.GetComponentInParent<BicycleController>()?.GetComponentInChildren<CyclistAnimController>(true);
+        }
+        if (rider is { externalCharacter: { IsDestroyed: false, ActiveInHierarchy: true } walker }) return walker.Transform.Position;
+        return bike.Transform.Position;
+    }
+
     protected override void Update()
     {
         if (Player is null || Player.IsDestroyed) return;
-        var p = Player.Transform.Position;
+        var p = RiderPosition();
         foreach (var follower in new[] { MiniMapCam, Player1 })
         {
             if (follower is null || follower.IsDestroyed) continue;

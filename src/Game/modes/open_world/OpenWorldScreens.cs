@@ -192,7 +192,7 @@ internal static class OpenWorldScreens
         var speed = UiBuilder.Text(speedBox.Transform, "bikeSpeed", "0 km/h", 34f, Theme.TextLight, bold: true);
         var nameBox = Theme.Panel(root, "NameBox", key, 14f).At(TextAnchor.UpperLeft, 260f, -24f, 240f, 64f);
         var name = UiBuilder.Text(nameBox.Transform, "bikeName", "", 24f, Theme.Gold, bold: true);
-        var hints = KeyHintBar.Build(root, new[] { "ride.forward", "ride.left", "pause" });
+        var hints = KeyHintBar.Build(root, KeyHintBar.OpenRide);
         var visibility = touch.GameObject.AddComponent<TouchControlsVisibility>();
         visibility.groups = new[] { touch.GameObject.AddComponent<CanvasGroup>() };
         visibility.hintBar = hints;
