@@ -11,7 +11,7 @@ public partial class OneTypePerFileTests
         "shell", "ads", "platform", "content", "controls", "testgrounds", "modes/puzzle", "modes/puzzle/model", "modes/toonish",
         "modes/parking_jam", "modes/parking_jam/model", "modes/parking_jam/template",
         "modes/deadly", "modes/deadly/model", "modes/open_world", "modes/open_world/challenges", "modes/open_world/model",
-        "modes/offroad", "modes/offroad/model", "shared",
+        "modes/offroad", "modes/offroad/model", "shared", "bicycle", "bicycle/effects",
     };
 
     /// <summary>
@@ -24,6 +24,11 @@ public partial class OneTypePerFileTests
         ["modes/open_world/NavigationAids.cs"] = "the minimap marker is being reworked in it",
         ["modes/offroad/OffroadArt.cs"] = "the offroad builder is being profiled",
         ["modes/offroad/model/OffroadTerrain.cs"] = "the offroad builder is being profiled",
+        ["bicycle/CyclistAnimController.cs"] = "the jointed rider's pose rig, still being worked on",
+        ["bicycle/RiderConstraints.cs"] = "the jointed rider's pose rig, still being worked on",
+        ["bicycle/RigPartContacts.cs"] = "the jointed bicycle's crash contacts, still being worked on",
+        ["bicycle/WalkingRider.cs"] = "the rider on foot, still being worked on",
+        ["bicycle/effects/TyreSources.cs"] = "the jointed bicycle's tyre marks, just landed and still being worked on",
     };
 
     [GeneratedRegex(@"^(?:public |internal |)(?:(?:sealed|static|abstract|readonly|partial|file|unsafe|ref) )*(?:class|struct|record struct|record|enum|interface|delegate\s+\S+)\s+([A-Za-z0-9_]+)", RegexOptions.Multiline)]
