@@ -11,7 +11,7 @@ public partial class OneTypePerFileTests
         "shell", "ads", "platform", "content", "controls", "testgrounds", "modes/puzzle", "modes/puzzle/model", "modes/toonish",
         "modes/parking_jam", "modes/parking_jam/model", "modes/parking_jam/template",
         "modes/deadly", "modes/deadly/model", "modes/open_world", "modes/open_world/challenges", "modes/open_world/model",
-        "modes/offroad", "modes/offroad/model", "shared", "bicycle", "bicycle/effects",
+        "modes/offroad", "modes/offroad/model", "modes/open_world/art", "shared", "bicycle", "bicycle/effects", "scenes",
     };
 
     /// <summary>
