@@ -2,66 +2,6 @@ using System.Collections;
 
 namespace Game;
 
-/// <summary>The visible parts the controller animates.</summary>
-[Serializable]
-public sealed class CycleGeometry
-{
-    public GameObject? handles, lowerFork, fWheelVisual, RWheel, crank, lPedal, rPedal, fGear, rGear;
-}
-
-[Serializable]
-public sealed class PedalAdjustments
-{
-    public float crankRadius;
-    public Vector3 lPedalOffset, rPedalOffset;
-    /// <summary>Gain from rear-wheel turning to crank turning.</summary>
-    public float pedalingSpeed;
-}
-
-[Serializable]
-public sealed class WheelFrictionSettings
-{
-    public PhysicsMaterial? fPhysicMaterial, rPhysicMaterial;
-    /// <summary>x = static friction, y = dynamic friction.</summary>
-    public Vector2 fFriction, rFriction;
-}
-
-public enum RecordingState { DoNothing = 0, Record = 1, Playback = 2 }
-
-/// <summary>A ride recorded one sample every <see cref="frameIncrement"/> frames; the five lists always have equal length.</summary>
-[Serializable]
-public sealed class WayPointSystem
-{
-    public RecordingState recordingState;
-    public int frameIncrement = 1;
-    public List<Vector3> bicyclePositionTransform = new();
-    public List<Quaternion> bicycleRotationTransform = new();
-    /// <summary>x = steering, y = throttle, each −1, 0 or 1.</summary>
-    public List<(int x, int y)> movementInstructionSet = new();
-    public List<bool> sprintInstructionSet = new();
-    public List<int> bHopInstructionSet = new();
-}
-
-[Serializable]
-public sealed class AirTimeSettings
-{
-    /// <summary>Air-spin control and soft ground snapping.</summary>
-    public bool freestyle;
-    public float airTimeRotationSensitivity;
-    /// <summary>Ground distance below the raised ray origin above which the bicycle spins freely.</summary>
-    public float heightThreshold;
-    public float groundSnapSensitivity;
-}
-
-/// <summary>The on-screen buttons; each is optional, a pair counts only when both are set.</summary>
-[Serializable]
-public sealed class MobileControls
-{
-    public MobileButtonHandler? forward, backward, right, left, sprint, bHop;
-    public int prevBHopInput;
-    public MobileButtonHandler? wheelie;
-}
-
 /// <summary>
 /// The jointed-wheel bicycle: a frame body with two physics wheels on joints. It drives the rear
 /// wheel with a torque, pushes the frame along an acceleration curve, steers by turning the front

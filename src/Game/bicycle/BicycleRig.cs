@@ -1,21 +1,5 @@
 namespace Game;
 
-/// <summary>Keeps its object turned like a reference object (a pedal stays level under the foot while the crank turns).</summary>
-public sealed class KeepLevel : Component
-{
-    public Transform? reference;
-
-    protected override void Update()
-    {
-        if (reference is not null) Transform.Rotation = reference.Rotation;
-    }
-}
-
-/// <summary>The parts of a built bicycle rig that scenes and tests reach for.</summary>
-public sealed record BicycleRigParts(
-    GameObject Bike, bicycle_code Code, Rigidbody Body, WheelCollider Front, WheelCollider Rear,
-    biker_logic_mecanim Rider, pedalControls Pedals, GameObject RagdollTemplate, Transform CamPoint);
-
 /// <summary>
 /// Builds the wheel-collider bicycle with its rider: a full-suspension mountain bicycle of primitives
 /// (frame, swing arm and shock, suspension fork, handlebar, spoked wheels, crank, pedals, saddle) on

@@ -2,12 +2,6 @@ using System.Collections;
 
 namespace Game;
 
-/// <summary>A bicycle whose handlebar can be turned from outside (the parking routine turns it to full lock).</summary>
-public interface ISteerableBicycle
-{
-    float customSteerAxis { get; set; }
-}
-
 /// <summary>
 /// The jointed bicycle's mounted and dislodged state. A hard knock dislodges the rider: the physics
 /// wheels' spheres go off, the frame rests on its box, the controller stops and a ragdoll copy of the

@@ -1,11 +1,5 @@
 namespace Game;
 
-/// <summary>What <see cref="JointedBicycleRig.Build"/> made.</summary>
-public sealed record JointedRigParts(
-    GameObject Bike, BicycleController Controller, Rigidbody Body, Rigidbody FrontWheel, Rigidbody RearWheel,
-    ConfigurableJoint FrontJoint, ConfigurableJoint RearJoint, SuspensionManager Suspension, BicycleSounds Sounds,
-    GameObject CameraObject, BicycleCamera Camera, biker_logic_mecanim Rider);
-
 /// <summary>
 /// Builds the open world's jointed-wheel bicycle: the shop's model of a bicycle (frame style and
 /// colour) on a frame body, a front fork slider and a rear swing arm with a sphere wheel each on a

@@ -1,53 +1,5 @@
 namespace Game;
 
-/// <summary>What the rider's procedural pose reads from the bicycle it sits on.</summary>
-public interface IRiderPoseSource
-{
-    Transform Transform { get; }
-    /// <summary>How far the rider has picked up the pace (0.1 at a standstill .. 1).</summary>
-    float pickUpSpeed { get; }
-    /// <summary>Crank angle in degrees.</summary>
-    float crankSpeed { get; }
-    float cycleOscillation { get; }
-    float oscillationAmount { get; }
-    float bunnyHopAmount { get; }
-    /// <summary>−1 in the frame the hop is let go.</summary>
-    int bunnyHopInputState { get; }
-    float turnLeanAmount { get; }
-    float customLeanAxis { get; }
-    Vector3 deceleration { get; }
-    bool isAirborne { get; }
-    bool freestyle { get; }
-    bool wheelieInput { get; }
-    float wheeliePower { get; }
-    /// <summary>The frame's velocity (world axes).</summary>
-    Vector3 frameVelocity { get; }
-    /// <summary>World height of the lower fork and of the rear sprocket (for the bump damping).</summary>
-    float forkHeight { get; }
-    float sprocketHeight { get; }
-}
-
-[Serializable]
-public sealed class NoiseProperties
-{
-    public bool useNoise = true;
-    public float noiseRange = 0.1f;
-    public float speedScale = 2f;
-}
-
-[Serializable]
-public sealed class BodyDampingProperties
-{
-    public bool useBodyDamping = true;
-    public float chestDampAmount = 1f;
-    public float chestDampTime = 20f;
-    public float hipDampAmount = 1f;
-    public float hipDampTime = 20f;
-    public float chestCurveIn = 100f;
-    public float impactIntensity = 1f;
-    public float impactDamping = 0.4f;
-}
-
 /// <summary>
 /// Bends the rider's pose every frame by moving five IK targets (hip, chest, head, feet): the body sways
 /// with the crank, leans with the bicycle, ducks for hops, soaks up bumps and hard braking, loosens in the

@@ -1,8 +1,5 @@
 namespace Game;
 
-/// <summary>What <see cref="RiderSetup.Build"/> made: the bicycle rig, its follow camera and the rig hub.</summary>
-public sealed record RiderParts(BicycleRigParts Rig, GameObject CameraObject, Camera Camera, Gameplay Hub);
-
 /// <summary>
 /// The rider's side of every wheel-collider riding scene: the input record on "gameScenario", the
 /// bicycle with its trigger controller, crash impact, tyre grip and skid marks, the follow camera and

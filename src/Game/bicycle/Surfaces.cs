@@ -1,21 +1,5 @@
 namespace Game;
 
-/// <summary>What a tyre rolls on.</summary>
-public enum Surface { Asphalt, Concrete, Wood, Dirt, Gravel, Grass, Sand, Mud, Hardpack }
-
-/// <summary>
-/// How a surface rides: the rolling-resistance coefficient (force per newton of wheel load), the
-/// share of full traction the tyre gets, and how the tyre sounds on it (pitch and loudness of the
-/// rolling noise).
-/// </summary>
-public readonly record struct SurfaceFeel(float RollingResistance, float Grip, float TyrePitch, float TyreVolume);
-
-/// <summary>A collider that knows its surface point by point (a terrain with a track painted on it).</summary>
-public interface ISurfaceSource
-{
-    Surface SurfaceAt(Vector3 point);
-}
-
 /// <summary>
 /// Surfaces by name. A collider's surface comes from an <see cref="ISurfaceSource"/> on its object,
 /// else from its physics material's name, else from the name of the material it is drawn with; names

@@ -22,6 +22,16 @@ public static class PrefKeys
     public const string DeadlyLevels = "DeadlyLevels";
     /// <summary>Which open-world mode the menu picked.</summary>
     public const string OpenWorldMode = "OpenWorldMode";
+    /// <summary>The open world's next stunt course (0 … 3).</summary>
+    public const string StuntCourse = "StuntCP";
+    /// <summary>How many open-world levels the free ride has unlocked.</summary>
+    public const string OpenWorldLevelsUnlocked = "level_unlocked";
+    /// <summary>1 when the open world saved where the player left off (the six keys below hold it).</summary>
+    public const string SavedPosition = "LastPos";
+    /// <summary>The saved position of the player in the open world.</summary>
+    public const string SavedPositionX = "PlayerPosX", SavedPositionY = "PlayerPosY", SavedPositionZ = "PlayerPosZ";
+    /// <summary>The saved heading of the player in the open world, as Euler angles in degrees (0 … 360).</summary>
+    public const string SavedRotationX = "PlayerRotX", SavedRotationY = "PlayerRotY", SavedRotationZ = "PlayerRotZ";
     /// <summary>The bicycle the player rides.</summary>
     public const string BicycleNumber = "BicycleNum";
     /// <summary>The bicycle the shop's showroom shows.</summary>

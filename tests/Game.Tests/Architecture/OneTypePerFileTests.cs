@@ -10,6 +10,25 @@ public partial class OneTypePerFileTests
     {
         "shell", "ads", "platform", "content", "controls", "testgrounds", "modes/puzzle", "modes/puzzle/model", "modes/toonish",
         "modes/parking_jam", "modes/parking_jam/model", "modes/parking_jam/template",
+        "modes/deadly", "modes/deadly/model", "modes/open_world", "modes/open_world/challenges", "modes/open_world/model",
+        "modes/offroad", "modes/offroad/model", "modes/open_world/art", "shared", "bicycle", "bicycle/effects", "scenes",
+    };
+
+    /// <summary>
+    /// Files in those folders that still hold several types, each with the reason it was left. This list may
+    /// only shrink: an entry whose file now holds one type, or is gone, fails the test until it is removed.
+    /// </summary>
+    private static readonly Dictionary<string, string> NotYetSplit = new(StringComparer.Ordinal)
+    {
+        ["modes/open_world/MinimapRoute.cs"] = "the minimap marker is being reworked in it",
+        ["modes/open_world/NavigationAids.cs"] = "the minimap marker is being reworked in it",
+        ["modes/offroad/OffroadArt.cs"] = "the offroad builder is being profiled",
+        ["modes/offroad/model/OffroadTerrain.cs"] = "the offroad builder is being profiled",
+        ["bicycle/CyclistAnimController.cs"] = "the jointed rider's pose rig, still being worked on",
+        ["bicycle/RiderConstraints.cs"] = "the jointed rider's pose rig, still being worked on",
+        ["bicycle/RigPartContacts.cs"] = "the jointed bicycle's crash contacts, still being worked on",
+        ["bicycle/WalkingRider.cs"] = "the rider on foot, still being worked on",
+        ["bicycle/effects/TyreSources.cs"] = "the jointed bicycle's tyre marks, just landed and still being worked on",
     };
 
     [GeneratedRegex(@"^(?:public |internal |)(?:(?:sealed|static|abstract|readonly|partial|file|unsafe|ref) )*(?:class|struct|record struct|record|enum|interface|delegate\s+\S+)\s+([A-Za-z0-9_]+)", RegexOptions.Multiline)]
@@ -28,6 +47,7 @@ public partial class OneTypePerFileTests
         var root = SourceRoot();
         Assert.True(root is not null, "the source tree is not beside the test build");
         var faults = new List<string>();
+        var stale = new HashSet<string>(NotYetSplit.Keys, StringComparer.Ordinal);
         foreach (var folder in Folders)
         {
             var dir = Path.Combine(root!, folder);
@@ -37,10 +57,19 @@ public partial class OneTypePerFileTests
                 var types = TopLevelType().Matches(File.ReadAllText(file)).Select(m => m.Groups[1].Value).ToList();
                 // partial classes split by subject keep the type's name before the first dot (AdmobAdsManager.Banners.cs)
                 string name = Path.GetFileNameWithoutExtension(file).Split('.')[0];
-                if (types.Count != 1 || types[0] != name)
+                string relative = $"{folder}/{Path.GetFileName(file)}";
+                bool broken = types.Count != 1 || types[0] != name;
+                if (NotYetSplit.ContainsKey(relative))
+                {
+                    if (broken) stale.Remove(relative);
+                    continue;
+                }
+                if (broken)
                     faults.Add($"src/Game/{folder}/{Path.GetFileName(file)}: {(types.Count == 0 ? "no type" : string.Join(", ", types))}");
             }
         }
+        foreach (var file in stale.Order(StringComparer.Ordinal))
+            faults.Add($"src/Game/{file}: listed as not yet split but it holds one type or is gone; take it off the list");
         Assert.True(faults.Count == 0, "files that break one type per file:\n" + string.Join("\n", faults));
     }
 }

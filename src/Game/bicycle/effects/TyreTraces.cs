@@ -1,11 +1,5 @@
 namespace Game;
 
-/// <summary>How a skid mark looks on one surface: its colour (alpha is how strongly it shows) and its width in metres.</summary>
-public readonly record struct SkidMarkLook(Color Color, float Width);
-
-/// <summary>How the dust thrown up by a tyre looks on one surface, and how much of it there is per metre ridden.</summary>
-public readonly record struct DustLook(Color Light, Color Dark, float PuffsPerMetre);
-
 /// <summary>
 /// What a tyre leaves behind by surface: rubber on hard ground, ruts in soft ground, dust off dry
 /// loose ground, nothing on water. The rules only; <see cref="skidMarks"/> and <see cref="WheelDust"/>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Game.Ladder;
 
 namespace Game.Modes.Deadly;
@@ -118,71 +117,5 @@ internal static class DeadlyHud
         if (message is null) return;
         var note = Theme.Label(card.Transform, "message", message, Theme.BodySize, Theme.TextLight);
         note.RectTransform.StretchHorizontally(1f, 40f, -168f, 30f, 30f);
-    }
-}
-
-/// <summary>Shows "LEVEL n · NAME" of the level being played.</summary>
-public sealed class DeadlyLevelLabel : Component
-{
-    public Text? label;
-
-    protected override void OnEnable()
-    {
-        var m = DeadlyGameManager.InScene;
-        if (label is null || m is null) return;
-        var data = m.Level?.GetComponent<DeadlyLevelContent>()?.level;
-        string number = (m.LevelNo + 1).ToString(CultureInfo.InvariantCulture);
-        label.Value = data is null ? "LEVEL " + number : $"LEVEL {number}  ·  {data.Name.ToUpperInvariant()}";
-    }
-
-    protected override void Start() => OnEnable();
-}
-
-/// <summary>The seconds left on the revive offer.</summary>
-public sealed class ReviveCountdown : Component
-{
-    public Text? label;
-    private float opened;
-
-    protected override void OnEnable() => opened = Time.GameTime;
-
-    protected override void Update()
-    {
-        if (label is null) return;
-        int left = (int)MathF.Ceiling(MathF.Max(0f, DeathBudget.ReviveWait - (Time.GameTime - opened)));
-        label.Value = left.ToString(CultureInfo.InvariantCulture);
-    }
-}
-
-/// <summary>Says why a level cannot be opened, instead of leaving the rider over empty water.</summary>
-public sealed class DeadlyLevelErrors : Component
-{
-    public string?[] errors = Array.Empty<string?>();
-    public GameObject? panel;
-    public Text? message;
-
-    protected override void Start()
-    {
-        var m = GetComponent<DeadlyGameManager>();
-        if (m is null || m.Level is not null) return;
-        string why = m.LevelNo >= 0 && m.LevelNo < errors.Length && errors[m.LevelNo] is { } e ? e : "The level's file is missing.";
-        if (message is not null) message.Value = why;
-        panel?.SetActive(true);
-        m.ControllerPanel?.SetActive(false);
-        if (m.Player is { } p && p.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = true;
-    }
-}
-
-/// <summary>Desktop shortcut: P pauses while riding and resumes from the pause panel.</summary>
-public sealed class DeadlyPauseKey : Component
-{
-    public AudioSource? click;
-
-    protected override void Update()
-    {
-        if (!Input.GetKeyDown(KeyCode.P)) return;
-        var m = DeadlyGameManager.InScene;
-        if (m is null) return;
-        RidePanels.PauseKey(click, m.PausePanel, m.ControllerPanel, m.OnTapResume, m.OnTapPause);
     }
 }

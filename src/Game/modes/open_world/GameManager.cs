@@ -250,7 +250,7 @@ public sealed class GameManager : Component, IOpenWorldFlow
             case "stunt":
                 if (Skyboxs.Length > 1) SetSky(Skyboxs[1]);
                 Play(StuntLevelSound);
-                var course = Resources.Load(StuntResourcePrefix + PlayerPrefs.GetInt("StuntCP").ToString(System.Globalization.CultureInfo.InvariantCulture));
+                var course = Resources.Load(StuntResourcePrefix + PlayerPrefs.GetInt(PrefKeys.StuntCourse).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 if (course is not null) StuntCourse = Instantiate(course);
                 ZoneOf(tempObjec)?.CpEnabaleDisable();
                 var handler = FindObjectOfType<LevelHandler>();
@@ -352,13 +352,13 @@ public sealed class GameManager : Component, IOpenWorldFlow
         if (challangeName == "stunt" && LevelWinFlag)
         {
             LevelWinFlag = false;
-            int cp = PlayerPrefs.GetInt("StuntCP") + 1;
-            PlayerPrefs.SetInt("StuntCP", cp);
+            int cp = PlayerPrefs.GetInt(PrefKeys.StuntCourse) + 1;
+            PlayerPrefs.SetInt(PrefKeys.StuntCourse, cp);
             Debug.Log("StuntCP " + cp);
             if (cp == StuntCourses)
             {
                 cp = 0;
-                PlayerPrefs.SetInt("StuntCP", cp);
+                PlayerPrefs.SetInt(PrefKeys.StuntCourse, cp);
             }
             Debug.Log("Stunt Level Completed: " + cp);
         }
@@ -377,7 +377,7 @@ public sealed class GameManager : Component, IOpenWorldFlow
         Show(CompletePanel, false);
         Show(FadeInOutPanel, true);
         PlayerPrefs.SetInt(PrefKeys.Currency, PlayerPrefs.GetInt(PrefKeys.Currency) + ChallengeReward);
-        ResumeAtSavedPosition = PlayerPrefs.GetInt("LastPos") == 1;
+        ResumeAtSavedPosition = PlayerPrefs.GetInt(PrefKeys.SavedPosition) == 1;
         OnTapRestart();
     }
 
@@ -406,9 +406,9 @@ public sealed class GameManager : Component, IOpenWorldFlow
         Show(CycleController, false);
         AudioListener.Pause = true;
         PlayerPrefs.SetInt(PrefKeys.Currency, PlayerPrefs.GetInt(PrefKeys.Currency) + ChallengeReward);
-        if (PlayerPrefs.GetInt("selectmode") == 0 && PlayerPrefs.GetInt("level_unlocked") <= 9 && LevelWinFlag)
+        if (PlayerPrefs.GetInt("selectmode") == 0 && PlayerPrefs.GetInt(PrefKeys.OpenWorldLevelsUnlocked) <= 9 && LevelWinFlag)
         {
-            PlayerPrefs.SetInt("level_unlocked", PlayerPrefs.GetInt("level_unlocked") + 1);
+            PlayerPrefs.SetInt(PrefKeys.OpenWorldLevelsUnlocked, PlayerPrefs.GetInt(PrefKeys.OpenWorldLevelsUnlocked) + 1);
             LevelWinFlag = false;
         }
     }
@@ -421,21 +421,21 @@ public sealed class GameManager : Component, IOpenWorldFlow
         var t = Player.Transform;
         var p = t.Position;
         var e = Quat.ToEuler(t.Rotation);
-        PlayerPrefs.SetInt("LastPos", 1);
-        PlayerPrefs.SetFloat("PlayerPosX", p.X);
-        PlayerPrefs.SetFloat("PlayerPosY", p.Y);
-        PlayerPrefs.SetFloat("PlayerPosZ", p.Z);
-        PlayerPrefs.SetFloat("PlayerRotX", Wrap360(e.X));
-        PlayerPrefs.SetFloat("PlayerRotY", Wrap360(e.Y));
-        PlayerPrefs.SetFloat("PlayerRotZ", Wrap360(e.Z));
+        PlayerPrefs.SetInt(PrefKeys.SavedPosition, 1);
+        PlayerPrefs.SetFloat(PrefKeys.SavedPositionX, p.X);
+        PlayerPrefs.SetFloat(PrefKeys.SavedPositionY, p.Y);
+        PlayerPrefs.SetFloat(PrefKeys.SavedPositionZ, p.Z);
+        PlayerPrefs.SetFloat(PrefKeys.SavedRotationX, Wrap360(e.X));
+        PlayerPrefs.SetFloat(PrefKeys.SavedRotationY, Wrap360(e.Y));
+        PlayerPrefs.SetFloat(PrefKeys.SavedRotationZ, Wrap360(e.Z));
     }
 
     public void LoadPlayerOnLastPosition()
     {
-        if (PlayerPrefs.GetInt("LastPos") != 1) return;
+        if (PlayerPrefs.GetInt(PrefKeys.SavedPosition) != 1) return;
         if (Player is null || Player.IsDestroyed) return;
-        var p = new Vector3(PlayerPrefs.GetFloat("PlayerPosX"), PlayerPrefs.GetFloat("PlayerPosY"), PlayerPrefs.GetFloat("PlayerPosZ"));
-        var r = Quat.Euler(PlayerPrefs.GetFloat("PlayerRotX"), PlayerPrefs.GetFloat("PlayerRotY"), PlayerPrefs.GetFloat("PlayerRotZ"));
+        var p = new Vector3(PlayerPrefs.GetFloat(PrefKeys.SavedPositionX), PlayerPrefs.GetFloat(PrefKeys.SavedPositionY), PlayerPrefs.GetFloat(PrefKeys.SavedPositionZ));
+        var r = Quat.Euler(PlayerPrefs.GetFloat(PrefKeys.SavedRotationX), PlayerPrefs.GetFloat(PrefKeys.SavedRotationY), PlayerPrefs.GetFloat(PrefKeys.SavedRotationZ));
         Player.Transform.SetPositionAndRotation(p, r);
     }
 
@@ -576,11 +576,4 @@ public sealed class GameManager : Component, IOpenWorldFlow
         Show(m, true);
         if (Temp_music != musicnumber) Show(Music[Temp_music], false);
     }
-}
-
-/// <summary>The minimap route, as the open world's manager sets it up.</summary>
-public interface IMinimapRoute
-{
-    Transform? StartPoint { get; set; }
-    Transform? Destination { get; set; }
 }

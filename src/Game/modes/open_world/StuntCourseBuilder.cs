@@ -169,9 +169,3 @@ public static class StuntCourseBuilder
         mesh.Box(new Vector3(from.X, 0f, from.Z + length / 2f), new Vector3(StuntCourses.Width, height, length), colour.WithAlpha(1f), top: Color.FromHex("#D9D4C7"));
     }
 }
-
-/// <summary>Which stunt course a spawned copy is.</summary>
-public sealed class StuntCourseInfo : Component
-{
-    public int index;
-}

@@ -35,21 +35,12 @@ public static class DeadlyLevelFile
     /// <summary>The name the messages use for a file ("deadly/level_03.json").</summary>
     public static string Shown(string fileName) => "deadly/" + fileName;
 
+    /// <summary>Loads level <paramref name="index"/> from the content folder; every problem in the file is raised at once.</summary>
     public static DeadlyLevelData Load(int index)
-    {
-        var reader = ContentReader.Load(PathOf(index), Shown(FileName(index)));
-        var data = Read(reader, index);
-        reader.ThrowIfProblems();
-        return data!;
-    }
+        => ContentReader.LoadAs(PathOf(index), Shown(FileName(index)), r => Read(r, index));
 
     public static DeadlyLevelData Parse(string text, string fileName, int index)
-    {
-        var reader = ContentReader.Parse(text, Shown(fileName));
-        var data = Read(reader, index);
-        reader.ThrowIfProblems();
-        return data!;
-    }
+        => ContentReader.ParseAs(text, Shown(fileName), r => Read(r, index));
 
     /// <summary>Walks a parsed file and records every problem in the reader; null when there is no document.</summary>
     public static DeadlyLevelData? Read(ContentReader reader, int index)

@@ -1,37 +1,5 @@
 namespace Game.Modes.OpenWorld;
 
-/// <summary>The character of a city block: how tall, how wide and in which colours its buildings come.</summary>
-public enum District { Downtown, OldTown, Harbour, Suburbs, Park, SkatePlaza, Landmark }
-
-/// <summary>A building's footprint centre and size on the ground, its height and its colours.</summary>
-public readonly record struct BuildingSpec(Vector2 Centre, Vector2 Size, float Height, Color Wall, Color Trim, District District, bool Gable);
-
-/// <summary>A ramp: foot point, heading in degrees, length along the slope, rise angle and width.</summary>
-public readonly record struct RampSpec(Vector3 Foot, float Heading, float Length, float Angle, float Width);
-
-/// <summary>
-/// A place in a street's lane where a rider stops: on the street that leaves junction (<paramref name="I"/>,
-/// <paramref name="J"/>) northwards (or eastwards), <paramref name="Along"/> metres from it, in the lane of
-/// that direction. People wait at the kerb on the rider's right.
-/// </summary>
-public readonly record struct StreetSpot(int I, int J, bool North, float Along)
-{
-    public Vector2 Direction => North ? new Vector2(0f, 1f) : new Vector2(1f, 0f);
-    /// <summary>The rider's right when riding along <see cref="Direction"/>.</summary>
-    public Vector2 Right => new(Direction.Y, -Direction.X);
-    /// <summary>Heading along the street in degrees (0 north, 90 east).</summary>
-    public float Heading => North ? 0f : 90f;
-    /// <summary>The junction the street leaves from.</summary>
-    public Vector2 Junction => CityPlan.JunctionAt(I, J);
-    /// <summary>The point in the lane.</summary>
-    public Vector2 Lane => Junction + Direction * Along + Right * CityPlan.LaneOffset;
-    /// <summary>A point <paramref name="right"/> metres to the rider's right of the lane and <paramref name="ahead"/> along it.</summary>
-    public Vector2 Beside(float right, float ahead = 0f) => Lane + Right * right + Direction * ahead;
-}
-
-/// <summary>A delivery or taxi job: where it starts (the zone tagged <paramref name="Tag"/>, where the parcel or passenger waits) and where it is dropped off.</summary>
-public readonly record struct Errand(string Tag, StreetSpot Pick, StreetSpot Drop, string Message);
-
 /// <summary>
 /// The whole city laid out on the ground plane, worked out once from a seed: a square grid of streets
 /// (junctions <see cref="Spacing"/> apart), the blocks between them with their district, the buildings,

@@ -74,29 +74,3 @@ public sealed class countdown : Component
         blackpanel?.SetActive(false);
     }
 }
-
-/// <summary>Removes a piece of level ten seconds after the rider enters its volume, with a burst of particles.</summary>
-public sealed class DestroyLevelScript : Component
-{
-    public GameObject? Level_;
-    public GameObject? Particles;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!other.CompareTag("Player")) return;
-        Particles?.SetActive(true);
-        if (Level_ is not null && !Level_.IsDestroyed) Destroy(Level_, 10f);
-    }
-}
-
-/// <summary>Swaps a panel for the open world's fail panel when it is enabled.</summary>
-public sealed class paneloffscript : Component
-{
-    public GameObject? panel;
-
-    protected override void OnEnable()
-    {
-        panel?.SetActive(false);
-        if (GameManager.Instance is { } gm && RigLinks.InRunningScene(gm)) gm.FailPanel?.SetActive(true);
-    }
-}

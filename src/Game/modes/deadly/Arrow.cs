@@ -1,24 +1,5 @@
 namespace Game.Modes.Deadly;
 
-/// <summary>An arrow launcher: every 3 s (the first 3 s after start) it looses a copy of its arrow.</summary>
-public sealed class HurdleManager : Component
-{
-    public const float Interval = 3f;
-
-    public GameObject? Arrow;
-
-    protected override void Start() => InvokeRepeating(nameof(Shoot), Interval, Interval);
-
-    public void Shoot()
-    {
-        if (Arrow is null || Arrow.IsDestroyed) return;
-        var copy = Instantiate(Arrow, Arrow.Transform.Position, Arrow.Transform.Rotation, Arrow.Transform.Parent);
-        copy.SetActive(true);
-        // copies made from now on start with the arrow's flight switched on
-        if (Arrow.GetComponent<Arrow>() is { } behaviour) behaviour.Enabled = true;
-    }
-}
-
 /// <summary>A flying arrow: turns and flies toward the "stay" target and sticks in it. It does no harm.</summary>
 public sealed class Arrow : Component
 {
@@ -67,23 +48,4 @@ public sealed class Arrow : Component
     }
 
     public void TerminateObj() => Destroy(GameObject);
-}
-
-/// <summary>A dying animal: plays its "deer_died" state at its own speed and is gone 5 s after it appears.</summary>
-public sealed class DestroyObject : Component
-{
-    public Animator? anim;
-    public float animationSpeed = 1f;
-
-    protected override void Start()
-    {
-        anim = GetComponent<Animator>();
-        if (anim?.Controller is { } controller)
-        {
-            foreach (var layer in controller.Layers)
-                foreach (var state in layer.States)
-                    if (state.Name == "deer_died") state.Speed = animationSpeed;
-        }
-        Destroy(GameObject, 5f);
-    }
 }

@@ -1,0 +1,28 @@
+namespace Game;
+
+/// <summary>The music bed of a riding mode: a looping backing track on the music volume group, its tune picked by the mode's name.</summary>
+public static class RideMusic
+{
+    public const string ObjectName = "ride_music";
+
+    /// <summary>Starts the bed for <paramref name="mode"/> from a new child of <paramref name="host"/>.</summary>
+    public static AudioSource Start(GameObject host, string mode, float volume = 0.3f)
+    {
+        var go = new GameObject(ObjectName, host.Transform);
+        var s = go.AddComponent<AudioSource>();
+        s.PlayOnAwake = false;
+        s.Group = AudioGroup.Music;
+        s.Loop = true;
+        s.Volume = volume;
+        s.Clip = ClipSynth.MusicBed((int)(NameHash(mode) % 1000));
+        s.Play();
+        return s;
+    }
+
+    private static uint NameHash(string text)
+    {
+        uint h = 2166136261;
+        foreach (char c in text) h = (h ^ c) * 16777619;
+        return h;
+    }
+}
