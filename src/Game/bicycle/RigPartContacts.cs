@@ -1,12 +1,5 @@
 namespace Game;
 
-/// <summary>A component on a bicycle rig's root that wants to hear the knocks on the rig's jointed parts too.</summary>
-public interface IRigContactListener
-{
-    /// <summary>A part of the rig (a wheel, the fork, the swing arm) started touching something.</summary>
-    void OnPartCollisionEnter(Collision collision);
-}
-
 /// <summary>
 /// Sits on each jointed part of the bicycle (the wheels, the fork slider, the swing arm): every one is a
 /// body of its own, so the contacts it makes reach only its own object. This hands each new contact to

@@ -5,13 +5,13 @@ namespace Game.Tests.Architecture;
 /// <summary>In the folders that follow it, a source file holds one top-level type and is named after it.</summary>
 public partial class OneTypePerFileTests
 {
-    /// <summary>The folders (under src/Game) that hold one type per file; the rest are to follow.</summary>
+    /// <summary>The folders (under src/Game, "" for its root) that hold one type per file; the rest are to follow.</summary>
     private static readonly string[] Folders =
     {
         "shell", "ads", "platform", "content", "controls", "testgrounds", "modes/puzzle", "modes/puzzle/model", "modes/toonish",
         "modes/parking_jam", "modes/parking_jam/model", "modes/parking_jam/template",
         "modes/deadly", "modes/deadly/model", "modes/open_world", "modes/open_world/challenges", "modes/open_world/model",
-        "modes/offroad", "modes/offroad/model", "modes/open_world/art", "shared", "bicycle", "bicycle/effects", "scenes",
+        "modes/offroad", "modes/offroad/model", "modes/open_world/art", "shared", "shared/ladder", "bicycle", "bicycle/effects", "scenes", "",
     };
 
     /// <summary>
@@ -20,15 +20,6 @@ public partial class OneTypePerFileTests
     /// </summary>
     private static readonly Dictionary<string, string> NotYetSplit = new(StringComparer.Ordinal)
     {
-        ["modes/open_world/MinimapRoute.cs"] = "the minimap marker is being reworked in it",
-        ["modes/open_world/NavigationAids.cs"] = "the minimap marker is being reworked in it",
-        ["modes/offroad/OffroadArt.cs"] = "the offroad builder is being profiled",
-        ["modes/offroad/model/OffroadTerrain.cs"] = "the offroad builder is being profiled",
-        ["bicycle/CyclistAnimController.cs"] = "the jointed rider's pose rig, still being worked on",
-        ["bicycle/RiderConstraints.cs"] = "the jointed rider's pose rig, still being worked on",
-        ["bicycle/RigPartContacts.cs"] = "the jointed bicycle's crash contacts, still being worked on",
-        ["bicycle/WalkingRider.cs"] = "the rider on foot, still being worked on",
-        ["bicycle/effects/TyreSources.cs"] = "the jointed bicycle's tyre marks, just landed and still being worked on",
     };
 
     [GeneratedRegex(@"^(?:public |internal |)(?:(?:sealed|static|abstract|readonly|partial|file|unsafe|ref) )*(?:class|struct|record struct|record|enum|interface|delegate\s+\S+)\s+([A-Za-z0-9_]+)", RegexOptions.Multiline)]
@@ -54,10 +45,12 @@ public partial class OneTypePerFileTests
             Assert.True(Directory.Exists(dir), $"src/Game/{folder} is missing");
             foreach (var file in Directory.GetFiles(dir, "*.cs").Order(StringComparer.Ordinal))
             {
+                // the project's global usings hold no type
+                if (Path.GetFileName(file) == "GlobalUsings.cs") continue;
                 var types = TopLevelType().Matches(File.ReadAllText(file)).Select(m => m.Groups[1].Value).ToList();
                 // partial classes split by subject keep the type's name before the first dot (AdmobAdsManager.Banners.cs)
                 string name = Path.GetFileNameWithoutExtension(file).Split('.')[0];
-                string relative = $"{folder}/{Path.GetFileName(file)}";
+                string relative = folder.Length == 0 ? Path.GetFileName(file) : $"{folder}/{Path.GetFileName(file)}";
                 bool broken = types.Count != 1 || types[0] != name;
                 if (NotYetSplit.ContainsKey(relative))
                 {
@@ -65,7 +58,7 @@ public partial class OneTypePerFileTests
                     continue;
                 }
                 if (broken)
-                    faults.Add($"src/Game/{folder}/{Path.GetFileName(file)}: {(types.Count == 0 ? "no type" : string.Join(", ", types))}");
+                    faults.Add($"src/Game/{relative}: {(types.Count == 0 ? "no type" : string.Join(", ", types))}");
             }
         }
         foreach (var file in stale.Order(StringComparer.Ordinal))

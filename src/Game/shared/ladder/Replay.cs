@@ -144,9 +144,3 @@ public sealed class Replay
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(canonical)));
     }
 }
-
-/// <summary>A replay read for playing, or why it cannot be played.</summary>
-public readonly record struct ReplayLoad(Replay? Replay, string? Problem)
-{
-    public static ReplayLoad Refused(string why) => new(null, why);
-}

@@ -1,21 +1,5 @@
 namespace Game.Modes.Offroad;
 
-/// <summary>Where a water pit lies: its centre on the track, the track's direction there, its size and levels.</summary>
-public readonly record struct WaterPit(Vector2 Centre, Vector2 Along, float Length, float Width, float Surface, float Floor, float Deck, WaterData Data)
-{
-    public Vector2 Across => new(-Along.Y, Along.X);
-
-    /// <summary>Whether a point (seen from above) lies within the pit grown by <paramref name="grow"/> metres.</summary>
-    public bool Contains(Vector2 p, float grow = 0f)
-    {
-        var d = p - Centre;
-        return MathF.Abs(Vector2.Dot(d, Along)) <= Length / 2f + grow && MathF.Abs(Vector2.Dot(d, Across)) <= Width / 2f + grow;
-    }
-}
-
-/// <summary>A prop placed on the ground: a tree or a rock, with its size and a random turn.</summary>
-public readonly record struct PropSpot(Vector3 Position, float Size, float Heading, int Variant);
-
 /// <summary>
 /// The ground of a level as numbers: the height and colour of every grid sample, the height of the
 /// track along its centre line, and the water pits. The natural ground (hills, ridges, noise and the
