@@ -158,7 +158,7 @@ public static class StuntCourseBuilder
     private static void Ramp(GameObject root, CityMesh mesh, Vector3 foot, float heading, float height, float angle, Color colour, ref int n)
     {
         float len = height / MathF.Sin(angle * MathF.PI / 180f);
-        CityArt.Ramp(root.Transform, mesh, new RampSpec(foot, heading, len, angle, StuntCourses.Width), "Ramp" + (n++).ToString(CultureInfo.InvariantCulture));
+        CityArt.Ramp(root.Transform, mesh, new RampPiece(foot, heading, len, angle, StuntCourses.Width), "Ramp" + (n++).ToString(CultureInfo.InvariantCulture));
     }
 
     private static void Slab(GameObject root, CityMesh mesh, Vector3 from, float length, float height, Color colour)

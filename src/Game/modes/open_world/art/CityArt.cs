@@ -199,7 +199,7 @@ public static class CityArt
         for (int q = 0; q < 9; q++) Draw(root, "City part " + q.ToString(System.Globalization.CultureInfo.InvariantCulture), quarters[q], look);
     }
 
-    private static void Building(CityMesh m, BuildingSpec b)
+    private static void Building(CityMesh m, BuildingLot b)
     {
         var foot = new Vector3(b.Centre.X, 0.08f, b.Centre.Y);
         var size = new Vector3(b.Size.X, b.Height, b.Size.Y);
@@ -283,7 +283,7 @@ public static class CityArt
     }
 
     /// <summary>A solid slab tilted up at the ramp's angle, its top surface starting at the foot point.</summary>
-    public static void Ramp(Transform parent, CityMesh mesh, RampSpec r, string name = "Ramp")
+    public static void Ramp(Transform parent, CityMesh mesh, RampPiece r, string name = "Ramp")
     {
         const float thickness = 0.6f;
         var rot = Quat.Euler(-r.Angle, r.Heading, 0f);

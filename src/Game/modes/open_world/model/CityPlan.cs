@@ -27,12 +27,12 @@ public sealed class CityPlan
     public const float WaterLevel = -1.6f;
 
     public readonly StreetGraph Streets = new();
-    public readonly List<BuildingSpec> Buildings = new();
+    public readonly List<BuildingLot> Buildings = new();
     public readonly List<(Vector2 centre, float half, District kind)> Open = new();
     public readonly List<Vector2> Trees = new();
     /// <summary>Street lights: foot point and the direction the arm reaches over the street.</summary>
     public readonly List<(Vector2 at, Vector2 over)> Lights = new();
-    public readonly List<RampSpec> Ramps = new();
+    public readonly List<RampPiece> Ramps = new();
     public readonly List<Vector2> Checkpoints = new();
     /// <summary>Challenge start zones by tag (the destinations come with the errands).</summary>
     public readonly List<(string tag, Vector2 at, string message)> Zones = new();
@@ -134,18 +134,18 @@ public sealed class CityPlan
                     if (Vector2.Distance(p, centre) > 26f) Trees.Add(p);
                 }
                 // two kickers on the park's lawn, facing each other across the fountain
-                Ramps.Add(new RampSpec(new Vector3(centre.X - 50f, 0f, centre.Y - 4f), 90f, 7f, 12f, 5f));
-                Ramps.Add(new RampSpec(new Vector3(centre.X + 50f, 0f, centre.Y + 4f), -90f, 7f, 12f, 5f));
+                Ramps.Add(new RampPiece(new Vector3(centre.X - 50f, 0f, centre.Y - 4f), 90f, 7f, 12f, 5f));
+                Ramps.Add(new RampPiece(new Vector3(centre.X + 50f, 0f, centre.Y + 4f), -90f, 7f, 12f, 5f));
                 break;
             case District.SkatePlaza:
                 Open.Add((centre, half, kind));
                 for (int n = 0; n < 4; n++)
                 {
                     float x = min.X + 24f + n * 30f;
-                    Ramps.Add(new RampSpec(new Vector3(x, 0f, min.Y + 20f), 0f, 8f, 10f + n * 3f, 6f));
-                    Ramps.Add(new RampSpec(new Vector3(x + 3f, 0f, max.Y - 20f), 180f, 8f, 10f + n * 3f, 6f));
+                    Ramps.Add(new RampPiece(new Vector3(x, 0f, min.Y + 20f), 0f, 8f, 10f + n * 3f, 6f));
+                    Ramps.Add(new RampPiece(new Vector3(x + 3f, 0f, max.Y - 20f), 180f, 8f, 10f + n * 3f, 6f));
                 }
-                Ramps.Add(new RampSpec(new Vector3(centre.X - 30f, 0f, centre.Y), 90f, 12f, 8f, 8f));
+                Ramps.Add(new RampPiece(new Vector3(centre.X - 30f, 0f, centre.Y), 90f, 12f, 8f, 8f));
                 for (int n = 0; n < 14; n++) Trees.Add(new Vector2(min.X + 6f + n * 10.5f, max.Y - 4f));
                 break;
             case District.Landmark:
@@ -189,7 +189,7 @@ public sealed class CityPlan
                 var wall = palette[rng.Next(palette.Length)];
                 var trim = new Color(wall.R * 0.62f, wall.G * 0.62f, wall.B * 0.62f);
                 // keep the buildings off the pavement: push each towards the street it faces
-                Buildings.Add(new BuildingSpec(c, new Vector2(MathF.Min(w, cell - 4f), MathF.Min(d, cell - 4f)), h, wall, trim, kind, gable));
+                Buildings.Add(new BuildingLot(c, new Vector2(MathF.Min(w, cell - 4f), MathF.Min(d, cell - 4f)), h, wall, trim, kind, gable));
                 if (kind == District.Suburbs) Trees.Add(c + new Vector2(cell * 0.38f, cell * 0.38f));
             }
     }
