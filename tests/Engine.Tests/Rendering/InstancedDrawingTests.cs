@@ -15,23 +15,6 @@ public sealed class InstancedDrawingTests : IDisposable
         dir.Delete(true);
     }
 
-    private static byte[] Pixels(string png)
-    {
-        var img = Raylib.LoadImage(png);
-        try
-        {
-            unsafe
-            {
-                var data = Raylib.LoadImageColors(img);
-                var bytes = new byte[img.Width * img.Height * 4];
-                new ReadOnlySpan<byte>(data, bytes.Length).CopyTo(bytes);
-                Raylib.UnloadImageColors(data);
-                return bytes;
-            }
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
-
     private static void Part(Mesh mesh, Material mat, Vector3 at, Vector3 scale, float yaw)
     {
         var go = new GameObject("prop");
@@ -76,12 +59,12 @@ public sealed class InstancedDrawingTests : IDisposable
         runtime.Frame(1 / 60.0);
 
         host.Instancing = false;
-        var single = Pixels(host.SaveScreenshot(Path.Combine(dir.FullName, "single.png")));
+        var single = Screenshots.Rgba(host.SaveScreenshot(Path.Combine(dir.FullName, "single.png")));
         int singleCalls = host.Stats.DrawCalls, singleTriangles = host.Stats.Triangles;
         Assert.Equal(0, host.Stats.InstancedRenderers);
 
         host.Instancing = true;
-        var instanced = Pixels(host.SaveScreenshot(Path.Combine(dir.FullName, "instanced.png")));
+        var instanced = Screenshots.Rgba(host.SaveScreenshot(Path.Combine(dir.FullName, "instanced.png")));
         Assert.Equal(singleTriangles, host.Stats.Triangles);
         Assert.True(host.Stats.DrawCalls < singleCalls - 60, $"{host.Stats.DrawCalls} draw calls instanced, {singleCalls} one by one");
         Assert.Equal(host.Stats.VisibleRenderers, host.Stats.InstancedRenderers);

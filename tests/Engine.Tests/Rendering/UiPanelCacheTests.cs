@@ -15,23 +15,6 @@ public sealed class UiPanelCacheTests : IDisposable
         dir.Delete(true);
     }
 
-    private static byte[] Pixels(string png)
-    {
-        var img = Raylib.LoadImage(png);
-        try
-        {
-            unsafe
-            {
-                var data = Raylib.LoadImageColors(img);
-                var bytes = new byte[img.Width * img.Height * 4];
-                new ReadOnlySpan<byte>(data, bytes.Length).CopyTo(bytes);
-                Raylib.UnloadImageColors(data);
-                return bytes;
-            }
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
-
     /// <summary>Largest difference of any channel, and how many channel values differ by more than two steps.</summary>
     private static (int Worst, int Off) Compare(byte[] a, byte[] b)
     {
@@ -68,7 +51,7 @@ public sealed class UiPanelCacheTests : IDisposable
         for (int i = 0; i < 3; i++) runtime.Frame(1 / 60.0);
 
         host.UiPanelCache = false;
-        var direct = Pixels(host.SaveScreenshot(Path.Combine(dir.FullName, "direct.png")));
+        var direct = Screenshots.Rgba(host.SaveScreenshot(Path.Combine(dir.FullName, "direct.png")));
         Assert.Equal(0, host.Stats.UiPanelsShown);
 
         host.UiPanelCache = true;
@@ -76,7 +59,7 @@ public sealed class UiPanelCacheTests : IDisposable
         Assert.Equal(1, host.Stats.UiPanelsShown);
         Assert.Equal(0, host.Stats.UiPanelsRedrawn);                  // drawn once, a few frames ago
         Assert.Equal(runtime.UiDraw.Count, host.Stats.UiCommandsFromPanels);
-        var cached = Pixels(host.SaveScreenshot(Path.Combine(dir.FullName, "cached.png")));
+        var cached = Screenshots.Rgba(host.SaveScreenshot(Path.Combine(dir.FullName, "cached.png")));
         var (worst, off) = Compare(direct, cached);
         // an eight-bit premultiplied picture rounds each half-transparent layer once more: a step or two
         Assert.True(off == 0, $"{off} channel values differ by more than two steps (worst {worst})");
@@ -85,9 +68,9 @@ public sealed class UiPanelCacheTests : IDisposable
         title.Value = "Level 02";
         runtime.Frame(1 / 60.0);
         Assert.True(host.Stats.UiCommandsFromPanels < runtime.UiDraw.Count);
-        var changed = Pixels(host.SaveScreenshot(Path.Combine(dir.FullName, "changed.png")));
+        var changed = Screenshots.Rgba(host.SaveScreenshot(Path.Combine(dir.FullName, "changed.png")));
         host.UiPanelCache = false;
-        var changedDirect = Pixels(host.SaveScreenshot(Path.Combine(dir.FullName, "changed-direct.png")));
+        var changedDirect = Screenshots.Rgba(host.SaveScreenshot(Path.Combine(dir.FullName, "changed-direct.png")));
         Assert.True(Compare(changed, changedDirect).Off == 0, "the changed frame shows what drawing directly shows");
         Assert.True(Compare(direct, changedDirect).Off > 100, "the new title is on screen");
 
