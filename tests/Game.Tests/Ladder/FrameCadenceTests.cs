@@ -15,7 +15,7 @@ namespace Game.Tests.Ladder;
 /// steps and ends in the same place at the same time: nothing that decides the ride waits on frames.
 /// The recorded runs include a mishap on purpose: a rider who slows down before a water jump and falls
 /// in (the respawn fade), or one who stops on a beam or a bed of spikes (the death, its delay and the
-/// respawn at the checkpoint).
+/// respawn at the checkpoint) and then rides on past swinging balls, a collapsing board or a drawbridge.
 /// </summary>
 [Collection(RideCollection.Name)]
 public class FrameCadenceTests(ITestOutputHelper output)
@@ -52,6 +52,7 @@ public class FrameCadenceTests(ITestOutputHelper output)
         { "offroad", 9 },
         { "deadly", 0 },
         { "deadly", 1 },
+        { "deadly", 3 },
     };
 
     [Theory]
@@ -192,7 +193,7 @@ public class FrameCadenceTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>The deadly mishap: the rider stops on the first trap and waits there until it kills him (once).</summary>
+    /// <summary>The deadly mishap: the rider stops on the first beam or bed of spikes and waits there until it kills him (once).</summary>
     private sealed class StopOnTheFirstTrap : Component
     {
         private bool done;
@@ -206,7 +207,7 @@ public class FrameCadenceTests(ITestOutputHelper output)
             var body = m?.PlayerRG;
             if (hub is null || m is null || data is null || body is null) return;
             if (m.RespawnCounter > 0) { done = true; return; }
-            float at = data.Hazards[0].At;
+            float at = data.Hazards.First(h => h.Kind is HazardKind.Beam or HazardKind.Spikes).At;
             float z = body.Position.Z, v = body.Velocity.Z;
             if (z < at - 12f || z > at + 1f) return;
             float wanted = MathF.Sqrt(2f * 1.2f * MathF.Max(0f, at - z));
