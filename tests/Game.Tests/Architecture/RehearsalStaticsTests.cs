@@ -19,7 +19,8 @@ namespace Game.Tests.Architecture;
 /// The riding scenes' code is every type whose source is under src/Game/modes/offroad, modes/deadly,
 /// shared/ (with the ladder), bicycle/ or controls/ (from the debug symbols); the statics are read from the
 /// IL of all their methods (lambdas, iterators and local functions included), wherever the field is declared.
-/// A held value is matched to its field through the IL of the getter it was registered with.
+/// A held value is matched to its field through the IL of the getter it was registered with. A mode whose
+/// ghost comes to be ridden again this way adds its folder to <see cref="RidingFolders"/>.
 /// </summary>
 [Collection(RideCollection.Name)]
 public class RehearsalStaticsTests(ITestOutputHelper output)
