@@ -154,35 +154,59 @@ public sealed class BikeTriggerController : Component, IRigContactListener
     private static bool IsTagged(Collision c, string tag)
         => c.GameObject.CompareTag(tag) || c.Transform.GameObject.CompareTag(tag);
 
+    // The put-back after a fall is timed in fixed steps, so the bicycle is held and put back at the same
+    // step of the ride whatever the frame rate (a replay watched in a window rides as it was recorded).
+    // The routine stands for the pending put-back: stopping this component's routines calls it off.
+    private Coroutine? putBack;
+
     /// <summary>Shows the fade panel and puts the bicycle back at the last checkpoint.</summary>
     public void RespwanCycle()
     {
         FadeInOutPanel?.SetActive(true);
-        StartCoroutine(Fade());
+        StopCoroutine(putBack);
+        putBack = StartCoroutine(Fade());
     }
 
+    /// <summary>
+    /// The put-back, started by <see cref="RespwanCycle"/>: in deadly mode the bicycle is held after 0.5 s
+    /// and put back 0.1 s later, elsewhere it is held at once and put back after 3 s (game time, counted in
+    /// fixed steps). The routine waits while the put-back is pending.
+    /// </summary>
     public IEnumerator Fade()
     {
-        var body = Player is { } p && !p.IsDestroyed ? p.GetComponent<Rigidbody>() : null;
-        if (RigLinks.Deadly is not null)
-        {
-            yield return new WaitForSeconds(0.5f);
-            if (body is not null) body.IsKinematic = true;
-            yield return new WaitForSeconds(0.1f);
-        }
-        else
-        {
-            if (body is not null) body.IsKinematic = true;
-            yield return new WaitForSeconds(3f);
-        }
+        var steps = StepCalls.On(this);
+        steps.Cancel(HoldCall);
+        steps.Cancel(PutBackCall);
+        bool deadly = RigLinks.Deadly is not null;
+        float hold = deadly ? 0.5f : 0f;
+        if (hold > 0f) steps.After(hold, HoldCall, () => { if (PutBackPending) Hold(); });
+        else Hold();
+        steps.After(hold + (deadly ? 0.1f : 3f), PutBackCall, () => { if (PutBackPending) PutBack(); });
+        while (steps.Pending(PutBackCall)) yield return null;
+    }
 
+    private const string HoldCall = "respawn hold", PutBackCall = "respawn put back";
+
+    private bool PutBackPending => putBack is { IsRunning: true };
+
+    private Rigidbody? PlayerBody => Player is { } p && !p.IsDestroyed ? p.GetComponent<Rigidbody>() : null;
+
+    private void Hold()
+    {
+        if (PlayerBody is { } body) body.IsKinematic = true;
+    }
+
+    private void PutBack()
+    {
+        StopCoroutine(putBack);
+        putBack = null;
         if (Player is not null && !Player.IsDestroyed)
         {
             Player.Transform.SetPositionAndRotation(
                 new Vector3(PlayerPos_x, PlayerPos_y, PlayerPos_z),
                 Quat.Euler(PlayerRota_x, PlayerRota_y, PlayerRota_z));
         }
-        if (body is not null && !body.IsDestroyed) body.IsKinematic = false;
+        if (PlayerBody is { } body) body.IsKinematic = false;
         FadeInOutPanel?.SetActive(false);
         CheckFlag = false;
         var deadly = RigLinks.Deadly;
@@ -193,13 +217,14 @@ public sealed class BikeTriggerController : Component, IRigContactListener
         }
     }
 
+    /// <summary>A deadly checkpoint gate shows it was taken and goes away 2 s later (in fixed steps: the gate is a trigger).</summary>
     public IEnumerator CloseCheckPoint(Collider other)
     {
         var t = other.Transform;
         if (t.ChildCount > 0) t.GetChild(0).GameObject.SetActive(false);
         if (t.ChildCount > 1) t.GetChild(1).GameObject.SetActive(true);
-        yield return new WaitForSeconds(2f);
-        if (!t.GameObject.IsDestroyed) t.GameObject.SetActive(false);
+        StepCalls.On(this).After(2f, "close checkpoint", () => { if (!t.GameObject.IsDestroyed) t.GameObject.SetActive(false); });
+        yield break;
     }
 
     public IEnumerator LevelComplete()

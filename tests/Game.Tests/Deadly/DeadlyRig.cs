@@ -11,7 +11,7 @@ namespace Game.Tests.Deadly;
 /// </summary>
 internal sealed class DeadlyRig : SceneRig
 {
-    public DeadlyRig(Action<PreferenceStore>? prefs = null, bool nextClick = false, Action<Runtime>? before = null)
+    public DeadlyRig(Action<PreferenceStore>? prefs = null, bool nextClick = false, Action<Runtime>? before = null, RuntimeOptions? options = null) : base(options)
     {
         ClearRiderStatics();
         DeadlyGameManager.isNextClick = nextClick;

@@ -80,7 +80,9 @@ public class LadderRestartTests(ITestOutputHelper output)
             var split = run.hud!.split!;
             output.WriteLine(split.Value);
             Assert.Matches(@"^CHECKPOINT 1   \d:\d\d\.\d\d   [+-]\d+\.\d\d$", split.Value);
-            Assert.Equal(split.Value.Contains('-') ? LadderHud.Ahead : LadderHud.Behind, split.Color);
+            // a tie ("+0.00": the same autopilot rides the same run again) counts as level with the best, green
+            bool behind = !split.Value.Contains('-') && !split.Value.EndsWith("+0.00", StringComparison.Ordinal);
+            Assert.Equal(behind ? LadderHud.Behind : LadderHud.Ahead, split.Color);
         }
     }
 }

@@ -12,7 +12,8 @@ public sealed class BeamCycle : Component
     protected override void Start()
         => buzz ??= SpatialSound.Loop(Transform, "beam_buzz", ClipSynth.Whirr(50f), 0f, 2f, 22f);
 
-    protected override void Update()
+    // on the fixed steps: whether the beam is on decides whether it sees the rider
+    protected override void FixedUpdate()
     {
         bool on = TrapTiming.Phase(TrapClock.Now, period, offset) < active;
         if (beam is not null && beam.Enabled != on) beam.Enabled = on;

@@ -68,11 +68,10 @@ public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow, ILadderLeve
 
     private Gameplay? Hub => Gameplay.instance is { } h && RigLinks.InRunningScene(h) ? h : FindObjectOfType<Gameplay>();
 
-    protected override void Awake()
-    {
-        Instance = this;
-        TrapClock.Origin = 0;
-    }
+    protected override void Awake() => Instance = this;
+
+    /// <summary>The fixed steps' game time at which the traps' clock (<see cref="TrapClock"/>) read zero.</summary>
+    public double TrapClockOrigin { get; private set; }
 
     protected override void OnEnable()
     {
@@ -135,7 +134,9 @@ public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow, ILadderLeve
         ControllerPanel?.SetActive(false);
         ShowCounter();
         Debug.Log($"Deadly: death {RespawnCounter} ({CollisionType})");
-        Invoke(DeathBudget.Respawns(RespawnCounter) ? nameof(AfterCuttingMesh) : nameof(ShowRevivePanel), Times);
+        // the death's delay is counted in fixed steps, so the respawn comes at the same step of the ride whatever the frame rate
+        if (DeathBudget.Respawns(RespawnCounter)) Steps.After(Times, nameof(AfterCuttingMesh), AfterCuttingMesh);
+        else Steps.After(Times, nameof(ShowRevivePanel), ShowRevivePanel);
     }
 
     /// <summary>Starts the respawn at the last checkpoint (with no brake left latched).</summary>
@@ -177,7 +178,13 @@ public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow, ILadderLeve
         CheckPointManager?.SetActive(true);
     }
 
-    /// <summary>Drops the passenger the bicycle carries: it falls off, the bicycle stops taking input, the passenger cries.</summary>
+    /// <summary>The manager's clock of fixed steps: deaths' delays, the revive offer's wait and the passenger's fall are timed on it.</summary>
+    private StepCalls Steps => StepCalls.On(this);
+
+    /// <summary>
+    /// Drops the passenger the bicycle carries: it falls off, 0.5 s later the bicycle stops taking input
+    /// and 0.5 s after that the passenger cries (game time, counted in fixed steps).
+    /// </summary>
     public IEnumerator ScriptSetting()
     {
         var t = PlayerTriggerController;
@@ -195,10 +202,9 @@ public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow, ILadderLeve
                 kid.Transform.SetParent(null, true);
             }
         }
-        yield return new WaitForSeconds(0.5f);
-        Hub?.SetEnableBool(false);
-        yield return new WaitForSeconds(0.5f);
-        if (TempKid is not null && !TempKid.IsDestroyed) TempKid.GetComponent<AudioSource>()?.Play();
+        Steps.After(0.5f, "passenger dropped", () => Hub?.SetEnableBool(false));
+        Steps.After(1f, "passenger cries", () => { if (TempKid is not null && !TempKid.IsDestroyed) TempKid.GetComponent<AudioSource>()?.Play(); });
+        yield break;
     }
 
     // ---- the traps' deaths ---------------------------------------------------------------------------
@@ -286,7 +292,7 @@ public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow, ILadderLeve
     {
         BloodEffectPanel?.SetActive(false);
         RevivePanel?.SetActive(true);
-        Invoke(nameof(ShowFailPanel), DeathBudget.ReviveWait);
+        Steps.After(DeathBudget.ReviveWait, nameof(ShowFailPanel), ShowFailPanel);
     }
 
     /// <summary>The revive panel's video button: without a network the level fails at once.</summary>
@@ -297,14 +303,14 @@ public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow, ILadderLeve
             ShowFailPanel();
             return;
         }
-        CancelInvoke(nameof(ShowFailPanel));
+        Steps.Cancel(nameof(ShowFailPanel));
         StartCoroutine(PanelSetting("AdTrue"));
     }
 
     /// <summary>The revive video's reward: the rider comes back at the last checkpoint with no free death left.</summary>
     public void AfterWatchVideoForRevive()
     {
-        CancelInvoke(nameof(ShowFailPanel));
+        Steps.Cancel(nameof(ShowFailPanel));
         RevivePanel?.SetActive(false);
         BloodEffectPanel?.SetActive(false);
         FailPanel?.SetActive(false);
@@ -314,7 +320,7 @@ public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow, ILadderLeve
 
     public void ShowFailPanel()
     {
-        CancelInvoke(nameof(ShowFailPanel));
+        Steps.Cancel(nameof(ShowFailPanel));
         RevivePanel?.SetActive(false);
         BloodEffectPanel?.SetActive(false);
         StartCoroutine(PanelSetting("fail"));
@@ -347,7 +353,7 @@ public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow, ILadderLeve
     public double LevelClock
     {
         get => TrapClock.Now;
-        set => TrapClock.Origin = Time.GameTime - value;
+        set => TrapClockOrigin = Time.FixedTime - value;
     }
 
     /// <summary>Riding, paused, finished or failed; not while a death is being handed over or a video fetched.</summary>
@@ -380,6 +386,7 @@ public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow, ILadderLeve
     public void ResetRun()
     {
         CancelInvoke();
+        Steps.CancelAll();
         StopAllCoroutines();
         foreach (var o in AfterCuttingObjs) if (o is not null && !o.IsDestroyed) Destroy(o);
         AfterCuttingObjs.Clear();
@@ -404,7 +411,7 @@ public sealed class DeadlyGameManager : Component, IDeadlyLevelFlow, ILadderLeve
             fresh.SetActive(true);
             CheckPointManager = fresh.Transform.Find("CP")?.GameObject;
         }
-        TrapClock.Origin = Time.GameTime;
+        TrapClockOrigin = Time.FixedTime;
 
         OrignalPlayer?.SetActive(true);
         var hub = Hub;

@@ -246,7 +246,7 @@ public static class DeadlyLevelBuilder
             hinge.Transform.LocalPosition = new Vector3(0f, -0.05f, hingeZ);
             hinge.Transform.LocalRotation = Quat.Euler(0f, direction > 0 ? 0f : 180f, 0f);
             var leaf = new GameObject("Leaf", hinge.Transform);
-            leaf.Transform.LocalRotation = Quat.Euler(-75f, 0f, 0f);
+            leaf.Transform.LocalRotation = Quat.Euler(-DrawbridgeLeaf.RaisedAngle, 0f, 0f);
             DeadlyArt.Part(leaf.Transform, "Board", DeadlyArt.Cube, wood, new Vector3(0f, -0.1f, length / 2f), new Vector3(2.6f, 0.2f, length + 0.05f));
             DeadlyArt.Part(leaf.Transform, "Edge", DeadlyArt.Cube, hazard, new Vector3(0f, 0.0f, length - 0.1f), new Vector3(2.62f, 0.03f, 0.2f));
             var box = leaf.AddComponent<BoxCollider>();
@@ -255,12 +255,9 @@ public static class DeadlyLevelBuilder
             var rb = leaf.AddComponent<Rigidbody>();
             rb.IsKinematic = true;
             rb.UseGravity = false;
-            var controller = new AnimatorController(name);
-            controller.BaseLayer.AddState("Lower", AnimationClip.FromFunction(name + "Lower", 1.2f, false,
-                (p, k) => p.SetLocalEulerAngles("Leaf", new Vector3(-75f * (1f - Easing.Evaluate(Ease.OutBounce, k)), 0f, 0f))));
-            var animator = hinge.AddComponent<Animator>();
-            animator.Controller = controller;
-            animator.Enabled = false;
+            var lowering = hinge.AddComponent<DrawbridgeLeaf>();
+            lowering.leaf = leaf.Transform;
+            lowering.Enabled = false;
             // the chains that hold it up
             batch.Box(new Vector3(-1.45f, 1.6f, hingeZ), new Vector3(0.25f, 3.4f, 0.25f), DeadlyArt.Iron);
             batch.Box(new Vector3(1.45f, 1.6f, hingeZ), new Vector3(0.25f, 3.4f, 0.25f), DeadlyArt.Iron);

@@ -25,7 +25,6 @@ public static class DeadlyScene
         // what this scene reads of the process: a best run's ghost ridden again keeps its own copies
         GhostRehearsal.Hold("deadly autopilot", () => DeadlyAutopilot.Engaged, v => DeadlyAutopilot.Engaged = v, false);
         GhostRehearsal.Hold("deadly next click", () => DeadlyGameManager.isNextClick, v => DeadlyGameManager.isNextClick = v, false);
-        GhostRehearsal.Hold("trap clock", () => TrapClock.Origin, v => TrapClock.Origin = v, 0.0);
 
         // the run clock comes first: its fixed step must run before the bicycle's (see LadderRun)
         var ladder = new GameObject(LadderRun.ObjectName).AddComponent<LadderRun>();

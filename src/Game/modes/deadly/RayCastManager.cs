@@ -15,7 +15,8 @@ public sealed class RayCastManager : Component
     public bool Spikes;
     public bool Ball;
 
-    protected override void Update()
+    // the beam looks once every fixed step, so it sees the rider at the same step whatever the frame rate
+    protected override void FixedUpdate()
     {
         var manager = DeadlyGameManager.InScene;
         if (!rayCast || (manager?.GameOver ?? false)) return;

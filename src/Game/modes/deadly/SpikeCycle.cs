@@ -23,7 +23,8 @@ public sealed class SpikeCycle : Component
         clank.Volume = 0.6f;
     }
 
-    protected override void Update()
+    // on the fixed steps: the spikes' height and their armed trigger decide what the rider meets
+    protected override void FixedUpdate()
     {
         double p = TrapTiming.Phase(TrapClock.Now, period, offset);
         float travel = TrapTiming.SpikeTravel;

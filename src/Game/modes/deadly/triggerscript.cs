@@ -38,7 +38,8 @@ public sealed class triggerscript : Component
             Hitparticle1?.SetActive(true);
             GameObject.SetActive(false);
         }
-        if (name.Contains("bridge_stick-triiger", StringComparison.Ordinal)) Invoke(nameof(bridgeRigidBody1), 0.2f);
+        // the board gives way 0.2 s later, counted in fixed steps (the bicycle rides on it)
+        if (name.Contains("bridge_stick-triiger", StringComparison.Ordinal)) StepCalls.On(this).After(0.2f, nameof(bridgeRigidBody1), bridgeRigidBody1);
         if (name.Contains("bridgeAnimator", StringComparison.Ordinal)) StartAnimator(bridgeAnimator);
         if (name.Contains("GoDownPlank", StringComparison.Ordinal)) StartAnimator(downPlank);
         if (name.Contains("GoUpPlank", StringComparison.Ordinal))
@@ -66,5 +67,7 @@ public sealed class triggerscript : Component
         if (target is null || target.IsDestroyed) return;
         var animator = target.GetComponentInParent<Animator>();
         if (animator is not null) animator.Enabled = true;
+        var leaf = target.GetComponentInParent<DrawbridgeLeaf>();
+        if (leaf is not null) leaf.Enabled = true;
     }
 }

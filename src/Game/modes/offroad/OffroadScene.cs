@@ -27,6 +27,7 @@ public static class OffroadScene
         // what this scene reads of the process: a best run's ghost ridden again keeps its own copies
         GhostRehearsal.Hold("offroad autopilot", () => OffroadAutopilot.Engaged, v => OffroadAutopilot.Engaged = v, false);
         GhostRehearsal.Hold("offroad next click", () => Offroad_GameManager.OffRoadNextClick, v => Offroad_GameManager.OffRoadNextClick = v, false);
+        GhostRehearsal.Hold("offroad finish's manager", () => LvlCompleteScript.GameManager_, v => LvlCompleteScript.GameManager_ = v, null);
 
         // the run clock comes first: its fixed step must run before the bicycle's (see LadderRun)
         var ladder = new GameObject(LadderRun.ObjectName).AddComponent<LadderRun>();

@@ -14,15 +14,24 @@ public sealed class GhostRehearsal : IDisposable
     public const int FramesPerSlice = 12;
     private const double FrameSeconds = 1.0 / 60.0;
 
-    /// <summary>A process-wide value a riding scene uses, kept apart for the rehearsal's engine.</summary>
-    private sealed record HeldStatic(string Name, Func<object?> Get, Action<object?> Set, object? Initial);
+    /// <summary>A process-wide value a riding scene uses, kept apart for the rehearsal's engine (<paramref name="Read"/>: the getter as given).</summary>
+    private sealed record HeldStatic(string Name, Func<object?> Get, Action<object?> Set, object? Initial, Delegate Read);
 
     private static readonly List<HeldStatic> held = new()
     {
-        new("brake latch", () => keyboardControls.brakebtn, v => keyboardControls.brakebtn = (bool)v!, false),
-        new("fade panel", () => BikeTriggerController.FadeInOutPanel, v => BikeTriggerController.FadeInOutPanel = (GameObject?)v, null),
-        new("pending replay", () => LadderRun.PendingReplay, v => LadderRun.PendingReplay = (Replay?)v, null),
+        Held("brake latch", () => keyboardControls.brakebtn, v => keyboardControls.brakebtn = v, false),
+        Held("fade panel", () => BikeTriggerController.FadeInOutPanel, v => BikeTriggerController.FadeInOutPanel = v, null),
+        Held("pending replay", () => LadderRun.PendingReplay, v => LadderRun.PendingReplay = v, null),
     };
+
+    private static HeldStatic Held<T>(string name, Func<T> get, Action<T> set, T initial)
+        => new(name, () => get(), v => set((T)v!), initial, get);
+
+    /// <summary>The values held so far, by name, with the getter each was registered with (the check over the assemblies reads it).</summary>
+    internal static IReadOnlyList<(string Name, Delegate Read)> HeldValues
+    {
+        get { lock (held) return held.Select(h => (h.Name, h.Read)).ToList(); }
+    }
 
     /// <summary>
     /// A mode's scene registers the process-wide values its scene reads or sets (a clock origin, a flag
@@ -33,7 +42,7 @@ public sealed class GhostRehearsal : IDisposable
         lock (held)
         {
             if (held.Exists(h => h.Name == name)) return;
-            held.Add(new HeldStatic(name, () => get(), v => set((T)v!), initial));
+            held.Add(Held(name, get, set, initial));
         }
     }
 

@@ -53,8 +53,8 @@ public sealed class LadderRun : Component
     private bool putBackPending;
     private string startKind = Replay.StartLoad;
     private double startPhase, startLevelClock;
-    // with a window, frames come at uneven times and the transform shows an interpolated pose between
-    // steps; the bicycle's step reads its transform, so it is held at the simulated pose instead
+    // frames come at their own times and the transform shows an interpolated pose between steps; the
+    // bicycle's step reads its transform, so it is held at the simulated pose instead
     private bool steadyPoses;
     private int played;
     private bool replayHolding;
@@ -170,7 +170,9 @@ public sealed class LadderRun : Component
     private void Begin(Replay? replay, string kind)
     {
         startKind = kind;
-        steadyPoses = replay?.SteadyPoses ?? !Runtime.Current.Options.Headless;
+        // every run is ridden on the simulated pose, with a window or without: a run recorded headless
+        // then rides the same when it is watched in a window
+        steadyPoses = replay?.SteadyPoses ?? true;
         // steps and frames go on interleaving as they did when the recorded run began
         var clock = Runtime.Current.Time;
         if (replay is not null) clock.FixedStepBacklog = replay.Phase;
