@@ -74,9 +74,12 @@ public sealed class LadderHud : Component
         if (resultBest is not null) resultBest.Value = "";
     }
 
-    public void Show(LadderRun run)
+    public void Show(LadderRun run) => Show(run.Millis);
+
+    /// <summary>The clock at <paramref name="millis"/>, and the split line fading out.</summary>
+    public void Show(int millis)
     {
-        if (clock is not null) clock.Value = RunTimes.Clock(run.Millis);
+        if (clock is not null) clock.Value = RunTimes.Clock(millis);
         if (splitLeft > 0f)
         {
             splitLeft -= Time.DeltaTime;
