@@ -370,11 +370,15 @@ public sealed class GameManager : Component, IOpenWorldFlow
             Debug.Log("Stunt Level Completed: " + cp);
         }
         Show(CompletePanel, true);
+        completing = null;
     }
 
     // ---- a stunt run again, without a reload ---------------------------------------------------------
 
     private Coroutine? completing;
+
+    /// <summary>True from a completed challenge until its complete panel shows.</summary>
+    public bool CompletingChallenge => completing is not null;
 
     /// <summary>The complete panel's "WATCH REPLAY" after a stunt: the run just finished rides again on the course.</summary>
     public void OnTapWatchReplay() => StuntRun.InScene?.WatchReplay();

@@ -320,7 +320,8 @@ public sealed class StuntRun : Component
 
     protected override void Update()
     {
-        if (State == RunState.Waiting && manager is { } m && !Shown(m.FadeInOutPanel)) Begin(null);
+        // the run begins as the fade lifts, unless the course was already completed under it
+        if (State == RunState.Waiting && manager is { } m && !Shown(m.FadeInOutPanel) && !m.CompletingChallenge && !Shown(m.CompletePanel)) Begin(null);
         if (State != RunState.Idle && manager?.StuntCourse is not { IsDestroyed: false }) Stand();
         if (Input.GetActionDown(LadderRun.RestartAction) && CanRestart) Restart();
         if (State != RunState.Idle) hud?.Show(Millis);
