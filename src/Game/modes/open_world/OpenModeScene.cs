@@ -82,6 +82,7 @@ public static class OpenModeScene
         Traffic(manager, city, look);
         stunt.manager = manager;
         stunt.hud = LadderHud.Build(new Vector2(24f, -100f));
+        stunt.hud.levelWord = "course";
         OpenWorldScreens.Build(manager, click, hub, stunt);
         return manager;
     }

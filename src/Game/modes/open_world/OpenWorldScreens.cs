@@ -14,6 +14,7 @@ internal static class OpenWorldScreens
 
         var ride = RidePad(hub);
         manager.CycleController = ride;
+        stunt.keyHints = ride.GetComponentInChildren<KeyHintBar>(includeInactive: true);
 
         // buttons that stay while the controls are hidden behind a notice
         var hud = Theme.Canvas("OpenWorldHud", 12).Transform;
@@ -70,7 +71,7 @@ internal static class OpenWorldScreens
         // a stunt course's time against the best, and watching the run again
         var stuntResult = Theme.Node(doneCard.Transform, "StuntResult");
         stuntResult.Stretch();
-        if (stunt.hud is { } clock) clock.AddResultLines(stuntResult, -150f);
+        if (stunt.hud is { } clock) clock.AddResultLines(stuntResult, -232f);
         Theme.Button(stuntResult.Transform, "OnTapWatchReplay", "WATCH REPLAY", Tap(() => { click.PlayOneShot(click.Clip); manager.OnTapWatchReplay(); }), ButtonStyle.Ghost, SpriteShape.Play, textSize: 22f)
             .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 250f), new Vector2(300f, 48f));
         stuntResult.GameObject.SetActive(false);

@@ -33,6 +33,8 @@ public sealed class StuntRun : Component
     /// <summary>The complete card and the part of it only a stunt shows (its time and WATCH REPLAY).</summary>
     public RectTransform? completeCard;
     public GameObject? stuntResult;
+    /// <summary>The riding screen's key strip: it names the restart key while a course is on.</summary>
+    public KeyHintBar? keyHints;
 
     public enum RunState { Idle, Waiting, Running, Finished }
 
@@ -325,6 +327,8 @@ public sealed class StuntRun : Component
         if (State != RunState.Idle && manager?.StuntCourse is not { IsDestroyed: false }) Stand();
         if (Input.GetActionDown(LadderRun.RestartAction) && CanRestart) Restart();
         if (State != RunState.Idle) hud?.Show(Millis);
+        // the complete card carries the time; the minimap comes back where the clock was
+        ShowHud(State != RunState.Idle && !(manager is { } shown && Shown(shown.CompletePanel)));
     }
 
     protected override void LateUpdate()
@@ -393,7 +397,16 @@ public sealed class StuntRun : Component
     private void ShowHud(bool on)
     {
         if (hud?.Transform.Parent?.GameObject is { } canvas && canvas.ActiveSelf != on) canvas.SetActive(on);
+        var actions = on ? StuntKeys : KeyHintBar.OpenRide;
+        if (keyHints is not null && !ReferenceEquals(keyHints.actions, actions))
+        {
+            keyHints.actions = actions;
+            // the strip writes its line as it is switched on
+            if (keyHints.Enabled) { keyHints.Enabled = false; keyHints.Enabled = true; }
+        }
     }
+
+    private static readonly string[] StuntKeys = KeyHintBar.OpenRide.Append(LadderRun.RestartAction).ToArray();
 
     // the complete card grows by the stunt's time lines and WATCH REPLAY, and shrinks back for the jobs
     private void ShowResult(bool on)

@@ -19,6 +19,8 @@ public sealed class LadderHud : Component
     /// <summary>Result-card lines filled at the finish (any may be null).</summary>
     public Text? resultTime;
     public Text? resultBest;
+    /// <summary>What the mode calls one of its runs' places ("level", "course"), for the result line of a first time.</summary>
+    public string levelWord = "level";
     private float splitLeft;
 
     /// <summary>
@@ -107,7 +109,7 @@ public sealed class LadderHud : Component
         if (resultBest is not null)
         {
             resultBest.Value = newBest
-                ? before is { } b ? $"{RunTimes.Delta(ms - b.Millis)} on the old best {RunTimes.Clock(b.Millis)}" : "Your first time on this level"
+                ? before is { } b ? $"{RunTimes.Delta(ms - b.Millis)} on the old best {RunTimes.Clock(b.Millis)}" : "Your first time on this " + levelWord
                 : before is { } p ? $"BEST {RunTimes.Clock(p.Millis)}   ({RunTimes.Delta(ms - p.Millis)})" : "";
             resultBest.Color = newBest ? Theme.Gold : Theme.TextMuted;
         }
