@@ -243,6 +243,29 @@ public class StuntRunTests(ITestOutputHelper output)
         Assert.False(run.WatchReplay());
     }
 
+    [Fact]
+    public void ARiderWhoGotOffIsNotSentBackToTheStartWithoutHisBicycle()
+    {
+        using var rig = OnCourse(0);
+        var run = Run(rig);
+        // stopped on the flat run-up, past the start gate
+        Assert.True(RideByKeys(rig, () => run.Steps > 60, 10));
+        rig.Key(KeyCode.DownArrow, true);
+        Assert.True(rig.RunUntil(() => rig.Bike.GetComponent<BicycleController>()!.MySpeedCheck < 0.05f, 8), "the rider did not stop");
+        rig.Key(KeyCode.DownArrow, false);
+        Tap(rig, KeyCode.G);
+        var rider = rig.Bike.GetComponentInChildren<CyclistAnimController>(includeInactive: true)!;
+        Assert.True(rig.RunUntil(() => !rider.onOffBike && OpenWorldRig.Active(rider.externalCharacter), 5),
+            $"the rider did not get off: on the bicycle {rider.onOffBike}, at {rig.Bike.GetComponent<BicycleController>()!.MySpeedCheck:0.00} m/s");
+        rig.Seconds(1);
+        var parked = rig.Body.Position;
+        Assert.False(run.CanRestart);
+        Tap(rig, KeyCode.Backspace);
+        Assert.Equal(0, run.Restarts);
+        Assert.True(Vector3.Distance(parked, rig.Body.Position) < 0.5f);
+        Assert.False(run.WatchReplay());
+    }
+
     /// <summary>A later session, its city ridden otherwise, and the replay files on disk: played in place when whole, refused with a message when not.</summary>
     [Fact]
     public void AReplaySavedInAnEarlierSessionPlaysInPlaceAndAnEditedOtherCourseOrOtherVersionFileIsRefused()

@@ -128,7 +128,10 @@ public sealed class StuntRun : Component
     public bool CanRestart
         => State != RunState.Idle && manager is { } m && m.StuntCourse is { IsDestroyed: false } && bike is { IsDestroyed: false }
         && !Shown(m.LoadingPanel) && !Shown(m.PausePanel) && !Shown(m.Loadingpause) && !Shown(m.Bicycle_Pannel) && !Shown(m.AdLoadingPanel)
-        && !CycleCrashEffect.ShowingCrash && !(FindObjectOfType<RideBounds>() is { PuttingBack: true });
+        && !CycleCrashEffect.ShowingCrash && !(FindObjectOfType<RideBounds>() is { PuttingBack: true }) && OnBike;
+
+    // a rider who got off walks where he likes: the bicycle is not put back without him
+    private bool OnBike => bike?.GetComponentInChildren<CyclistAnimController>(includeInactive: true) is not { onOffBike: false };
 
     private static bool Shown(GameObject? go) => go is not null && !go.IsDestroyed && go.ActiveInHierarchy;
 
@@ -144,7 +147,7 @@ public sealed class StuntRun : Component
     /// <summary>Plays the course's last finished run (or its best) from the start with the controls off; false with a message when there is none.</summary>
     public bool WatchReplay(string which = "last")
     {
-        if (State == RunState.Idle || bike is null || bike.IsDestroyed) return false;
+        if (State == RunState.Idle || bike is null || bike.IsDestroyed || !OnBike) return false;
         var load = ReplayStore.For(Runtime.Current).Load(Mode, Course, which);
         if (load.Replay is not { } replay)
         {
