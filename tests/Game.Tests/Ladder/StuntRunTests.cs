@@ -243,6 +243,22 @@ public class StuntRunTests(ITestOutputHelper output)
         Assert.False(run.WatchReplay());
     }
 
+    /// <summary>An interstitial in the middle of a timed run would stop the rider dead: the prompt waits for the course to end.</summary>
+    [Fact]
+    public void TheAdPromptWaitsWhileAStuntCourseIsRidden()
+    {
+        using var rig = OnCourse(0);
+        var m = rig.Manager;
+        bool noticed = false;
+        // a pause on the course, and the resume sets the prompt going again; the rider then waits on the start line
+        rig.Click("OnTapPause");
+        Assert.True(rig.RunUntil(() => OpenWorldRig.Active(m.PausePanel), 5));
+        rig.Click("OnTapResume");
+        Assert.False(rig.RunUntil(() => { noticed |= OpenWorldRig.Active(m.GamePlayAdText) || rig.Body.IsKinematic; return false; }, GameManager.PromptDelay + GameManager.NoticeTime + 2));
+        Assert.False(noticed, "the ad notice or its freeze came during the run");
+        Assert.True(Run(rig).Riding);
+    }
+
     [Fact]
     public void ARiderWhoGotOffIsNotSentBackToTheStartWithoutHisBicycle()
     {
