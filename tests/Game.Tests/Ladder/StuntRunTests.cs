@@ -243,6 +243,34 @@ public class StuntRunTests(ITestOutputHelper output)
         Assert.False(run.WatchReplay());
     }
 
+    /// <summary>The pause holds the bicycle still off the clock; the replay holds it the same steps and ends where the run did.</summary>
+    [Fact]
+    public void ARunPausedPartWayKeepsItsClockAndReplaysWhereItEnded()
+    {
+        using var rig = OnCourse(3);
+        var run = Run(rig);
+        var m = rig.Manager;
+        Pilot();
+        Assert.True(rig.RunUntil(() => run.Splits.Count >= 1, 30), "the first split was not reached");
+        int atPause = run.Millis;
+        rig.Click("OnTapPause");
+        Assert.True(rig.RunUntil(() => OpenWorldRig.Active(m.PausePanel), 5));
+        rig.Seconds(2);
+        Assert.InRange(run.Millis, atPause, atPause + 40);
+        rig.Click("OnTapResume");
+        Assert.True(rig.RunUntil(() => run.State == StuntRun.RunState.Finished, RideSeconds), "the autopilot did not finish after the pause");
+        var live = run.LastRun!;
+        Assert.Contains(live.Inputs, i => (i.Flags & RideInput.Paused) != 0);
+        int held = live.Inputs.Count(i => (i.Flags & RideInput.Paused) != 0);
+        Assert.True(held > 200, $"only {held} steps held by the pause");
+        LetGo(rig);
+        Assert.True(run.WatchReplay());
+        Assert.True(rig.RunUntil(() => run.State == StuntRun.RunState.Finished, RideSeconds), "the replay did not finish");
+        output.WriteLine($"paused {held} steps; replay ended {run.ReplayEndError * 100f:0.###} cm from the run");
+        Assert.True(run.ReplayEndError < 0.01f, $"the replay ended {run.ReplayEndError:0.###} m from the run");
+        Assert.Equal(live.FinishMillis, run.Millis);
+    }
+
     /// <summary>An interstitial in the middle of a timed run would stop the rider dead: the prompt waits for the course to end.</summary>
     [Fact]
     public void TheAdPromptWaitsWhileAStuntCourseIsRidden()
