@@ -362,6 +362,11 @@ public class StuntRunTests(ITestOutputHelper output)
             Assert.True(next.RunUntil(() => run.State == StuntRun.RunState.Finished, RideSeconds), "the replay did not finish");
             output.WriteLine($"earlier session's replay ended {run.ReplayEndError * 100f:0.###} cm from its run");
             Assert.True(run.ReplayEndError < 0.01f, $"the replay ended {run.ReplayEndError:0.###} m from its run");
+            // the saved best watched to its end gives this session the ghost of that run
+            Assert.Equal(live.Steps, ReplayStore.For(next.Runtime).Track(StuntRun.Mode, course)?.Count);
+            Tap(next, KeyCode.Backspace);
+            next.Frames(3);
+            Assert.True(run.Ghost!.GameObject.ActiveSelf, "no ghost on the attempt after the saved best was watched");
         }
         finally
         {

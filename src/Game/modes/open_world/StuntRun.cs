@@ -194,7 +194,7 @@ public sealed class StuntRun : Component
         if (replay is not null)
         {
             if (controller.wayPointSystem.recordingState != RecordingState.Playback) riderReading = controller.wayPointSystem.recordingState;
-            controller.wayPointSystem = ReadNothing(controller.wayPointSystem);
+            ReadNothing(controller.wayPointSystem);
             manager?.CycleController?.SetActive(false);
         }
         else ReadControls();
@@ -209,7 +209,7 @@ public sealed class StuntRun : Component
     }
 
     // a playback with nothing to play: the controller's input step reads no keys, axes or buttons
-    private static WayPointSystem ReadNothing(WayPointSystem w)
+    private static void ReadNothing(WayPointSystem w)
     {
         w.movementInstructionSet.Clear();
         w.sprintInstructionSet.Clear();
@@ -217,7 +217,6 @@ public sealed class StuntRun : Component
         w.bicyclePositionTransform.Clear();
         w.bicycleRotationTransform.Clear();
         w.recordingState = RecordingState.Playback;
-        return w;
     }
 
     private void ReadControls()
