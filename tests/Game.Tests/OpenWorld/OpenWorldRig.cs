@@ -8,7 +8,8 @@ namespace Game.Tests.OpenWorld;
 /// <summary>A headless engine with the game's scenes, started in "OpenMode" on a store prepared by the test.</summary>
 internal sealed class OpenWorldRig : SceneRig
 {
-    public OpenWorldRig(Action<PreferenceStore>? prefs = null)
+    public OpenWorldRig(Action<PreferenceStore>? prefs = null, RuntimeOptions? options = null)
+        : base(options)
     {
         ClearRiderStatics();
         GameManager.GameplayModeSel = false;

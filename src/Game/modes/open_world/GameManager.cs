@@ -179,6 +179,12 @@ public sealed class GameManager : Component, IOpenWorldFlow
 
     public void ShowAd()
     {
+        // an ad in the middle of a timed stunt run would stop the rider dead: it waits for the course to end
+        if (StuntRun.InScene is { Riding: true })
+        {
+            Invoke(nameof(ShowAd), PromptDelay);
+            return;
+        }
         Show(GamePlayAdText, true);
         Invoke(nameof(ShowPanel), NoticeTime);
     }
@@ -263,6 +269,7 @@ public sealed class GameManager : Component, IOpenWorldFlow
                 Show(MiniMapRenderer, false);
                 StartCoroutine(ShowAfterTime("loading"));
                 ReleaseBrake();
+                if (StuntCourse is { IsDestroyed: false } spawned) StuntRun.InScene?.Arm(spawned);
                 break;
             default:
                 ReleaseBrake();
@@ -323,7 +330,7 @@ public sealed class GameManager : Component, IOpenWorldFlow
         MedBannerCounter += 1;
         SoundsOff();
         Play(LevelCompSound);
-        StartCoroutine(CompleteChallange());
+        completing = StartCoroutine(CompleteChallange());
         if (Ads is { } ads) ads.LoadInterstitial();
     }
 
@@ -362,6 +369,46 @@ public sealed class GameManager : Component, IOpenWorldFlow
             }
             Debug.Log("Stunt Level Completed: " + cp);
         }
+        Show(CompletePanel, true);
+        completing = null;
+    }
+
+    // ---- a stunt run again, without a reload ---------------------------------------------------------
+
+    private Coroutine? completing;
+
+    /// <summary>True from a completed challenge until its complete panel shows.</summary>
+    public bool CompletingChallenge => completing is not null;
+
+    /// <summary>The complete panel's "WATCH REPLAY" after a stunt: the run just finished rides again on the course.</summary>
+    public void OnTapWatchReplay() => StuntRun.InScene?.WatchReplay();
+
+    /// <summary>
+    /// Everything a finished or half-ridden stunt run changed goes back as the course began: the
+    /// completion on its way and every panel away, the riding controls back, the minimap hidden, no ad
+    /// prompt. The stunt clock puts the rider on the course's start itself, after this.
+    /// </summary>
+    public void ResetStuntRun()
+    {
+        Time.TimeScale = 1f;
+        if (completing is not null) StopCoroutine(completing);
+        completing = null;
+        StopOneMinAd();
+        CancelInvoke(nameof(TurningPauseOn));
+        foreach (var panel in new[] { CompletePanel, PausePanel, Loadingpause, Bicycle_Pannel, FadeInOutPanel, ChallangeStartPanel })
+            Show(panel, false);
+        Show(CycleController, true);
+        Show(MiniMapRenderer, false);
+        Show(MiniMapsRoute, false);
+        AudioListener.Pause = false;
+        SetKinematic(false);
+        ReleaseBrake();
+    }
+
+    /// <summary>A replay ran out of recorded steps without reaching the end: the complete panel comes back.</summary>
+    public void StuntReplayEnded()
+    {
+        Show(CycleController, false);
         Show(CompletePanel, true);
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Ladder;
 
 namespace Game.Modes.OpenWorld;
 
@@ -25,6 +26,9 @@ public static class OpenModeScene
         Light(scene);
         var look = CityArt.CityMaterial();
         var env = CityArt.Build(city, look);
+
+        // the stunt clock comes before the rider: its fixed step must run before the bicycle's (see StuntRun)
+        var stunt = new GameObject(StuntRun.ObjectName).AddComponent<StuntRun>();
 
         var start = city.PlayerStart;
         var hub = SpawnPlayer(scene, new Vector3(start.X, 0f, start.Y), city.PlayerHeading);
@@ -76,7 +80,10 @@ public static class OpenModeScene
         if (CityAutopilot.Engaged) new GameObject("CityAutopilot").AddComponent<CityAutopilot>().Challenge = CityAutopilot.ChallengeTag;
 
         Traffic(manager, city, look);
-        OpenWorldScreens.Build(manager, click, hub);
+        stunt.manager = manager;
+        stunt.hud = LadderHud.Build(new Vector2(24f, -100f));
+        stunt.hud.levelWord = "course";
+        OpenWorldScreens.Build(manager, click, hub, stunt);
         return manager;
     }
 

@@ -5,12 +5,16 @@ namespace Game.Modes.OpenWorld;
 /// <summary>The open world's screens: the riding controls, the pause and bicycle buttons, the ad notice and every panel of the manager.</summary>
 internal static class OpenWorldScreens
 {
-    public static void Build(GameManager manager, AudioSource click, Gameplay hub)
+    /// <summary>Heights of the complete card: after a delivery or a taxi job, and after a stunt course with its time lines.</summary>
+    public const float JobCardHeight = 480f, StuntCardHeight = 640f;
+
+    public static void Build(GameManager manager, AudioSource click, Gameplay hub, StuntRun stunt)
     {
         Action Tap(Action op) => () => op();
 
         var ride = RidePad(hub);
         manager.CycleController = ride;
+        stunt.keyHints = ride.GetComponentInChildren<KeyHintBar>(includeInactive: true);
 
         // buttons that stay while the controls are hidden behind a notice
         var hud = Theme.Canvas("OpenWorldHud", 12).Transform;
@@ -55,7 +59,7 @@ internal static class OpenWorldScreens
         manager.ChallangeStartPanel = offerCard.GameObject;
 
         // the challenge is done
-        var doneCard = Theme.Dialog(root, "CompletePanel", "CHALLENGE COMPLETE", new Vector2(640f, 480f), out var complete);
+        var doneCard = Theme.Dialog(root, "CompletePanel", "CHALLENGE COMPLETE", new Vector2(640f, JobCardHeight), out var complete);
         Theme.Label(doneCard.Transform, "Reward", "+" + GameManager.ChallengeReward.ToString(CultureInfo.InvariantCulture) + " COINS ON NEXT", Theme.BodySize, Theme.Gold, bold: true)
             .RectTransform.StretchHorizontally(1f, 50f, -120f, 30f, 30f);
         Theme.Button(doneCard.Transform, "OnTapNext", "NEXT", Tap(manager.OnTapNext), ButtonStyle.Primary, SpriteShape.ArrowRight)
@@ -64,6 +68,15 @@ internal static class OpenWorldScreens
             .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(-112f, 40f), new Vector2(210f, Theme.ButtonHeight));
         Theme.Button(doneCard.Transform, "OnTapHome", "MENU", Tap(manager.OnTapHome), ButtonStyle.Ghost, SpriteShape.Home)
             .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(112f, 40f), new Vector2(210f, Theme.ButtonHeight));
+        // a stunt course's time against the best, and watching the run again
+        var stuntResult = Theme.Node(doneCard.Transform, "StuntResult");
+        stuntResult.Stretch();
+        if (stunt.hud is { } clock) clock.AddResultLines(stuntResult, -232f);
+        Theme.Button(stuntResult.Transform, "OnTapWatchReplay", "WATCH REPLAY", Tap(() => { click.PlayOneShot(click.Clip); manager.OnTapWatchReplay(); }), ButtonStyle.Ghost, SpriteShape.Play, textSize: 22f)
+            .RectTransform.Place(TextAnchor.LowerCenter, new Vector2(0f, 250f), new Vector2(300f, 48f));
+        stuntResult.GameObject.SetActive(false);
+        stunt.stuntResult = stuntResult.GameObject;
+        stunt.completeCard = doneCard;
         complete.SetActive(false);
         manager.CompletePanel = complete;
 

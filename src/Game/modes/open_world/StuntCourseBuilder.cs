@@ -5,6 +5,10 @@ namespace Game.Modes.OpenWorld;
 /// <summary>Builds the stunt course templates and makes them loadable by name ("Level0" … "Level3").</summary>
 public static class StuntCourseBuilder
 {
+    /// <summary>How far past the bicycle's start the start gate stands: the run's clock starts there.</summary>
+    public const float StartGateOffset = 2f;
+    public const string LastTaskName = "LastTask";
+
     public static string ResourceName(int index) => GameManager.StuntResourcePrefix + index.ToString(CultureInfo.InvariantCulture);
 
     public static void Register(Runtime runtime)
@@ -36,11 +40,11 @@ public static class StuntCourseBuilder
             for (float z = o.Y - 6f; z < o.Y + length + 10f; z += 4f)
                 mesh.Box(new Vector3(o.X + side * (w / 2f + 0.6f), 0f, z + 2f), new Vector3(0.3f, 1.2f, 3.9f), (int)(z / 4f) % 2 == 0 ? Color.FromHex("#F4F4F4") : surface);
         }
-        Gate(mesh, new Vector3(o.X, 0f, o.Y + 2f), surface);
+        Gate(mesh, new Vector3(o.X, 0f, o.Y + StartGateOffset), surface);
         Gate(mesh, new Vector3(o.X, 0f, o.Y + length + 4f), Color.FromHex("#2EC4B6"));
 
         float zc = o.Y + 8f;
-        int n = 0;
+        int n = 0, splits = 0;
         foreach (var s in steps)
         {
             var foot = new Vector3(o.X, 0f, zc);
@@ -82,6 +86,7 @@ public static class StuntCourseBuilder
                 }
             }
             zc += StuntCourses.PieceLength(s);
+            if (s.Piece != StuntPiece.Flat) SplitGate(root, mesh, new Vector3(o.X, 0f, zc), ++splits);
         }
 
         var look = root.AddComponent<MeshRenderer>();
@@ -93,7 +98,7 @@ public static class StuntCourseBuilder
         start.Transform.SetPositionAndRotation(new Vector3(o.X, BicycleRig.RideHeight + 0.05f, o.Y), Quaternion.Identity);
         root.AddComponent<LevelHandler>().startingPosition = start.Transform;
 
-        var end = new GameObject("LastTask", root.Transform) { Tag = "stunt" };
+        var end = new GameObject(LastTaskName, root.Transform) { Tag = "stunt" };
         end.Transform.Position = new Vector3(o.X, 1.5f, o.Y + length + 4f);
         var volume = end.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
@@ -145,6 +150,27 @@ public static class StuntCourseBuilder
             }
         t.Apply();
         return chevrons = t;
+    }
+
+    /// <summary>
+    /// A split across the lane at the end of a piece: a painted line with a post on each fence and a
+    /// trigger the stunt clock hears.
+    /// </summary>
+    private static void SplitGate(GameObject root, CityMesh mesh, Vector3 at, int number)
+    {
+        float w = StuntCourses.Width;
+        var paint = Color.FromHex("#FFD166");
+        mesh.Ground(new Vector2(at.X - w / 2f, at.Z - 0.25f), new Vector2(at.X + w / 2f, at.Z + 0.25f), 0.045f, paint);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            mesh.Box(at + new Vector3(side * (w / 2f + 0.6f), 0f, 0f), new Vector3(0.34f, 2.4f, 0.34f), paint);
+            mesh.Box(at + new Vector3(side * (w / 2f + 0.6f), 2.4f, 0f), new Vector3(0.5f, 0.3f, 0.5f), Color.FromHex("#1E1E24"));
+        }
+        var gate = new GameObject("Split" + number.ToString(CultureInfo.InvariantCulture), root.Transform) { Tag = StuntRun.SplitTag };
+        gate.Transform.Position = at + new Vector3(0f, 2f, 0f);
+        var volume = gate.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(w, 4f, 1.5f);
     }
 
     private static void Gate(CityMesh mesh, Vector3 at, Color colour)

@@ -19,6 +19,8 @@ public sealed class LadderHud : Component
     /// <summary>Result-card lines filled at the finish (any may be null).</summary>
     public Text? resultTime;
     public Text? resultBest;
+    /// <summary>What the mode calls one of its runs' places ("level", "course"), for the result line of a first time.</summary>
+    public string levelWord = "level";
     private float splitLeft;
 
     /// <summary>
@@ -74,9 +76,12 @@ public sealed class LadderHud : Component
         if (resultBest is not null) resultBest.Value = "";
     }
 
-    public void Show(LadderRun run)
+    public void Show(LadderRun run) => Show(run.Millis);
+
+    /// <summary>The clock at <paramref name="millis"/>, and the split line fading out.</summary>
+    public void Show(int millis)
     {
-        if (clock is not null) clock.Value = RunTimes.Clock(run.Millis);
+        if (clock is not null) clock.Value = RunTimes.Clock(millis);
         if (splitLeft > 0f)
         {
             splitLeft -= Time.DeltaTime;
@@ -104,7 +109,7 @@ public sealed class LadderHud : Component
         if (resultBest is not null)
         {
             resultBest.Value = newBest
-                ? before is { } b ? $"{RunTimes.Delta(ms - b.Millis)} on the old best {RunTimes.Clock(b.Millis)}" : "Your first time on this level"
+                ? before is { } b ? $"{RunTimes.Delta(ms - b.Millis)} on the old best {RunTimes.Clock(b.Millis)}" : "Your first time on this " + levelWord
                 : before is { } p ? $"BEST {RunTimes.Clock(p.Millis)}   ({RunTimes.Delta(ms - p.Millis)})" : "";
             resultBest.Color = newBest ? Theme.Gold : Theme.TextMuted;
         }

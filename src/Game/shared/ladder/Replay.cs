@@ -41,6 +41,11 @@ public sealed class Replay
     /// with a window, whose frames come at uneven times; headless runs keep the fixed frames' poses).
     /// </summary>
     public bool SteadyPoses { get; init; }
+    /// <summary>
+    /// Pushes given to the bicycle between two steps (the jointed bicycle's hop), each before the step
+    /// <see cref="RidePush.Step"/>; empty for the ladders' bicycle. Saved only when there are any.
+    /// </summary>
+    public RidePush[] Pushes { get; init; } = Array.Empty<RidePush>();
 
     public const string StartLoad = "load", StartRestart = "restart";
 
@@ -71,8 +76,10 @@ public sealed class Replay
             ["levelClock"] = LevelClock,
             ["steady"] = SteadyPoses,
             ["inputs"] = inputs,
-            ["checksum"] = Checksum(GameVersion, Mode, Level, Seed, StepSeconds, Steps, FinishMillis, SplitMillis, End, Start + "@" + BitConverter.DoubleToInt64Bits(Phase).ToString(CultureInfo.InvariantCulture) + "@" + BitConverter.DoubleToInt64Bits(LevelClock).ToString(CultureInfo.InvariantCulture) + (SteadyPoses ? "@steady" : ""), inputs),
         };
+        string pushes = RidePush.Pack(Pushes);
+        if (pushes.Length > 0) o["pushes"] = pushes;
+        o["checksum"] = Checksum(GameVersion, Mode, Level, Seed, StepSeconds, Steps, FinishMillis, SplitMillis, End, StartLine(Start, Phase, LevelClock, SteadyPoses, pushes), inputs);
         return JsonSerializer.Serialize(o, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n";
     }
 
@@ -106,10 +113,11 @@ public sealed class Replay
             double levelClock = root.GetProperty("levelClock").GetDouble();
             bool steady = root.GetProperty("steady").GetBoolean();
             string inputs = root.GetProperty("inputs").GetString() ?? "";
+            string pushes = root.TryGetProperty("pushes", out var pushed) ? pushed.GetString() ?? "" : "";
             string sum = root.GetProperty("checksum").GetString() ?? "";
             if (end.Length != 3) return ReplayLoad.Refused("This replay file is damaged (its end point is not three numbers), so it is not played.");
             var endPoint = new Vector3(end[0], end[1], end[2]);
-            if (!string.Equals(sum, Checksum(version, m, lv, seed, step, steps, finish, splits, endPoint, start + "@" + BitConverter.DoubleToInt64Bits(phase).ToString(CultureInfo.InvariantCulture) + "@" + BitConverter.DoubleToInt64Bits(levelClock).ToString(CultureInfo.InvariantCulture) + (steady ? "@steady" : ""), inputs), StringComparison.Ordinal))
+            if (!string.Equals(sum, Checksum(version, m, lv, seed, step, steps, finish, splits, endPoint, StartLine(start, phase, levelClock, steady, pushes), inputs), StringComparison.Ordinal))
                 return ReplayLoad.Refused("This replay was changed after the game saved it (its checksum does not match), so it is not played.");
             if ((mode is not null && m != mode) || (level is { } wanted && lv != wanted))
                 return ReplayLoad.Refused(string.Create(CultureInfo.InvariantCulture, $"This replay is of {m} level {lv + 1}, not of {mode ?? m} level {(level ?? lv) + 1}, so it is not played here."));
@@ -124,6 +132,7 @@ public sealed class Replay
                 Mode = m, Level = lv, GameVersion = version, Seed = seed, StepSeconds = step,
                 Inputs = RideInput.Unpack(Convert.FromBase64String(inputs), steps),
                 FinishMillis = finish, SplitMillis = splits, End = endPoint, Start = start, Phase = phase, LevelClock = levelClock, SteadyPoses = steady,
+                Pushes = RidePush.Unpack(pushes, steps),
             };
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or InvalidDataException)
@@ -132,6 +141,12 @@ public sealed class Replay
         }
         return new ReplayLoad(r, null);
     }
+
+    // how the run began, in the checksum: the pushes join it only when there are any, so files without
+    // them keep the checksum they always had
+    private static string StartLine(string start, double phase, double levelClock, bool steady, string pushes)
+        => start + "@" + BitConverter.DoubleToInt64Bits(phase).ToString(CultureInfo.InvariantCulture) + "@" + BitConverter.DoubleToInt64Bits(levelClock).ToString(CultureInfo.InvariantCulture)
+            + (steady ? "@steady" : "") + (pushes.Length > 0 ? "@" + pushes : "");
 
     private static string Checksum(string version, string mode, int level, int seed, float step, int steps, int finish, int[] splits, Vector3 end, string start, string inputs)
     {
