@@ -21,8 +21,7 @@ public class RideFrameBenchmarks
         public AppCompilingConfig() => AddJob(Job.Default
             .WithEnvironmentVariables(
                 new EnvironmentVariable("DOTNET_TieredPGO", "0"),
-                new EnvironmentVariable("DOTNET_TC_CallCountingDelayMs", "0"),
-                new EnvironmentVariable("DOTNET_TC_CallCountThreshold", "8"))
+                new EnvironmentVariable("DOTNET_TC_CallCountingDelayMs", "0"))
             .WithWarmupCount(3).WithIterationCount(15));
     }
 
