@@ -270,14 +270,15 @@ public sealed class SceneManager
             if (go.Tag == tag) yield return go;
     }
 
-    /// <summary>
-    /// The first component of type <typeparamref name="T"/> in the order <see cref="FindObjectsOfType{T}"/>
-    /// lists them, found without building the list or any enumerator: game code asks this every step.
-    /// </summary>
     // the last answer per type, kept while the scene graph's structure is unchanged: game code asks
     // every physics step for managers a scene may not have, and the walk visits every object
     private readonly Dictionary<(Type, bool), (long Version, object? Found)> firstOfType = new();
 
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> in the order <see cref="FindObjectsOfType{T}"/>
+    /// lists them, found without building the list or any enumerator, and remembered while the scene
+    /// graph's structure stands still (<see cref="SceneStructure"/>): game code asks this every step.
+    /// </summary>
     internal T? FindFirstOfType<T>(bool includeInactive) where T : class
     {
         long version = SceneStructure.Version;
