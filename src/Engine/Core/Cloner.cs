@@ -60,6 +60,7 @@ internal static class Cloner
             Layer = src.Layer,
         };
         copy.activeSelf = src.activeSelf;
+        SceneStructure.Changed();
         copy.Transform.SetLocalPositionAndRotation(src.Transform.LocalPosition, src.Transform.LocalRotation);
         copy.Transform.LocalScale = src.Transform.LocalScale;
         map.Refs[src] = copy;
@@ -78,6 +79,7 @@ internal static class Cloner
             d.destroyQueued = false;
             d.gameObject = copy;
             copy.components.Add(d);
+            SceneStructure.Changed();
             map.Refs[c] = d;
             pairs.Add((c, d));
         }

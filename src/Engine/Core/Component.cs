@@ -35,6 +35,7 @@ public abstract class Component : EngineObject
         {
             if (enabled == value) return;
             enabled = value;
+            SceneStructure.Changed();
             var runtime = Runtime.CurrentOrNull;
             if (runtime is null || destroyed || gameObject is null) return;
             if (!gameObject.scene.IsLoaded || !gameObject.ActiveInHierarchy) return;

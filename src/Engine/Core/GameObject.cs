@@ -55,6 +55,7 @@ public sealed class GameObject : EngineObject
         if (activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        SceneStructure.Changed();
         bool nowActive = ActiveInHierarchy;
         if (wasActive == nowActive || destroyed) return;
         var runtime = Runtime.CurrentOrNull;
@@ -81,6 +82,7 @@ public sealed class GameObject : EngineObject
     {
         c.gameObject = this;
         components.Add(c);
+        SceneStructure.Changed();
         c.OnAttached();
         if (scene.IsLoaded && ActiveInHierarchy && !destroyed)
             Runtime.Current.Lifecycle.ActivateComponent(c);

@@ -239,6 +239,7 @@ internal sealed class Lifecycle
             case Component c:
                 DestroyComponent(c);
                 c.gameObject.components.Remove(c);
+                SceneStructure.Changed();
                 break;
         }
     }
@@ -250,6 +251,7 @@ internal sealed class Lifecycle
         using (var comps = Snapshot.Of(go.components))
             for (int i = 0; i < comps.Count; i++) DestroyComponent(comps[i]);
         go.destroyed = true;
+        SceneStructure.Changed();
         runtime.NotifyDestroyed(go);
     }
 
@@ -261,6 +263,7 @@ internal sealed class Lifecycle
         runtime.Invokes.Cancel(c, null);
         if (c.awakened) Safe(c, static x => x.OnDestroy());
         c.destroyed = true;
+        SceneStructure.Changed();
     }
 
     /// <summary>Destroys a whole scene's objects at once (scene unload).</summary>

@@ -32,10 +32,15 @@ public sealed class Scene
 
     internal void AddRoot(GameObject go)
     {
-        if (!roots.Contains(go)) roots.Add(go);
+        if (roots.Contains(go)) return;
+        roots.Add(go);
+        SceneStructure.Changed();
     }
 
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        if (roots.Remove(go)) SceneStructure.Changed();
+    }
 
     /// <summary>Every object in the scene, depth first, parents before children.</summary>
     public IEnumerable<GameObject> AllObjects()

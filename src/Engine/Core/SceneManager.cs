@@ -218,6 +218,8 @@ public sealed class SceneManager
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         ActiveScene = scene;
+        firstOfType.Clear(); // nothing of the old scene is kept alive by a remembered answer
+        SceneStructure.Changed();
         scene.IsLoaded = true;
         runtime.NotifySceneActivating(scene);
         foreach (var root in scene.roots.ToArray())
@@ -268,12 +270,24 @@ public sealed class SceneManager
             if (go.Tag == tag) yield return go;
     }
 
+    // the last answer per type, kept while the scene graph's structure is unchanged: game code asks
+    // every physics step for managers a scene may not have, and the walk visits every object
+    private readonly Dictionary<(Type, bool), (long Version, object? Found)> firstOfType = new();
+
     /// <summary>
     /// The first component of type <typeparamref name="T"/> in the order <see cref="FindObjectsOfType{T}"/>
-    /// lists them, found without building the list or any enumerator: game code asks this every step.
+    /// lists them, found without building the list or any enumerator, and remembered while the scene
+    /// graph's structure stands still (<see cref="SceneStructure"/>): game code asks this every step.
     /// </summary>
     internal T? FindFirstOfType<T>(bool includeInactive) where T : class
-        => FirstIn<T>(ActiveScene, includeInactive) ?? FirstIn<T>(Persistent, includeInactive);
+    {
+        long version = SceneStructure.Version;
+        var key = (typeof(T), includeInactive);
+        if (firstOfType.TryGetValue(key, out var known) && known.Version == version) return (T?)known.Found;
+        var found = FirstIn<T>(ActiveScene, includeInactive) ?? FirstIn<T>(Persistent, includeInactive);
+        firstOfType[key] = (version, found);
+        return found;
+    }
 
     private static T? FirstIn<T>(Scene scene, bool includeInactive) where T : class
     {

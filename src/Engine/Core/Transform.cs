@@ -163,6 +163,7 @@ public sealed class Transform
 
         if (parent is not null) parent.children.Remove(this);
         else GameObject.scene.RemoveRoot(GameObject);
+        SceneStructure.Changed();
 
         parent = newParent;
         if (newParent is not null)
@@ -197,6 +198,7 @@ public sealed class Transform
     {
         parent = newParent;
         newParent.children.Add(this);
+        SceneStructure.Changed();
         MarkDirty();
     }
 
@@ -204,6 +206,7 @@ public sealed class Transform
     {
         if (parent is not null) parent.children.Remove(this);
         else GameObject.scene.RemoveRoot(GameObject);
+        SceneStructure.Changed();
         parent = null;
     }
 
@@ -223,6 +226,7 @@ public sealed class Transform
         if (list is null) return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        SceneStructure.Changed();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -47,6 +47,81 @@ public sealed class SteadyLookupTests : IDisposable
     }
 
     [Fact]
+    public void TheRememberedFirstComponentFollowsEveryChangeToTheScene()
+    {
+        // a warm look-up after each of many random changes must give what a fresh walk gives
+        var rng = new Random(23);
+        var objects = new List<GameObject>();
+        var components = new List<Component>();
+        Component Add(GameObject go)
+        {
+            Component c = rng.Next(3) switch { 0 => go.AddComponent<Flow>(), 1 => go.AddComponent<Marker>(), _ => go.AddComponent<Hidden>() };
+            components.Add(c);
+            return c;
+        }
+        GameObject Any() => objects[rng.Next(objects.Count)];
+        void Check(string after)
+        {
+            foreach (var inactive in new[] { false, true })
+            {
+                Assert.True(EngineObject.FindObjectsOfType<IFlow>(inactive).FirstOrDefault() == EngineObject.FindObjectOfType<IFlow>(inactive), after);
+                Assert.True(EngineObject.FindObjectsOfType<Marker>(inactive).FirstOrDefault() == EngineObject.FindObjectOfType<Marker>(inactive), after);
+                Assert.True(EngineObject.FindObjectsOfType<Hidden>(inactive).FirstOrDefault() == EngineObject.FindObjectOfType<Hidden>(inactive), after);
+            }
+        }
+
+        int found = 0;
+        for (int step = 0; step < 1500; step++)
+        {
+            objects.RemoveAll(o => o.IsDestroyed);
+            components.RemoveAll(c => c.IsDestroyed);
+            if (objects.Count < 4) { var fresh = new GameObject($"o{step}"); objects.Add(fresh); Add(fresh); }
+            Check($"before step {step}");
+            string what;
+            switch (rng.Next(11))
+            {
+                case 0:
+                    var made = new GameObject($"o{step}", rng.Next(2) == 0 ? null : Any().Transform);
+                    objects.Add(made);
+                    if (rng.Next(2) == 0) Add(made);
+                    what = "a new object"; break;
+                case 1: Add(Any()); what = "a component added"; break;
+                case 2: var t = Any(); t.SetActive(!t.ActiveSelf); what = "an object switched"; break;
+                case 3:
+                    if (components.Count == 0) { what = "nothing"; break; }
+                    var c = components[rng.Next(components.Count)]; c.Enabled = !c.Enabled; what = "a component switched"; break;
+                case 4:
+                    if (components.Count > 0) EngineObject.Destroy(components[rng.Next(components.Count)]);
+                    engine.Frames(1); what = "a component destroyed"; break;
+                case 5: EngineObject.Destroy(Any()); engine.Frames(1); what = "an object destroyed"; break;
+                case 6:
+                    var child = Any(); var parent = rng.Next(3) == 0 ? null : Any();
+                    bool loop = false;
+                    for (var p = parent?.Transform; p is not null; p = p.Parent) loop |= p == child.Transform;
+                    if (!loop) child.Transform.SetParent(parent?.Transform);
+                    what = "an object moved"; break;
+                case 7:
+                    var sibling = objects.Find(o => o.Transform.Parent is { ChildCount: > 1 }) ?? Any();
+                    sibling.Transform.SetSiblingIndex(rng.Next(2) == 0 ? 0 : int.MaxValue);
+                    what = "an object re-ordered"; break;
+                case 8:
+                    var copy = EngineObject.Instantiate(Any());
+                    objects.Add(copy);
+                    components.AddRange(copy.Components);
+                    what = "a copy spawned"; break;
+                case 9: EngineObject.DontDestroyOnLoad(Any()); what = "an object kept"; break;
+                default:
+                    if (rng.Next(8) == 0) { engine.Runtime.Scenes.LoadScene("Test"); engine.Frames(1); what = "the scene loaded again"; }
+                    else { engine.Frames(1); what = "a frame"; }
+                    break;
+            }
+            Check($"after {what} at step {step}");
+            if (EngineObject.FindObjectOfType<Marker>() is not null) found++;
+        }
+        Assert.InRange(found, 300, 1400); // the changes kept the answer moving between something and nothing
+    }
+
+    [Fact]
     public void ActionsReadTheirKeysAndPadButtonWithoutAllocating()
     {
         var input = engine.Runtime.Input;
