@@ -36,6 +36,9 @@ public static class Program
         }
     }
 
+    /// <summary>Environment variable that, set to 0, does every scene change within one frame (to compare).</summary>
+    public const string SpreadLoadsVariable = "BIKEGAME_SPREAD_LOADS";
+
     /// <summary>The file, beside the preferences, where the methods compiled in a run are listed for the next one.</summary>
     public const string JitProfileName = "startup.jitprofile";
 
@@ -147,6 +150,8 @@ public sealed class GameApp
             ScreenWidth = headless ? 1280 : size.Item1,
             ScreenHeight = headless ? 720 : size.Item2,
         });
+        // a scene change takes as many frames as it needs (the window shows its progress meanwhile)
+        rt.Scenes.SpreadLoads = Environment.GetEnvironmentVariable(Program.SpreadLoadsVariable) != "0";
         if (cli.LogFile is { } logFile)
         {
             try { rt.Log.OpenFile(logFile); }
@@ -219,7 +224,8 @@ public sealed class GameApp
                 double frameStart = clock.Elapsed.TotalSeconds;
                 double dt = headless ? 1.0 / 60.0 : Math.Max(0, frameStart - last);
                 last = frameStart;
-                BeforeFrame?.Invoke(rt);
+                // the frames of a spread scene load are no game frames: the caller sees the same frames as before
+                if (!rt.Scenes.IsLoading) BeforeFrame?.Invoke(rt);
                 long allocated = bench is not null ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 var cpu = bench is not null ? process!.TotalProcessorTime : default;
                 var jit = bench is not null ? System.Runtime.JitInfo.GetCompilationTime(currentThread: true) : default;
