@@ -36,6 +36,9 @@ public static class Program
         }
     }
 
+    /// <summary>Environment variable that, set to 0, leaves the physics code and a new scene's component code to compile on first use (to compare).</summary>
+    public const string PhysicsWarmUpVariable = "BIKEGAME_PHYSICS_WARMUP";
+
     /// <summary>Environment variable that, set to 0, does every scene change within one frame (to compare).</summary>
     public const string SpreadLoadsVariable = "BIKEGAME_SPREAD_LOADS";
 
@@ -131,6 +134,8 @@ public sealed class GameApp
 
     public int Run()
     {
+        // the physics code compiles on a spare core meanwhile, not in a scene's first frames
+        if (Environment.GetEnvironmentVariable(Program.PhysicsWarmUpVariable) != "0") PhysicsWarmUp.Start();
         InputScript? script = null;
         if (cli.InputFile is { } inputFile)
         {
@@ -152,6 +157,8 @@ public sealed class GameApp
         });
         // a scene change takes as many frames as it needs (the window shows its progress meanwhile)
         rt.Scenes.SpreadLoads = Environment.GetEnvironmentVariable(Program.SpreadLoadsVariable) != "0";
+        // and a built scene's component code compiles on spare cores while it is activated
+        rt.Scenes.WarmUpCode = Environment.GetEnvironmentVariable(Program.PhysicsWarmUpVariable) != "0";
         if (cli.LogFile is { } logFile)
         {
             try { rt.Log.OpenFile(logFile); }
