@@ -28,6 +28,12 @@ public sealed partial class RaylibHost
         ui.Draw(loadingView, w, h, scene.Cache, frame);
         ui.PanelCache = cached;
         Rlgl.DrawRenderBatchActive();
+        if (pendingShot is not null)
+        {
+            pendingShotOk = Capture(pendingShot);
+            if (pendingShotOk) runtime.Log.Write(LogLevel.Info, $"Screenshot saved to {pendingShot}");
+            pendingShot = null;
+        }
         double beforeSwap = clock.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
         double end = clock.Elapsed.TotalMilliseconds;
@@ -36,6 +42,9 @@ public sealed partial class RaylibHost
         Stats.LastGpuWaitMs = end - beforeSwap;
         Stats.DrawCalls = ui.DrawCalls;
         Stats.Triangles = 0;
+        Stats.GpuMeshes = scene.Cache.MeshCount;
+        Stats.GpuTextures = scene.Cache.TextureCount;
+        Stats.MeshUploads = scene.Cache.MeshUploads;
         LoadingFramesDrawn++;
         if (Raylib.WindowShouldClose()) closeRequested = true;
     }
@@ -59,7 +68,11 @@ public sealed partial class RaylibHost
         float ring = 64f * unit;
         list.Add(new UiDrawCommand
         {
-            Kind = UiDrawKind.Sprite, Sprite = SpriteShape.Ring, X = cx - ring / 2, Y = h * 0.36f - ring / 2, Width = ring, Height = ring,
+            Kind = UiDrawKind.Sprite, Sprite = SpriteShape.Ring, X = cx - ring / 2, Y = h * 0.4f - ring / 2, Width = ring, Height = ring, Color = track,
+        });
+        list.Add(new UiDrawCommand
+        {
+            Kind = UiDrawKind.Sprite, Sprite = SpriteShape.Ring, X = cx - ring / 2, Y = h * 0.4f - ring / 2, Width = ring, Height = ring,
             Color = accent, Rotation = (float)(seconds * 300 % 360), RadialFill = 0.3f,
         });
         int dots = 1 + (int)(seconds * 3) % 3;

@@ -48,7 +48,17 @@ public sealed partial class SceneManager
     public bool IsLoading => staged is not null;
 
     /// <summary>How far the scene change under way has got, 0..1 (1 when none is).</summary>
-    public float LoadProgress => staged?.Progress ?? 1f;
+    public float LoadProgress
+    {
+        get
+        {
+            if (staged is not { } load) return 1f;
+            if (load.Stage < 3 || loadWork.Count == 0) return load.Progress;
+            float work = 0f;
+            for (int i = 0; i < loadWork.Count; i++) work += i < load.WorkDone ? 1f : Math.Clamp(loadWork[i].Progress, 0f, 1f);
+            return load.Progress + 0.25f * work / loadWork.Count;
+        }
+    }
 
     /// <summary>Frames a spread load has taken so far (its slices), counting from 1 for the frame that asked for it.</summary>
     public int LoadSlices { get; private set; }
