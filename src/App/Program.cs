@@ -36,8 +36,8 @@ public static class Program
         }
     }
 
-    /// <summary>Environment variable that, set to 0, leaves the physics code and a new scene's component code to compile on first use (to compare).</summary>
-    public const string PhysicsWarmUpVariable = "BIKEGAME_PHYSICS_WARMUP";
+    /// <summary>Environment variable that, set to 0, leaves the game's code to compile on first use (to compare).</summary>
+    public const string CodeWarmUpVariable = "BIKEGAME_CODE_WARMUP";
 
     /// <summary>Environment variable that, set to 0, does every scene change within one frame (to compare).</summary>
     public const string SpreadLoadsVariable = "BIKEGAME_SPREAD_LOADS";
@@ -92,6 +92,16 @@ public sealed class GameApp
         WriteSafely(Console.Error, text);
     }
 
+    private static void WarmUpAfterFirstLoad(Runtime rt)
+    {
+        void Loaded(Scene _)
+        {
+            rt.Scenes.SceneLoaded -= Loaded;
+            CodeWarmUp.InBackground(CodeWarmUp.TypesOf(typeof(Game.GameSetup).Assembly, typeof(Runtime).Assembly), threads: 1, ThreadPriority.BelowNormal);
+        }
+        rt.Scenes.SceneLoaded += Loaded;
+    }
+
     /// <summary>The --bench statistics, with the per-frame trace where one is asked for and can be written.</summary>
     private BenchStats OpenBench(string? traceFile)
     {
@@ -135,7 +145,8 @@ public sealed class GameApp
     public int Run()
     {
         // the physics code compiles on a spare core meanwhile, not in a scene's first frames
-        if (Environment.GetEnvironmentVariable(Program.PhysicsWarmUpVariable) != "0") PhysicsWarmUp.Start();
+        bool warmUpCode = Environment.GetEnvironmentVariable(Program.CodeWarmUpVariable) != "0";
+        if (warmUpCode) PhysicsWarmUp.Start();
         InputScript? script = null;
         if (cli.InputFile is { } inputFile)
         {
@@ -157,8 +168,10 @@ public sealed class GameApp
         });
         // a scene change takes as many frames as it needs (the window shows its progress meanwhile)
         rt.Scenes.SpreadLoads = Environment.GetEnvironmentVariable(Program.SpreadLoadsVariable) != "0";
-        // and a built scene's component code compiles on spare cores while it is activated
-        rt.Scenes.WarmUpCode = Environment.GetEnvironmentVariable(Program.PhysicsWarmUpVariable) != "0";
+        // a built scene's component code compiles on spare cores while it is activated, and once the
+        // first scene is up the rest of the game's code does too, so later scene changes seldom compile
+        rt.Scenes.WarmUpCode = warmUpCode;
+        if (warmUpCode) WarmUpAfterFirstLoad(rt);
         if (cli.LogFile is { } logFile)
         {
             try { rt.Log.OpenFile(logFile); }

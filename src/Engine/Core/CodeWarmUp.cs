@@ -6,7 +6,8 @@ namespace Engine;
 /// <summary>
 /// Compiles methods ahead of their first call, on background threads, so the main thread does not stop
 /// to compile them in the middle of a load or in a new scene's first frames. Compiling changes nothing
-/// the game computes, only when the machine code exists.
+/// the game computes, only when the machine code exists (it runs no static constructor either: those
+/// still run on first use, on the thread that uses the type).
 /// </summary>
 public static class CodeWarmUp
 {
@@ -18,7 +19,7 @@ public static class CodeWarmUp
     /// (and by the types nested in them: lambdas, iterators) on <paramref name="threads"/> background
     /// threads. A type handed in before is skipped. The task gives the number of methods compiled.
     /// </summary>
-    public static Task<int> InBackground(IEnumerable<Type> types, int threads = 1)
+    public static Task<int> InBackground(IEnumerable<Type> types, int threads = 1, ThreadPriority priority = ThreadPriority.Normal)
     {
         var todo = new List<Type>();
         lock (gate)
@@ -34,12 +35,25 @@ public static class CodeWarmUp
             int part = p;
             parts[p] = Task.Factory.StartNew(() =>
             {
+                Thread.CurrentThread.Priority = priority;
                 int compiled = 0;
                 for (int i = part; i < todo.Count; i += n) compiled += Compile(todo[i]);
                 return compiled;
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
         return Task.WhenAll(parts).ContinueWith(static t => t.Result.Sum(), TaskScheduler.Default);
+    }
+
+    /// <summary>Every top-level type of <paramref name="assemblies"/> (nested ones are compiled with their outer type).</summary>
+    public static IEnumerable<Type> TypesOf(params Assembly[] assemblies)
+    {
+        foreach (var a in assemblies)
+        {
+            Type[] types;
+            try { types = a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+            foreach (var t in types) if (!t.IsNested) yield return t;
+        }
     }
 
     /// <summary>The component types used by <paramref name="scene"/>'s objects, each once.</summary>

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Engine;
 
 /// <summary>
@@ -17,10 +15,9 @@ public static class PhysicsWarmUp
     /// <summary>The types whose methods are compiled: every type of both solvers and the engine's physics types.</summary>
     internal static IEnumerable<Type> Types()
     {
-        foreach (var t in Loadable(typeof(Jitter2.World).Assembly)) if (!t.IsNested) yield return t;
-        foreach (var t in Loadable(typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly)) if (!t.IsNested) yield return t;
-        foreach (var t in Loadable(typeof(PhysicsWorld3D).Assembly))
-            if (!t.IsNested && IsPhysics(t)) yield return t;
+        foreach (var t in CodeWarmUp.TypesOf(typeof(Jitter2.World).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly)) yield return t;
+        foreach (var t in CodeWarmUp.TypesOf(typeof(PhysicsWorld3D).Assembly))
+            if (IsPhysics(t)) yield return t;
     }
 
     private static bool IsPhysics(Type t)
@@ -29,11 +26,5 @@ public static class PhysicsWarmUp
         string n = t.Name;
         return n.StartsWith("Physics", StringComparison.Ordinal) || n.StartsWith("HeightField", StringComparison.Ordinal)
             || n.StartsWith("Rigidbody", StringComparison.Ordinal) || n.Contains("Joint", StringComparison.Ordinal);
-    }
-
-    private static IEnumerable<Type> Loadable(Assembly a)
-    {
-        try { return a.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t is not null)!; }
     }
 }
