@@ -441,7 +441,7 @@ internal static class ClipRecipes
         }
         // Every sample depends only on its own index, and each one still adds the chords in order, so
         // working out slices of the loop on several cores gives exactly the samples one core gives.
-        int slices = parallel ? Math.Clamp(Environment.ProcessorCount, 1, 16) : 1;
+        int slices = parallel ? Math.Clamp(Environment.ProcessorCount / 2, 1, 8) : 1;
         int per = (n + slices - 1) / slices;
         void Slice(int s)
         {

@@ -38,7 +38,7 @@ public sealed partial class SceneManager
 
     private void WarmUpCodeOf(Scene scene)
     {
-        if (WarmUpCode) CodeWarmUp.InBackground(CodeWarmUp.ComponentTypesOf(scene), threads: Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
+        if (WarmUpCode) CodeWarmUp.InBackground(CodeWarmUp.ComponentTypesOf(scene), threads: 2);
     }
 
     /// <summary>Milliseconds of a spread load's work per frame.</summary>

@@ -10,7 +10,7 @@ namespace Engine;
 public static class PhysicsWarmUp
 {
     /// <summary>Starts compiling (a type already compiled is skipped); the task gives the number of methods compiled.</summary>
-    public static Task<int> Start() => CodeWarmUp.InBackground(Types(), threads: Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
+    public static Task<int> Start() => CodeWarmUp.InBackground(Types(), threads: 1);
 
     /// <summary>The types whose methods are compiled: every type of both solvers and the engine's physics types.</summary>
     internal static IEnumerable<Type> Types()
