@@ -97,6 +97,7 @@ public sealed class GameApp
         void Loaded(Scene _)
         {
             rt.Scenes.SceneLoaded -= Loaded;
+            PhysicsWarmUp.Start();
             CodeWarmUp.InBackground(CodeWarmUp.TypesOf(typeof(Game.GameSetup).Assembly, typeof(Runtime).Assembly), threads: 1, ThreadPriority.BelowNormal);
         }
         rt.Scenes.SceneLoaded += Loaded;
@@ -144,9 +145,10 @@ public sealed class GameApp
 
     public int Run()
     {
-        // the physics code compiles on a spare core meanwhile, not in a scene's first frames
+        // with a window the physics code compiles on a spare core while the window opens, not in a scene's
+        // first frames (headless runs have no such pause: it waits until the first scene is built)
         bool warmUpCode = Environment.GetEnvironmentVariable(Program.CodeWarmUpVariable) != "0";
-        if (warmUpCode) PhysicsWarmUp.Start();
+        if (warmUpCode && !cli.Headless) PhysicsWarmUp.Start();
         InputScript? script = null;
         if (cli.InputFile is { } inputFile)
         {
