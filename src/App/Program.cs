@@ -98,7 +98,6 @@ public sealed class GameApp
         {
             rt.Scenes.SceneLoaded -= Loaded;
             PhysicsWarmUp.Start();
-            CodeWarmUp.InBackground(CodeWarmUp.TypesOf(typeof(Game.GameSetup).Assembly, typeof(Runtime).Assembly), threads: 1, ThreadPriority.BelowNormal);
         }
         rt.Scenes.SceneLoaded += Loaded;
     }
@@ -170,10 +169,9 @@ public sealed class GameApp
         });
         // a scene change takes as many frames as it needs (the window shows its progress meanwhile)
         rt.Scenes.SpreadLoads = Environment.GetEnvironmentVariable(Program.SpreadLoadsVariable) != "0";
-        // a built scene's component code compiles on spare cores while it is activated, and once the
-        // first scene is up the rest of the game's code does too, so later scene changes seldom compile
+        // a built scene's component code compiles on spare cores while it is activated
         rt.Scenes.WarmUpCode = warmUpCode;
-        if (warmUpCode) WarmUpAfterFirstLoad(rt);
+        if (warmUpCode && cli.Headless) WarmUpAfterFirstLoad(rt);
         if (cli.LogFile is { } logFile)
         {
             try { rt.Log.OpenFile(logFile); }
