@@ -36,7 +36,7 @@ public static class Program
         }
     }
 
-    /// <summary>Environment variable that, set to 0, leaves the game's code to compile on first use (to compare).</summary>
+    /// <summary>Environment variable that, set to 0, leaves the physics code to compile on first use in a window run too (to compare).</summary>
     public const string CodeWarmUpVariable = "BIKEGAME_CODE_WARMUP";
 
     /// <summary>Environment variable that, set to 0, does every scene change within one frame (to compare).</summary>
@@ -92,16 +92,6 @@ public sealed class GameApp
         WriteSafely(Console.Error, text);
     }
 
-    private static void WarmUpAfterFirstLoad(Runtime rt)
-    {
-        void Loaded(Scene _)
-        {
-            rt.Scenes.SceneLoaded -= Loaded;
-            PhysicsWarmUp.Start();
-        }
-        rt.Scenes.SceneLoaded += Loaded;
-    }
-
     /// <summary>The --bench statistics, with the per-frame trace where one is asked for and can be written.</summary>
     private BenchStats OpenBench(string? traceFile)
     {
@@ -145,7 +135,7 @@ public sealed class GameApp
     public int Run()
     {
         // with a window the physics code compiles on a spare core while the window opens, not in a scene's
-        // first frames (headless runs have no such pause: it waits until the first scene is built)
+        // first frames (headless runs have no such pause: there it only competed with the main thread)
         bool warmUpCode = Environment.GetEnvironmentVariable(Program.CodeWarmUpVariable) != "0";
         if (warmUpCode && !cli.Headless) PhysicsWarmUp.Start();
         InputScript? script = null;
@@ -169,9 +159,6 @@ public sealed class GameApp
         });
         // a scene change takes as many frames as it needs (the window shows its progress meanwhile)
         rt.Scenes.SpreadLoads = Environment.GetEnvironmentVariable(Program.SpreadLoadsVariable) != "0";
-        // a built scene's component code compiles on spare cores while it is activated
-        rt.Scenes.WarmUpCode = warmUpCode;
-        if (warmUpCode && cli.Headless) WarmUpAfterFirstLoad(rt);
         if (cli.LogFile is { } logFile)
         {
             try { rt.Log.OpenFile(logFile); }

@@ -56,17 +56,6 @@ public static class CodeWarmUp
         }
     }
 
-    /// <summary>The component types used by <paramref name="scene"/>'s objects, each once.</summary>
-    public static HashSet<Type> ComponentTypesOf(Scene scene)
-    {
-        var types = new HashSet<Type>();
-        foreach (var go in scene.AllObjects())
-            foreach (var c in go.components)
-                for (var t = c.GetType(); t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
-                    if (!types.Add(t)) break;
-        return types;
-    }
-
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     /// <summary>Compiles one type's methods and those of its nested types; returns how many.</summary>

@@ -29,18 +29,6 @@ public sealed partial class SceneManager
     /// </summary>
     public bool SpreadLoads { get; set; }
 
-    /// <summary>
-    /// After a scene is built, the methods of its component types are compiled on background threads
-    /// while it is activated (see <see cref="CodeWarmUp"/>), so its first frames do not stop to compile
-    /// them on the main thread. Off by default (tests build many small scenes).
-    /// </summary>
-    public bool WarmUpCode { get; set; }
-
-    private void WarmUpCodeOf(Scene scene)
-    {
-        if (WarmUpCode) CodeWarmUp.InBackground(CodeWarmUp.ComponentTypesOf(scene), threads: 2);
-    }
-
     /// <summary>Milliseconds of a spread load's work per frame.</summary>
     public double LoadSliceMs { get; set; } = 60;
 
@@ -126,7 +114,6 @@ public sealed partial class SceneManager
         {
             case 0:
                 load.Scene = Build(load.Name, load.Index);
-                WarmUpCodeOf(load.Scene);
                 load.Stage = 1;
                 return true;
             case 1:

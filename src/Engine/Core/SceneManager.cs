@@ -143,7 +143,6 @@ public sealed partial class SceneManager
             {
                 LastLoad.BeginSlice(op.SceneName, 1);
                 op.Prepared = Build(op.SceneName, op.BuildIndex);
-                WarmUpCodeOf(op.Prepared);
                 op.Progress = 0.9f;
             }
         }

@@ -48,23 +48,4 @@ public class CodeWarmUpTests
         Assert.DoesNotContain(typeof(Transform), types);
         Assert.DoesNotContain(typeof(ClipSynth), types);
     }
-
-    private sealed class Probe : Component { }
-
-    [Fact]
-    public void ASceneComponentTypesAreItsComponentsAndTheirBases()
-    {
-        using var e = new TestEngine(_ =>
-        {
-            new GameObject("a").AddComponent<Probe>();
-            var b = new GameObject("b");
-            b.AddComponent<Probe>();
-            b.AddComponent<BoxCollider>();
-        });
-        var types = CodeWarmUp.ComponentTypesOf(e.Runtime.Scenes.ActiveScene);
-        Assert.Contains(typeof(Probe), types);
-        Assert.Contains(typeof(BoxCollider), types);
-        Assert.Contains(typeof(Collider), types);
-        Assert.DoesNotContain(typeof(Component), types);
-    }
 }
