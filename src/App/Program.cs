@@ -36,11 +36,14 @@ public static class Program
         }
     }
 
-    /// <summary>Environment variable that, set to 0, leaves the physics code to compile on first use in a window run too (to compare).</summary>
+    /// <summary>Environment variable: 1 always compiles the physics code ahead at start-up, 0 never (by default only a window's first start does).</summary>
     public const string CodeWarmUpVariable = "BIKEGAME_CODE_WARMUP";
 
     /// <summary>Environment variable that, set to 0, does every scene change within one frame (to compare).</summary>
     public const string SpreadLoadsVariable = "BIKEGAME_SPREAD_LOADS";
+
+    /// <summary>A profile of an earlier run was there to compile from at this start.</summary>
+    internal static bool HasJitProfile { get; private set; }
 
     /// <summary>The file, beside the preferences, where the methods compiled in a run are listed for the next one.</summary>
     public const string JitProfileName = "startup.jitprofile";
@@ -58,6 +61,7 @@ public static class Program
             var dir = Path.GetDirectoryName(Path.GetFullPath(prefsPath));
             if (string.IsNullOrEmpty(dir)) return;
             Directory.CreateDirectory(dir);
+            HasJitProfile = File.Exists(Path.Combine(dir, JitProfileName));
             System.Runtime.ProfileOptimization.SetProfileRoot(dir);
             System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
         }
@@ -134,10 +138,11 @@ public sealed class GameApp
 
     public int Run()
     {
-        // with a window the physics code compiles on a spare core while the window opens, not in a scene's
-        // first frames (headless runs have no such pause: there it only competed with the main thread)
-        bool warmUpCode = Environment.GetEnvironmentVariable(Program.CodeWarmUpVariable) != "0";
-        if (warmUpCode && !cli.Headless) PhysicsWarmUp.Start();
+        // on a first start (no profile of an earlier run to compile from) the physics code compiles on a
+        // spare core while the window opens, not in a scene's first frames; headless runs have no such
+        // pause, and with a profile it only competed with the main thread's own compiling
+        string? warmUp = Environment.GetEnvironmentVariable(Program.CodeWarmUpVariable);
+        if (warmUp == "1" || (warmUp != "0" && !cli.Headless && !Program.HasJitProfile)) PhysicsWarmUp.Start();
         InputScript? script = null;
         if (cli.InputFile is { } inputFile)
         {
