@@ -84,6 +84,9 @@ public sealed class GameApp
     /// </summary>
     public Action<Runtime>? BeforeFrame { get; init; }
 
+    /// <summary>Milliseconds of a scene load's work per frame, when not the engine's default (tests cut loads finer).</summary>
+    public double? LoadSliceMs { get; init; }
+
     /// <summary>Lines the app itself writes to the user (stderr) — tests read them.</summary>
     public List<string> Messages { get; } = new();
 
@@ -164,6 +167,7 @@ public sealed class GameApp
         });
         // a scene change takes as many frames as it needs (the window shows its progress meanwhile)
         rt.Scenes.SpreadLoads = Environment.GetEnvironmentVariable(Program.SpreadLoadsVariable) != "0";
+        if (LoadSliceMs is { } sliceMs) rt.Scenes.LoadSliceMs = sliceMs;
         if (cli.LogFile is { } logFile)
         {
             try { rt.Log.OpenFile(logFile); }
@@ -265,6 +269,8 @@ public sealed class GameApp
                 }
                 if (rt.QuitRequested) break;
                 if (Volatile.Read(ref stopSignal) != 0) break;
+                // a run that ends in the frame that asked for a scene still gets it (as when loads took one frame)
+                if (rt.Scenes.IsLoading) continue;
                 if (cli.Frames is { } n && rt.Time.FrameCount >= n) break;
                 if (cli.Seconds is { } s && rt.Time.UnscaledTime >= s - 1e-9) break;
             }
