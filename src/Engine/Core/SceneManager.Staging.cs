@@ -99,11 +99,22 @@ public sealed partial class SceneManager
         LastLoad.BeginSlice(load.Name, LoadSlices);
         long start = Stopwatch.GetTimestamp();
         bool Spent() => SpreadLoads && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= LoadSliceMs;
-        do
+        try
         {
-            if (!StepStaged(load)) { staged = null; return; }
+            do
+            {
+                if (!StepStaged(load)) { staged = null; return; }
+            }
+            while (!Spent());
         }
-        while (!Spent());
+        catch
+        {
+            // a fault let through (tests make component faults fatal) ends the load where it stands,
+            // as it did when a load was done at once, instead of repeating the failed step every frame
+            staged = null;
+            loadWork.Clear();
+            throw;
+        }
     }
 
     /// <summary>One step of a scene change; false once it is complete.</summary>
@@ -143,6 +154,7 @@ public sealed partial class SceneManager
                     LastLoad.ActivateMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                     return true;
                 }
+                load.Stage = 3;
                 Debug.Log($"Scene '{load.Scene!.Name}' loaded (build index {load.Scene.BuildIndex}).");
                 SceneLoaded?.Invoke(load.Scene);
                 LastLoad.LoadedHandlersMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -152,7 +164,6 @@ public sealed partial class SceneManager
                     op.IsDone = true;
                     op.RaiseCompleted();
                 }
-                load.Stage = 3;
                 return true;
             default:
                 while (load.WorkDone < loadWork.Count)
