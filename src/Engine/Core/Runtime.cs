@@ -286,6 +286,6 @@ public sealed class FrameTimings
     public int PhysicsSteps { get; internal set; }
     public double Render { get; internal set; }
     public double Frame { get; internal set; }
-    /// <summary>The frame built or activated a scene at its end.</summary>
+    /// <summary>The frame built or activated a scene at its end, or was one of the frames of a load spread over frames.</summary>
     public bool SceneLoad { get; internal set; }
 }
