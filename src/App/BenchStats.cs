@@ -132,11 +132,13 @@ public sealed class BenchStats
         var d = new Dictionary<string, object>
         {
             ["scene"] = l.Scene,
+            ["slice"] = l.Slice,
             ["frame"] = Math.Round(wholeFrameMs, 2),
             ["build"] = Math.Round(l.BuildMs, 2),
             ["unload"] = Math.Round(l.UnloadMs, 2),
             ["activate"] = Math.Round(l.ActivateMs, 2),
             ["loadedHandlers"] = Math.Round(l.LoadedHandlersMs, 2),
+            ["loadWork"] = Math.Round(l.LoadWorkMs, 2),
             ["jit"] = Math.Round(jitMs, 2),
         };
         if (window is not null)

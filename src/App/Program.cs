@@ -36,6 +36,15 @@ public static class Program
         }
     }
 
+    /// <summary>Environment variable: 1 always compiles the physics code ahead at start-up, 0 never (by default only a window's first start does).</summary>
+    public const string CodeWarmUpVariable = "BIKEGAME_CODE_WARMUP";
+
+    /// <summary>Environment variable that, set to 0, does every scene change within one frame (to compare).</summary>
+    public const string SpreadLoadsVariable = "BIKEGAME_SPREAD_LOADS";
+
+    /// <summary>A profile of an earlier run was there to compile from at this start.</summary>
+    internal static bool HasJitProfile { get; private set; }
+
     /// <summary>The file, beside the preferences, where the methods compiled in a run are listed for the next one.</summary>
     public const string JitProfileName = "startup.jitprofile";
 
@@ -52,6 +61,7 @@ public static class Program
             var dir = Path.GetDirectoryName(Path.GetFullPath(prefsPath));
             if (string.IsNullOrEmpty(dir)) return;
             Directory.CreateDirectory(dir);
+            HasJitProfile = File.Exists(Path.Combine(dir, JitProfileName));
             System.Runtime.ProfileOptimization.SetProfileRoot(dir);
             System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
         }
@@ -73,6 +83,9 @@ public sealed class GameApp
     /// play-through tests use it to look at the screen and feed input as a player does.
     /// </summary>
     public Action<Runtime>? BeforeFrame { get; init; }
+
+    /// <summary>Milliseconds of a scene load's work per frame, when not the engine's default (tests cut loads finer).</summary>
+    public double? LoadSliceMs { get; init; }
 
     /// <summary>Lines the app itself writes to the user (stderr) — tests read them.</summary>
     public List<string> Messages { get; } = new();
@@ -128,6 +141,11 @@ public sealed class GameApp
 
     public int Run()
     {
+        // on a first start (no profile of an earlier run to compile from) the physics code compiles on a
+        // spare core while the window opens, not in a scene's first frames; headless runs have no such
+        // pause, and with a profile it only competed with the main thread's own compiling
+        string? warmUp = Environment.GetEnvironmentVariable(Program.CodeWarmUpVariable);
+        if (warmUp == "1" || (warmUp != "0" && !cli.Headless && !Program.HasJitProfile)) PhysicsWarmUp.Start();
         InputScript? script = null;
         if (cli.InputFile is { } inputFile)
         {
@@ -147,6 +165,9 @@ public sealed class GameApp
             ScreenWidth = headless ? 1280 : size.Item1,
             ScreenHeight = headless ? 720 : size.Item2,
         });
+        // a scene change takes as many frames as it needs (the window shows its progress meanwhile)
+        rt.Scenes.SpreadLoads = Environment.GetEnvironmentVariable(Program.SpreadLoadsVariable) != "0";
+        if (LoadSliceMs is { } sliceMs) rt.Scenes.LoadSliceMs = sliceMs;
         if (cli.LogFile is { } logFile)
         {
             try { rt.Log.OpenFile(logFile); }
@@ -219,7 +240,8 @@ public sealed class GameApp
                 double frameStart = clock.Elapsed.TotalSeconds;
                 double dt = headless ? 1.0 / 60.0 : Math.Max(0, frameStart - last);
                 last = frameStart;
-                BeforeFrame?.Invoke(rt);
+                // the frames of a spread scene load are no game frames: the caller sees the same frames as before
+                if (!rt.Scenes.IsLoading) BeforeFrame?.Invoke(rt);
                 long allocated = bench is not null ? GC.GetAllocatedBytesForCurrentThread() : 0;
                 var cpu = bench is not null ? process!.TotalProcessorTime : default;
                 var jit = bench is not null ? System.Runtime.JitInfo.GetCompilationTime(currentThread: true) : default;
@@ -247,6 +269,8 @@ public sealed class GameApp
                 }
                 if (rt.QuitRequested) break;
                 if (Volatile.Read(ref stopSignal) != 0) break;
+                // a run that ends in the frame that asked for a scene still gets it (as when loads took one frame)
+                if (rt.Scenes.IsLoading) continue;
                 if (cli.Frames is { } n && rt.Time.FrameCount >= n) break;
                 if (cli.Seconds is { } s && rt.Time.UnscaledTime >= s - 1e-9) break;
             }

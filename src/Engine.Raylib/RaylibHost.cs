@@ -96,7 +96,7 @@ public sealed class FrameStatistics
 /// draws every frame when the engine's render hook calls it: each enabled camera by depth, then the
 /// UI draw list on top.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed partial class RaylibHost : IDisposable
 {
     private readonly Runtime runtime;
     private readonly RaylibHostOptions options;
@@ -244,6 +244,7 @@ public sealed class RaylibHost : IDisposable
     {
         if (disposed) return;
         runtime.MakeCurrent();
+        if (runtime.Scenes.IsLoading) { RenderLoading(); return; }
         RaylibLog.Drain(runtime.Log);
         double start = clock.Elapsed.TotalMilliseconds;
         display.Tick();
@@ -338,21 +339,15 @@ public sealed class RaylibHost : IDisposable
     public void RequestDrawListDump(string path) => pendingDump = Path.GetFullPath(path);
 
     /// <summary>
-    /// A scene just came alive, still inside its loading frame: its meshes and textures go to the GPU
-    /// now, and every pipeline state it uses is drawn once (<see cref="SceneRenderer.WarmUp"/>), so
-    /// neither its first frames nor a later one stall on uploads or shader compiles.
+    /// A scene just came alive: its meshes and textures go to the GPU and every pipeline state it uses is
+    /// drawn once (<see cref="SceneRenderer.WarmUp"/>) as part of its load (in slices while the loading
+    /// view shows, when loads are spread), so neither its first frames nor a later one stall on uploads
+    /// or shader compiles.
     /// </summary>
     private void OnSceneLoaded(Scene loaded)
     {
         if (disposed) return;
-        double start = clock.Elapsed.TotalMilliseconds;
-        int uploads = scene.Prewarm(World, frame, loaded);
-        Stats.LastPrewarmMs = clock.Elapsed.TotalMilliseconds - start;
-        Stats.LastPrewarmUploads = uploads;
-        if (!WarmUp) return;
-        double warm = clock.Elapsed.TotalMilliseconds;
-        Stats.LastWarmUpStates = scene.WarmUp(World, frame, loaded, runtime.Scenes.Templates);
-        Stats.LastWarmUpMs = clock.Elapsed.TotalMilliseconds - warm;
+        runtime.Scenes.AddLoadWork(new SceneLoadUploads(scene, World, loaded, runtime.Scenes.Templates, runtime.Scenes, Stats, () => frame, WarmUp));
     }
 
     /// <summary>

@@ -158,10 +158,13 @@ public class BenchRunTests : IDisposable
     [Fact]
     public void LoadFramesAreCountedApartFromSteadyOnes()
     {
-        // frame 1 builds the scene at its end, frame 2 is its first; the rest ride steadily
+        // frame 1 asks for the scene, which is built and woken at its end (in as many extra frames as that
+        // takes), frame 2 is its first; the rest ride steadily
         var b = Bench("--headless", "--scene", "RideTest", "--frames", "90", "--bench", "--seed", "3", "--prefs", Path.Combine(dir, "p.json"));
-        Assert.Equal(90, b.GetProperty("count").GetInt32());
-        Assert.Equal(2, b.GetProperty("load").GetProperty("count").GetInt32());
+        int loadFrames = b.GetProperty("load").GetProperty("count").GetInt32();
+        int slices = b.GetProperty("loads").GetArrayLength();
+        Assert.Equal(slices + 1, loadFrames);
+        Assert.Equal(88 + loadFrames, b.GetProperty("count").GetInt32());
         var steady = b.GetProperty("steady");
         Assert.Equal(88, steady.GetProperty("count").GetInt32());
         // headless frames are 1/60 s: never more than one 0.02 s step outside a load
@@ -176,18 +179,42 @@ public class BenchRunTests : IDisposable
     public void EachLoadReportsWhereItsTimeWent()
     {
         var b = Bench("--headless", "--scene", "RideTest", "--frames", "10", "--bench", "--seed", "3", "--prefs", Path.Combine(dir, "p.json"));
-        var loads = b.GetProperty("loads");
-        Assert.Equal(1, loads.GetArrayLength());
-        var load = loads[0];
-        Assert.Equal("RideTest", load.GetProperty("scene").GetString());
-        double frame = load.GetProperty("frame").GetDouble();
-        double build = load.GetProperty("build").GetDouble(), activate = load.GetProperty("activate").GetDouble();
+        var loads = b.GetProperty("loads").EnumerateArray().ToList();
+        Assert.NotEmpty(loads);
+        double build = 0, activate = 0;
+        for (int i = 0; i < loads.Count; i++)
+        {
+            var load = loads[i];
+            Assert.Equal("RideTest", load.GetProperty("scene").GetString());
+            Assert.Equal(i + 1, load.GetProperty("slice").GetInt32());   // the frames of the one load, in order
+            double frame = load.GetProperty("frame").GetDouble();
+            double b0 = load.GetProperty("build").GetDouble(), a0 = load.GetProperty("activate").GetDouble();
+            build += b0;
+            activate += a0;
+            // the parts are measured inside the frame, so together they never exceed it
+            double parts = b0 + a0 + load.GetProperty("unload").GetDouble() + load.GetProperty("loadedHandlers").GetDouble() + load.GetProperty("loadWork").GetDouble();
+            Assert.True(parts <= frame + 0.05, $"parts {parts} ms exceed the load frame {frame} ms");
+            Assert.True(load.GetProperty("jit").GetDouble() <= frame + 0.05);
+            Assert.False(load.TryGetProperty("uploads", out _), "a headless run uploads nothing");
+        }
         Assert.True(build > 0 && activate > 0, "a scene with objects takes time to build and to wake");
-        // the parts are measured inside the frame, so together they never exceed it
-        double parts = build + activate + load.GetProperty("unload").GetDouble() + load.GetProperty("loadedHandlers").GetDouble();
-        Assert.True(parts <= frame + 0.05, $"parts {parts} ms exceed the load frame {frame} ms");
-        Assert.True(load.GetProperty("jit").GetDouble() <= frame + 0.05);
-        Assert.False(load.TryGetProperty("uploads", out _), "a headless run uploads nothing");
+    }
+
+    [Fact]
+    public void ARunEndingInTheFrameThatAskedForASceneStillGetsIt()
+    {
+        string state = Path.Combine(dir, "state.json");
+        // one step of the load a frame, so it surely outlasts the one frame asked for
+        var app = new GameApp(CommandLine.Parse(["--headless", "--scene", "RideTest", "--frames", "1", "--bench", "--state", state, "--prefs", Path.Combine(dir, "p.json")]))
+        {
+            LoadSliceMs = 0,
+        };
+        Assert.Equal(0, app.Run());
+        using var doc = JsonDocument.Parse(File.ReadAllText(state));
+        Assert.Equal("RideTest", doc.RootElement.GetProperty("scene").GetString());
+        Assert.Equal(1, doc.RootElement.GetProperty("frame").GetInt32());
+        var loads = JsonDocument.Parse(app.BenchSummary!).RootElement.GetProperty("bench").GetProperty("loads");
+        Assert.True(loads.GetArrayLength() > 3, $"{loads.GetArrayLength()} load frames");
     }
 
     [Fact]

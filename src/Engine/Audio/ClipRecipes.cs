@@ -413,7 +413,7 @@ internal static class ClipRecipes
     /// a light hat. <paramref name="mood"/> picks the key and the progression, so each mode has its own.
     /// Every partial is a whole number of cycles per loop, so it repeats without a seam.
     /// </summary>
-    public static AudioClip MusicBed(int mood)
+    public static AudioClip MusicBed(int mood, bool parallel = true)
     {
         const double seconds = 8.0;
         int n = Samples(seconds);
@@ -430,47 +430,66 @@ internal static class ClipRecipes
         static double Snap(double hz) => Math.Max(1, Math.Round(hz * seconds)) / seconds;
         var buf = new float[n];
         int bar = n / 4;
+        var chords = new (double[] Tones, double Bass)[4];
         for (int c = 0; c < 4; c++)
         {
             int degree = prog[c];
             bool minor = degree == 9 || degree == 2 || degree == 4;
             double chordRoot = root * Math.Pow(2, degree / 12.0);
             double[] tones = [chordRoot, chordRoot * Math.Pow(2, (minor ? 3 : 4) / 12.0), chordRoot * Math.Pow(2, 7 / 12.0), chordRoot * 2];
-            double bass = Snap(chordRoot / 2);
-            for (int i = 0; i < n; i++)
-            {
-                // a raised-cosine window two bars wide centred on this chord's bar, wrapped around the loop
-                int d = ((i - c * bar - bar / 2) % n + n) % n;
-                if (d > n / 2) d -= n;
-                double w = Math.Abs(d) / (double)bar;
-                if (w >= 1) continue;
-                double env = 0.5 + 0.5 * Math.Cos(Math.PI * w);
-                double t = i / (double)Rate;
-                double pad = 0;
-                foreach (double hz in tones)
-                {
-                    double f = Snap(hz);
-                    pad += Math.Sin(TwoPi * f * t) + 0.2 * Math.Sin(TwoPi * 2 * f * t);
-                }
-                buf[i] += (float)(0.12 * pad * env);
-                // the bass plucks twice per bar
-                int inBar = ((i - c * bar) % n + n) % n;
-                if (inBar < bar)
-                {
-                    int half = bar / 2;
-                    double since = (inBar % half) / (double)Rate;
-                    double left = (half - inBar % half) / (double)Rate;
-                    // a soft attack and a short fade before the next pluck, so no pluck clicks
-                    double pluck = Math.Min(1, since / 0.006) * Math.Min(1, left / 0.05) * Math.Exp(-since / 0.35);
-                    buf[i] += (float)(0.3 * Math.Sin(TwoPi * bass * t) * pluck);
-                }
-            }
+            chords[c] = (tones, Snap(chordRoot / 2));
         }
+        // Every sample depends only on its own index, and each one still adds the chords in order, so
+        // working out slices of the loop on several cores gives exactly the samples one core gives.
+        int slices = parallel ? Math.Clamp(Environment.ProcessorCount / 2, 1, 8) : 1;
+        int per = (n + slices - 1) / slices;
+        void Slice(int s)
+        {
+            int from = s * per, to = Math.Min(n, from + per);
+            for (int c = 0; c < 4; c++)
+                BedChord(buf, from, to, n, bar, c, chords[c].Tones, chords[c].Bass, seconds);
+        }
+        if (slices == 1) Slice(0);
+        else Parallel.For(0, slices, Slice);
         var noise = new SynthNoise(0x4A75u + (uint)m);
         for (int k = 0; k < 32; k++)
             AddPing(buf, k * n / 32 + n / 64, 7000, 0.01, k % 2 == 0 ? 0.04f : 0.025f * noise.Range(0.8f, 1.2f), wrap: true);
         ScaleToPeak(buf, 0.5f);
         return Clip($"music({m})", StartAtQuietCrossing(buf));
+    }
+
+    /// <summary>Adds chord <paramref name="c"/> of the music bed (its pad and its bass) to samples <paramref name="from"/>..<paramref name="to"/>.</summary>
+    private static void BedChord(float[] buf, int from, int to, int n, int bar, int c, double[] tones, double bass, double seconds)
+    {
+        double Snap(double hz) => Math.Max(1, Math.Round(hz * seconds)) / seconds;
+        for (int i = from; i < to; i++)
+        {
+            // a raised-cosine window two bars wide centred on this chord's bar, wrapped around the loop
+            int d = ((i - c * bar - bar / 2) % n + n) % n;
+            if (d > n / 2) d -= n;
+            double w = Math.Abs(d) / (double)bar;
+            if (w >= 1) continue;
+            double env = 0.5 + 0.5 * Math.Cos(Math.PI * w);
+            double t = i / (double)Rate;
+            double pad = 0;
+            foreach (double hz in tones)
+            {
+                double f = Snap(hz);
+                pad += Math.Sin(TwoPi * f * t) + 0.2 * Math.Sin(TwoPi * 2 * f * t);
+            }
+            buf[i] += (float)(0.12 * pad * env);
+            // the bass plucks twice per bar
+            int inBar = ((i - c * bar) % n + n) % n;
+            if (inBar < bar)
+            {
+                int half = bar / 2;
+                double since = (inBar % half) / (double)Rate;
+                double left = (half - inBar % half) / (double)Rate;
+                // a soft attack and a short fade before the next pluck, so no pluck clicks
+                double pluck = Math.Min(1, since / 0.006) * Math.Min(1, left / 0.05) * Math.Exp(-since / 0.35);
+                buf[i] += (float)(0.3 * Math.Sin(TwoPi * bass * t) * pluck);
+            }
+        }
     }
 
     /// <summary>A thud: a falling low sine and a dull noise burst; stronger hits are louder and brighter.</summary>

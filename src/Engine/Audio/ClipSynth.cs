@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public static class ClipSynth
 {
-    private static readonly Dictionary<string, AudioClip> cache = new();
+    private static readonly Dictionary<string, Entry> cache = new();
     private static readonly Lock cacheLock = new();
 
     /// <summary>Short bright tick for user-interface buttons.</summary>
@@ -114,17 +114,76 @@ public static class ClipSynth
         _ => null,
     };
 
-    private static AudioClip Cached(string key, Func<AudioClip> make)
+    /// <summary>
+    /// Starts building <paramref name="makers"/> (calls such as <c>() =&gt; ClipSynth.Wind()</c>) on a
+    /// background thread, one after the other, so a scene that is about to play them does not synthesise
+    /// them on the main thread. A clip asked for while it is being built waits for that build instead of
+    /// building it twice, so the samples are the same whichever thread made them. Returns the task that
+    /// finishes when every maker has run (faults are kept in it, and the clip is built again on demand).
+    /// </summary>
+    public static Task Prepare(params Func<AudioClip>[] makers)
     {
+        ArgumentNullException.ThrowIfNull(makers);
+        var list = (Func<AudioClip>[])makers.Clone();
+        return Task.Factory.StartNew(() =>
+        {
+            List<Exception>? faults = null;
+            foreach (var make in list)
+            {
+                try { make(); }
+                catch (Exception e) { (faults ??= new()).Add(e); }
+            }
+            if (faults is not null) throw new AggregateException(faults);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>Whether the clip under <paramref name="key"/> is built and waiting (tests and diagnostics).</summary>
+    internal static bool IsReady(string key)
+    {
+        lock (cacheLock) return cache.TryGetValue(key, out var e) && e.Clip is not null;
+    }
+
+    /// <summary>A clip built or being built; the thread that built it set <see cref="Done"/>.</summary>
+    private sealed class Entry
+    {
+        public AudioClip? Clip;
+        public readonly ManualResetEventSlim Done = new(false);
+    }
+
+    internal static AudioClip Cached(string key, Func<AudioClip> make)
+    {
+        Entry? entry;
+        bool mine = false;
         lock (cacheLock)
         {
-            if (cache.TryGetValue(key, out var clip)) return clip;
+            if (!cache.TryGetValue(key, out entry))
+            {
+                entry = new Entry();
+                cache[key] = entry;
+                mine = true;
+            }
         }
-        // Built outside the lock: recipes are pure, so a rare double build only wastes a few ms.
-        var made = make();
-        lock (cacheLock)
+        if (!mine)
         {
-            return cache.TryAdd(key, made) ? made : cache[key];
+            if (entry.Clip is { } ready) return ready;
+            // another thread (a background preparation) is building it: its samples are the same
+            entry.Done.Wait();
+            return entry.Clip ?? Cached(key, make);
+        }
+        try
+        {
+            entry.Clip = make();
+            return entry.Clip;
+        }
+        catch
+        {
+            // a failed build leaves no entry: the next ask builds it again (and sees the fault itself)
+            lock (cacheLock) cache.Remove(key);
+            throw;
+        }
+        finally
+        {
+            entry.Done.Set();
         }
     }
 }

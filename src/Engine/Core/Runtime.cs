@@ -16,7 +16,7 @@ public sealed class RuntimeOptions
 /// the systems. It is current on the thread that created it (game code reaches it through statics such
 /// as <see cref="Time"/> and <see cref="Input"/>), so tests can run several engines side by side.
 /// </summary>
-public sealed class Runtime : IDisposable
+public sealed partial class Runtime : IDisposable
 {
     [ThreadStatic] private static Runtime? current;
 
@@ -28,6 +28,9 @@ public sealed class Runtime : IDisposable
     private bool quitRequested;
     private bool loadedLastFrame;
     private int clockResets;
+    private int loadWorkBefore;
+    // the real seconds of the frame whose end is waiting for a spread scene load
+    private double tailDt;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -161,6 +164,7 @@ public sealed class Runtime : IDisposable
     public void Frame(double unscaledDt)
     {
         current = this;
+        if (Scenes.IsLoading) { LoadFrame(); return; }
         var t = Time;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         // the time a scene load took is not game time, nor is its first draw (uploads, shader set-up):
@@ -221,14 +225,11 @@ public sealed class Runtime : IDisposable
         // 5. end of frame: destruction, scene changes, preferences
         Lifecycle.TickDelayedDestroys();
         Lifecycle.FlushDestroyQueue();
-        int loadWork = Scenes.LoadWork;
+        loadWorkBefore = Scenes.LoadWork;
         Scenes.ProcessEndOfFrame();
-        loadedLastFrame = Scenes.LoadWork != loadWork;
-        Lifecycle.FlushDestroyQueue();
-        foreach (var s in SystemPass()) if (!s.removed) s.EndOfFrame();
-        Audio.Tick(unscaledDt);
-        Prefs.Tick(t.unscaledTime);
-        Input.EndFrame();
+        // a scene change spread over frames: the rest of this frame waits until it is complete
+        if (Scenes.IsLoading) tailDt = unscaledDt;
+        else FinishFrame(unscaledDt);
 
         double end = clock.Elapsed.TotalMilliseconds;
         LastTimings.Physics = physicsEnd - physicsStart;
@@ -236,7 +237,17 @@ public sealed class Runtime : IDisposable
         LastTimings.Update = (updateEnd - physicsEnd) + physicsStart;
         LastTimings.Render = renderEnd - updateEnd;
         LastTimings.Frame = end;
-        LastTimings.SceneLoad = loadedLastFrame;
+        LastTimings.SceneLoad = loadedLastFrame || Scenes.IsLoading;
+    }
+
+    private void FinishFrame(double unscaledDt)
+    {
+        loadedLastFrame = Scenes.LoadWork != loadWorkBefore;
+        Lifecycle.FlushDestroyQueue();
+        foreach (var s in SystemPass()) if (!s.removed) s.EndOfFrame();
+        Audio.Tick(unscaledDt);
+        Prefs.Tick(Time.unscaledTime);
+        Input.EndFrame();
     }
 
     /// <summary>Application pause/resume as a phone would send it (the window losing and regaining focus).</summary>
@@ -275,6 +286,6 @@ public sealed class FrameTimings
     public int PhysicsSteps { get; internal set; }
     public double Render { get; internal set; }
     public double Frame { get; internal set; }
-    /// <summary>The frame built or activated a scene at its end.</summary>
+    /// <summary>The frame built or activated a scene at its end, or was one of the frames of a load spread over frames.</summary>
     public bool SceneLoad { get; internal set; }
 }

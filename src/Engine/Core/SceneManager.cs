@@ -4,7 +4,7 @@ namespace Engine;
 /// The build list, scene builders and scene loading. Loads happen at the end of the frame; everything
 /// not marked to survive is destroyed; the new scene's objects get Awake/OnEnable and Start next frame.
 /// </summary>
-public sealed class SceneManager
+public sealed partial class SceneManager
 {
     private readonly Runtime runtime;
     private readonly Dictionary<string, SceneBuilder> builders = new(StringComparer.Ordinal);
@@ -141,6 +141,7 @@ public sealed class SceneManager
             var op = asyncLoads[i];
             if (op.Prepared is null && !op.Cancelled)
             {
+                LastLoad.BeginSlice(op.SceneName, 1);
                 op.Prepared = Build(op.SceneName, op.BuildIndex);
                 op.Progress = 0.9f;
             }
@@ -154,7 +155,7 @@ public sealed class SceneManager
             var discarded = asyncLoads.ToArray();
             asyncLoads.Clear();
             foreach (var op in discarded) DiscardPrepared(op);
-            Activate(Build(load.name, load.index));
+            BeginStaged(load.name, load.index, null, null);
             return;
         }
 
@@ -163,10 +164,7 @@ public sealed class SceneManager
             var op = asyncLoads[i];
             if (op.Prepared is null || !op.AllowSceneActivation) continue;
             asyncLoads.RemoveAt(i);
-            Activate(op.Prepared);
-            op.Progress = 1f;
-            op.IsDone = true;
-            op.RaiseCompleted();
+            BeginStaged(op.SceneName, op.BuildIndex, op.Prepared, op);
             return;
         }
     }
@@ -200,36 +198,9 @@ public sealed class SceneManager
         finally
         {
             building = previous;
-            LastLoad.BuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            LastLoad.Scene = name;
+            LastLoad.BuildMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         return scene;
-    }
-
-    private void Activate(Scene scene)
-    {
-        LoadWork++;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var old = ActiveScene;
-        SceneUnloading?.Invoke(old);
-        runtime.Lifecycle.DestroyScene(old);
-        old.IsLoaded = false;
-        runtime.NotifySceneUnloaded(old);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-
-        ActiveScene = scene;
-        firstOfType.Clear(); // nothing of the old scene is kept alive by a remembered answer
-        SceneStructure.Changed();
-        scene.IsLoaded = true;
-        runtime.NotifySceneActivating(scene);
-        foreach (var root in scene.roots.ToArray())
-            if (root.activeSelf && !root.destroyed) runtime.Lifecycle.Activate(root);
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Debug.Log($"Scene '{scene.Name}' loaded (build index {scene.BuildIndex}).");
-        SceneLoaded?.Invoke(scene);
-        LastLoad.UnloadMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-        LastLoad.ActivateMs = System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
-        LastLoad.LoadedHandlersMs = System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
     }
 
     internal void MoveToPersistent(GameObject root)

@@ -223,6 +223,8 @@ public static class BicycleRig
         code.groundMask = Physics.DefaultRaycastLayers & ~(1 << bikeLayer) & ~(1 << dollLayer);
 
         var sound = bike.AddComponent<bike_sound>();
+        // the sound's clips are synthesised on other cores while the rest of the scene builds
+        bike_sound.PrepareClips(bike.Scene.Name);
         sound.skid = ClipSynth.Skid();
 
         return new BicycleRigParts(bike, code, body, frontCollider, rearCollider, rider, pedals, ragdoll, camPoint);

@@ -14,10 +14,16 @@ public static class RideMusic
         s.Group = AudioGroup.Music;
         s.Loop = true;
         s.Volume = volume;
-        s.Clip = ClipSynth.MusicBed((int)(NameHash(mode) % 1000));
+        s.Clip = Bed(mode);
         s.Play();
         return s;
     }
+
+    /// <summary>The backing track of <paramref name="mode"/> (built on first use, then cached).</summary>
+    public static AudioClip Bed(string mode) => ClipSynth.MusicBed((int)(NameHash(mode) % 1000));
+
+    /// <summary>Starts building the backing track of <paramref name="mode"/> on another core, for a scene about to start it.</summary>
+    public static Task Prepare(string mode) => ClipSynth.Prepare(() => Bed(mode));
 
     private static uint NameHash(string text)
     {

@@ -40,6 +40,18 @@ public sealed class bike_sound : Component
 
     protected override void Awake() => instance = this;
 
+    /// <summary>
+    /// Starts synthesising the clips this sound plays on other cores (the music bed of
+    /// <paramref name="sceneName"/> on its own), so its first frame does not build them on the main
+    /// thread. Start takes the same clips; one still being built is waited for.
+    /// </summary>
+    public static void PrepareClips(string sceneName)
+    {
+        RideMusic.Prepare(sceneName);
+        ClipSynth.Prepare(ClipSynth.PedalLoop, ClipSynth.FreewheelLoop, ClipSynth.TyreRoll, ClipSynth.Wind, ClipSynth.Skid,
+            ClipSynth.BrakeSqueal, () => ClipSynth.Jingle(true), ClipSynth.Coin, () => ClipSynth.Impact(1f));
+    }
+
     protected override void Start()
     {
         instance = this;

@@ -99,6 +99,8 @@ public sealed class ToonishGameManger : Component
 
     protected override void OnEnable()
     {
+        // the tune Start plays is synthesised on another core meanwhile
+        RideMusic.Prepare("Toonish");
         Screen.Orientation = ScreenOrientation.Landscape;
         Debug.Log("Screen orientation: " + Screen.Orientation);
         AudioListener.Volume = 1f;
