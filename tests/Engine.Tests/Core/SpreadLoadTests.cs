@@ -147,7 +147,12 @@ public class SpreadLoadTests
     private sealed class SlowWake : Component
     {
         public int Ms;
-        protected internal override void Awake() => Thread.Sleep(Ms);
+        public Action? Woke;
+        protected internal override void Awake()
+        {
+            Thread.Sleep(Ms);
+            Woke?.Invoke();
+        }
     }
 
     [Fact]
@@ -157,26 +162,31 @@ public class SpreadLoadTests
         rt.Scenes.SpreadLoads = true;
         rt.Scenes.LoadSliceMs = 30;
         const int roots = 24, wake = 8;
+        var wokenPerFrame = new List<int> { 0 };
         rt.Scenes.Register("Heavy", _ =>
         {
-            for (int i = 0; i < roots; i++) new GameObject("r" + i).AddComponent<SlowWake>().Ms = wake;
+            for (int i = 0; i < roots; i++)
+            {
+                var slow = new GameObject("r" + i).AddComponent<SlowWake>();
+                slow.Ms = wake;
+                slow.Woke = () => wokenPerFrame[^1]++;
+            }
         });
         rt.Scenes.LoadScene("Heavy");
-        var frames = new List<double>();
-        var sw = new Stopwatch();
         do
         {
-            sw.Restart();
             rt.Frame(1 / 60.0);
-            frames.Add(sw.Elapsed.TotalMilliseconds);
+            wokenPerFrame.Add(0);
         }
         while (rt.Scenes.IsLoading);
 
-        // 24 × 8 ms of waking at 30 ms a frame takes several frames (more when sleeps overrun, never fewer)
-        Assert.True(frames.Count >= roots * wake / (30 + wake) , $"{frames.Count} frames: {string.Join(", ", frames.Select(f => f.ToString("F0")))}");
-        // a frame goes past its budget by at most one step; the slack is for a loaded machine
-        double longest = frames.Max();
-        Assert.True(longest < roots * wake * 0.6, $"longest frame {longest:F0} ms of {roots * wake} ms of waking");
+        // a sleep never ends early, so a 30 ms budget holds at most four 8 ms wakes, plus the one step
+        // that may start before the budget is seen to be spent; on a loaded machine sleeps overrun and
+        // frames hold fewer, never more
+        string seen = string.Join(", ", wokenPerFrame);
+        Assert.Equal(roots, wokenPerFrame.Sum());
+        Assert.True(wokenPerFrame.Max() <= 30 / wake + 1, $"roots woken per frame: {seen}");
+        Assert.True(wokenPerFrame.Count(n => n > 0) >= roots / (30 / wake + 1), $"roots woken per frame: {seen}");
     }
 
     [Fact]
