@@ -39,7 +39,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<Vector3> ribbon = new();
     private readonly List<Engine.Color> ribbonColors = new();
 
-    /// <summary>The program bound now (the lit one or its instanced twin); material state is per program.</summary>
+    /// <summary>The program bound now (a lit one or an instanced twin); material state is per program.</summary>
     private LitProgram current;
     // sky uniforms
     private readonly int sInvViewProj, sViewport, sTop, sHorizon, sBottom, sExponent, sSun, sSunColor, sFogColor;
@@ -52,17 +52,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public DrawCounters Counters;
 
+    /// <summary>Measurement only: the camera's clear colour stands in for the sky shader.</summary>
+    public bool PlainSky { get; set; }
+
     /// <summary>When set, the next frame's visible draws are also written into it (see <see cref="DrawListRecorder"/>).</summary>
     public DrawListRecorder? Recorder;
     private DrawListRecorder.CameraRecord? recording;
 
     public SceneRenderer()
     {
-        var litShader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        var litShader = Raylib.LoadShaderFromMemory(Shaders.Lit(Shaders.LitVertex, LitFeatures.Full), Shaders.Lit(Shaders.LitFragment, LitFeatures.Full));
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Compiled(litShader) || !Compiled(sky))
             throw new InvalidOperationException("the engine's shaders did not compile (see the log above)");
-        lit = LitProgram.Of(litShader);
+        lit = LitProgram.Of(litShader, LitFeatures.Full, instanced: false);
         current = lit;
         LoadInstancing();
         cache.Pin(particleCube, 0);
@@ -76,36 +79,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private static int Loc(RlShader s, string name) => Raylib.GetShaderLocation(s, name);
 
     private static bool Compiled(RlShader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
-
-    /// <summary>The uniform locations of a lit program (the instanced one has no per-draw matrices or tint: those are -1).</summary>
-    private struct LitProgram
-    {
-        public RlShader Shader;
-        public int ViewProj, Model, Normal, UvTransform, Tint, Add, Params, Face;
-        public int LightDir, LightColor, AmbientSky, AmbientGround, Eye, FogColor, Fog, Texture;
-
-        public readonly uint Id => Shader.Id;
-
-        public static LitProgram Of(RlShader s) => new()
-        {
-            Shader = s,
-            ViewProj = Loc(s, "uViewProj"), Model = Loc(s, "uModel"), Normal = Loc(s, "uNormal"),
-            UvTransform = Loc(s, "uUvTransform"), Tint = Loc(s, "uTint"), Add = Loc(s, "uAdd"),
-            Params = Loc(s, "uParams"), Face = Loc(s, "uFace"), LightDir = Loc(s, "uLightDir"),
-            LightColor = Loc(s, "uLightColor"), AmbientSky = Loc(s, "uAmbientSky"), AmbientGround = Loc(s, "uAmbientGround"),
-            Eye = Loc(s, "uEye"), FogColor = Loc(s, "uFogColor"), Fog = Loc(s, "uFog"), Texture = Loc(s, "texture0"),
-        };
-    }
-
-    /// <summary>Binds <paramref name="program"/> if another one is bound; its material state starts afresh.</summary>
-    private void Use(in LitProgram program)
-    {
-        if (program.Id == current.Id) return;
-        current = program;
-        Rlgl.EnableShader(program.Id);
-        boundMaterial = null;
-        boundMirror = -1;
-    }
 
     /// <summary>Draws every enabled camera by depth into the current framebuffer.</summary>
     public void Render(RenderWorld world, ScreenState screen, long frame)
@@ -170,7 +143,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         if (instanced) DrawRuns(opaqueRuns, frame);
         else foreach (var r in opaque) DrawRenderer(r, frame);
-        if (cam.ClearFlags == CameraClearFlags.Skybox && settings.Skybox is { } skyMat)
+        if (cam.ClearFlags == CameraClearFlags.Skybox && settings.Skybox is { } skyMat && !PlainSky)
         {
             // after the opaque pass, so the depth test skips every pixel the scene already covers
             Rlgl.DisableVertexArray();
@@ -277,8 +250,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // ---- lit meshes ----------------------------------------------------------------------------
 
-    private static void SetFrameUniforms(in LitProgram p, RenderSettings settings, Light? light, Matrix4x4 viewProj, Vector3 eye)
+    /// <summary>Sends a camera's light, fog and matrices to <paramref name="p"/> (bound) and keeps them for the other lit programs.</summary>
+    private void SetFrameUniforms(LitProgram p, RenderSettings settings, Light? light, Matrix4x4 viewProj, Vector3 eye)
     {
+        frameSettings = settings;
+        frameLight = light;
+        frameViewProj = viewProj;
+        frameEye = eye;
+        frameStamp++;
+        ApplyFrameUniforms(p);
+    }
+
+    private void ApplyFrameUniforms(LitProgram p)
+    {
+        p.FrameStamp = frameStamp;
+        var settings = frameSettings!;
+        var light = frameLight;
+        var viewProj = frameViewProj;
+        var eye = frameEye;
         Rlgl.SetUniformMatrix(p.ViewProj, Matrix4x4.Transpose(viewProj));
         var dir = light is not null ? Vec.Normalized(light.Direction) : new Vector3(0, -1, 0);
         var lc = light is not null ? light.Color * light.Intensity : Engine.Color.Black;
@@ -397,6 +386,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void BindMaterial(Material mat, long frame)
     {
+        var program = ProgramFor(mat, current.Instanced);
+        if (!ReferenceEquals(program, current)) Bind(program);
         if (ReferenceEquals(mat, boundMaterial) && mat.Version == boundMaterialVersion)
         {
             // a texture's pixels may have changed without the material changing
@@ -559,6 +550,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         cache.Dispose();
         DisposeInstancing();
         Raylib.UnloadShader(lit.Shader);
+        DisposeVariants();
         Raylib.UnloadShader(sky);
     }
 }
