@@ -114,8 +114,16 @@ public sealed class FeatureProgramTests : IDisposable
         UiBuilder.Image(card.Transform, "Star", Color.Yellow, SpriteShape.Star, size: new Vector2(40, 40));
         UiBuilder.Image(canvas.Transform, "Photo", Color.White, UiSprite.FromTexture(Textures.Checker(32, 4))).At(TextAnchor.UpperRight, -20, -20, 80, 80);
         // radial fills cut a shape and a sprite
-        UiBuilder.Image(canvas.Transform, "Timer", new Color(0.9f, 0.2f, 0.3f), radius: 30).At(TextAnchor.LowerRight, -20, 20, 60, 60).FillAmount = 0.6f;
-        UiBuilder.Image(canvas.Transform, "Coin", new Color(1f, 0.8f, 0.2f, 0.8f), SpriteShape.Coin, size: new Vector2(60, 60)).At(TextAnchor.LowerRight, -100, 20, 60, 60).FillAmount = 0.35f;
+        foreach (var (name, image, fill) in new[]
+        {
+            ("Timer", UiBuilder.Image(canvas.Transform, "Timer", new Color(0.9f, 0.2f, 0.3f), radius: 30).At(TextAnchor.LowerRight, -20, 20, 60, 60), 0.6f),
+            ("Coin", UiBuilder.Image(canvas.Transform, "Coin", new Color(1f, 0.8f, 0.2f, 0.8f), SpriteShape.Coin, size: new Vector2(60, 60)).At(TextAnchor.LowerRight, -100, 20, 60, 60), 0.35f),
+        })
+        {
+            image.Type = ImageType.Filled;
+            image.FillMethod = FillMethod.Radial360;
+            image.FillAmount = fill;
+        }
         UiBuilder.Slider(canvas.Transform, "Volume", 0, 1, 0.4f, null).At(TextAnchor.LowerCenter, 0, 20, 160, 24);
 
         using var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 480, Height = 270, TargetFps = 0, ScreenshotKey = null });
