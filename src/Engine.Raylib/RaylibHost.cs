@@ -198,6 +198,12 @@ public sealed class RaylibHost : IDisposable
         set { scene.FeaturePrograms = value; ui.KindPrograms = value; }
     }
 
+    /// <summary>The sky of a camera that stands still is drawn from a picture of it (the default); the picture is the same.</summary>
+    public bool SkyPictures { get => scene.SkyPictures; set => scene.SkyPictures = value; }
+
+    /// <summary>Skies the last frame showed from a picture, and pictures made so far.</summary>
+    public (int Shown, int Made) SkyPictureCounts => (scene.SkiesFromPictures, scene.SkyPicturesMade);
+
     /// <summary>Lit programs compiled for particular materials so far.</summary>
     public int LitProgramVariants => scene.ProgramVariants;
 
@@ -224,11 +230,12 @@ public sealed class RaylibHost : IDisposable
                 case "warmup": WarmUp = false; break;
                 case "anisotropy": scene.Cache.Anisotropy = false; break;
                 case "programs": FeaturePrograms = false; break;
+                case "skypicture": scene.SkyPictures = false; break;
                 // measurement only: these change the picture, to weigh one piece of a frame's cost
                 case "scene": skipScene = true; break;
                 case "ui": skipUi = true; break;
                 case "sky": scene.PlainSky = true; break;
-                default: runtime.Log.Write(LogLevel.Warning, $"{RenderSwitchesVariable}: unknown render feature '{raw}' (instancing, panels, warmup, anisotropy, programs, scene, ui, sky)"); break;
+                default: runtime.Log.Write(LogLevel.Warning, $"{RenderSwitchesVariable}: unknown render feature '{raw}' (instancing, panels, warmup, anisotropy, programs, skypicture, scene, ui, sky)"); break;
             }
         }
     }

@@ -72,6 +72,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         sInvViewProj = Loc(sky, "uInvViewProj"); sViewport = Loc(sky, "uViewport"); sTop = Loc(sky, "uTop");
         sHorizon = Loc(sky, "uHorizon"); sBottom = Loc(sky, "uBottom"); sExponent = Loc(sky, "uExponent");
         sSun = Loc(sky, "uSun"); sSunColor = Loc(sky, "uSunColor"); sFogColor = Loc(sky, "uFogColor");
+        LoadSkyPicture();
     }
 
     public GpuCache Cache => cache;
@@ -84,6 +85,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Render(RenderWorld world, ScreenState screen, long frame)
     {
         Counters.Reset();
+        BeginSkies();
         var cameras = world.CamerasInDrawOrder();
         int fbw = Raylib.GetRenderWidth(), fbh = Raylib.GetRenderHeight();
         float sx = fbw / (float)Math.Max(1, screen.Width), sy = fbh / (float)Math.Max(1, screen.Height);
@@ -148,7 +150,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             // after the opaque pass, so the depth test skips every pixel the scene already covers
             Rlgl.DisableVertexArray();
             Rlgl.DisableBackfaceCulling();
-            DrawSky(skyMat, settings, light, viewProj, x, y, w, h);
+            DrawSky(cam, skyMat, settings, light, viewProj, x, y, w, h);
             Rlgl.EnableShader(lit.Id);
             current = lit;
             boundMaterial = null;
@@ -210,32 +212,50 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
+    /// <summary>The sky program's inputs for a camera, or null when its matrix cannot be inverted.</summary>
+    private static SkyUniforms? SkyValues(SkyMaterial s, RenderSettings settings, Light? light, Matrix4x4 viewProj, int x, int y, int w, int h)
+    {
+        if (!Matrix4x4.Invert(viewProj, out var inv)) return null;
+        var sunDir = s.SunDirection ?? (light is not null ? -light.Direction : (Vector3?)null);
+        var sun = new Vector4(0, 1, 0, -2f);
+        if (s.Sun && sunDir is { } sd && sd.LengthSquared() > 1e-8f)
+            sun = new Vector4(Vector3.Normalize(sd), MathF.Cos(Math.Clamp(s.SunSize, 0.05f, 30f) * Quat.Deg2Rad));
+        var fog = settings.FogColor;
+        return new SkyUniforms(Matrix4x4.Transpose(inv), new Vector4(x, y, w, h), Rgb(s.TopColor), Rgb(s.HorizonColor), Rgb(s.BottomColor),
+            MathF.Max(0.05f, s.Exponent), sun, Rgb(s.SunColor), new Vector4(fog.R, fog.G, fog.B, settings.Fog ? 1f : 0f));
+    }
+
+    private static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
+
+    private void ApplySky(in SkyUniforms u, Vector4 viewport)
+    {
+        Raylib.SetShaderValueMatrix(sky, sInvViewProj, u.InvViewProj);
+        SetVec4(sky, sViewport, viewport);
+        Raylib.SetShaderValue(sky, sTop, u.Top, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, sHorizon, u.Horizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, sBottom, u.Bottom, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, sExponent, u.Exponent, ShaderUniformDataType.Float);
+        SetVec4(sky, sSun, u.Sun);
+        Raylib.SetShaderValue(sky, sSunColor, u.SunColor, ShaderUniformDataType.Vec3);
+        SetVec4(sky, sFogColor, u.Fog);
+    }
+
     private void DrawSky(SkyMaterial s, RenderSettings settings, Light? light, Matrix4x4 viewProj, int x, int y, int w, int h)
     {
-        if (!Matrix4x4.Invert(viewProj, out var inv)) return;
-        Raylib.SetShaderValueMatrix(sky, sInvViewProj, Matrix4x4.Transpose(inv));
-        SetVec4(sky, sViewport, new Vector4(x, y, w, h));
-        SetVec3(sky, sTop, s.TopColor);
-        SetVec3(sky, sHorizon, s.HorizonColor);
-        SetVec3(sky, sBottom, s.BottomColor);
-        Raylib.SetShaderValue(sky, sExponent, MathF.Max(0.05f, s.Exponent), ShaderUniformDataType.Float);
-        var sunDir = s.SunDirection ?? (light is not null ? -light.Direction : (Vector3?)null);
-        if (s.Sun && sunDir is { } sd && sd.LengthSquared() > 1e-8f)
-        {
-            var d = Vector3.Normalize(sd);
-            SetVec4(sky, sSun, new Vector4(d, MathF.Cos(Math.Clamp(s.SunSize, 0.05f, 30f) * Quat.Deg2Rad)));
-        }
-        else
-        {
-            SetVec4(sky, sSun, new Vector4(0, 1, 0, -2f));
-        }
-        SetVec3(sky, sSunColor, s.SunColor);
-        var fog = settings.FogColor;
-        SetVec4(sky, sFogColor, new Vector4(fog.R, fog.G, fog.B, settings.Fog ? 1f : 0f));
-
+        if (SkyValues(s, settings, light, viewProj, x, y, w, h) is not { } u) return;
+        ApplySky(u, u.Viewport);
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
-        Raylib.BeginShaderMode(sky);
+        FarQuad(sky, 0);
+        Rlgl.EnableDepthMask();
+        Counters.DrawCalls++;
+    }
+
+    /// <summary>A quad over the whole viewport at the far plane (the program puts it there), drawn where nothing nearer is.</summary>
+    private static void FarQuad(RlShader program, uint texture)
+    {
+        Raylib.BeginShaderMode(program);
+        if (texture != 0) Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Vertex2f(-1, -1);
@@ -244,8 +264,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.Vertex2f(-1, 1);
         Rlgl.End();
         Raylib.EndShaderMode();
-        Rlgl.EnableDepthMask();
-        Counters.DrawCalls++;
+        if (texture != 0) Rlgl.SetTexture(0);
     }
 
     // ---- lit meshes ----------------------------------------------------------------------------
@@ -551,6 +570,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DisposeInstancing();
         Raylib.UnloadShader(lit.Shader);
         DisposeVariants();
+        DisposeSkyPictures();
         Raylib.UnloadShader(sky);
     }
 }

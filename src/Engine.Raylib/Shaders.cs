@@ -253,6 +253,15 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The sky as drawn before, read back from its picture pixel for pixel (<see cref="SkyVertex"/> places it).</summary>
+    public const string SkyPictureFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform vec4 uViewport;      // framebuffer pixels: x, y (bottom-left), width, height
+        out vec4 finalColor;
+        void main() { finalColor = texelFetch(texture0, ivec2(gl_FragCoord.xy - uViewport.xy), 0); }
+        """;
+
     // ---- interface -----------------------------------------------------------------------------
 
     public const string UiVertex = """
