@@ -318,13 +318,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (recording is null) return;
         byte flags = (byte)((mat.DoubleSided ? 1 : 0) | (mat.IsTransparent ? 2 : 0) | (model.GetDeterminant() < 0 ? 4 : 0));
-        Recorder!.Draw(recording, mesh, model, mat.Color, flags);
+        bool textured = mat.MainTexture is not null;
+        int texture = Recorder!.Texture(mat.MainTexture, cache.Anisotropy);
+        var features = frameSettings is null ? LitFeatures.Full : FeaturesOf(mat, frameSettings);
+        // the colour the lit program gets (the swappable colour too), as the instanced draw sends it
+        var tint = InstanceGrouping.InstanceTint(mat);
+        Recorder.Draw(recording, mesh, new DrawListRecorder.DrawRecord(0, model, new Engine.Color(tint.X, tint.Y, tint.Z, tint.W), flags, texture, (int)features,
+            mat.UvTransform, mat.AddColor + mat.EmissionColor, new Vector4(mat.Grayscale, textured ? mat.BlendCoef : 0f, mat.Unlit ? 1f : 0f, mat.Glossiness)));
     }
 
     private static DrawListRecorder.CameraRecord Record(DrawListRecorder rec, Camera cam, RenderSettings settings, Light? light, Matrix4x4 viewProj, int x, int y, int w, int h)
     {
         var c = rec.BeginCamera(x, y, w, h);
         c.ViewProj = viewProj;
+        c.Eye = cam.Transform.Position;
+        float gi = settings.AmbientIntensity;
+        c.AmbientGround = new Vector3(settings.AmbientGroundColor.R, settings.AmbientGroundColor.G, settings.AmbientGroundColor.B) * gi;
+        c.FogColor = new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
+        float mode = !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        c.Fog = new Vector4(settings.FogStartDistance, settings.FogEndDistance, settings.FogDensity, mode);
+        if (cam.ClearFlags == CameraClearFlags.Skybox && settings.Skybox is { } skyMat)
+            c.Sky = SkyValues(skyMat, settings, light, viewProj, x, y, w, h);
         var bg = cam.BackgroundColor;
         c.Clear = new Vector3(bg.R, bg.G, bg.B);
         if (cam.ClearFlags == CameraClearFlags.Skybox && settings.Skybox is { } sky)
