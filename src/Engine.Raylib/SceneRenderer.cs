@@ -117,7 +117,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
-        Clear(cam, x, y, w, h);
+        // the sky fills every pixel the opaque pass leaves (and those it covers at the far plane): its
+        // camera's colour needs no clearing, only depth
+        bool skyFills = cam.ClearFlags == CameraClearFlags.Skybox && settings.Skybox is not null && !PlainSky && Matrix4x4.Invert(viewProj, out _);
+        Clear(cam, x, y, w, h, skyFills);
 
         Counters.Culled += world.Cull(cam, opaque, transparent);
         Counters.Visible += opaque.Count + transparent.Count;
@@ -190,13 +193,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // ---- clearing and sky ----------------------------------------------------------------------
 
-    private void Clear(Camera cam, int x, int y, int w, int h)
+    private void Clear(Camera cam, int x, int y, int w, int h, bool depthOnly)
     {
         var flags = cam.ClearFlags;
         if (flags == CameraClearFlags.Nothing) return;
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
-        if (flags == CameraClearFlags.Depth)
+        if (flags == CameraClearFlags.Depth || depthOnly)
         {
             // glClear honours the colour mask, so this clears depth alone
             Rlgl.ColorMask(false, false, false, false);

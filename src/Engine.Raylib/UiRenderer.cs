@@ -114,6 +114,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         }
         fixed (ushort* p = indices) ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
+        WarmUp();
     }
 
     private void Attribute(string name, int size, int type, bool normalized, int stride, int offset)
@@ -122,6 +123,47 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         if (loc < 0) throw new InvalidOperationException($"the interface shader lost its attribute '{name}'");
         Rlgl.SetVertexAttribute((uint)loc, size, type, normalized, stride, offset);
         Rlgl.EnableVertexAttribute((uint)loc);
+    }
+
+    /// <summary>
+    /// Draws one quad with every interface program into the window's bottom-left pixel and clears it
+    /// again: the software renderer compiles a program's code on its first draw, so a kind of quad
+    /// that shows up only later (a radial timer, a picture) would otherwise stall that frame.
+    /// </summary>
+    public void WarmUp()
+    {
+        int fbw = Raylib.GetRenderWidth();
+        fbH = Raylib.GetRenderHeight();
+        if (fbw <= 0 || fbH <= 0) return;
+        screenW = Raylib.GetScreenWidth();
+        screenH = Raylib.GetScreenHeight();
+        scaleX = fbw / Math.Max(1f, screenW);
+        scaleY = fbH / Math.Max(1f, screenH);
+        ResetTarget();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        imageTexture = Rlgl.GetTextureIdDefault();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        // the bottom-left window pixel, in window units from the top
+        var centre = new Vector2(0.5f / scaleX, screenH - 0.5f / scaleY);
+        var half = new Vector2(4f, 4f);
+        float[] kinds = { KindTexture, KindGlyph, KindGlyphBold, KindRect, KindRect, KindSpriteBase + 1, KindSpriteBase + 1, KindRounded };
+        float[] fills = { 0, 0, 0, 0, 0.5f, 0, 0.5f, 0 };
+        bool kindPrograms = KindPrograms;
+        for (int k = 0; k < kinds.Length; k++)
+        {
+            // the last one through the program for every kind
+            KindPrograms = k < kinds.Length - 1 && kindPrograms;
+            Quad(centre, half, 0f, new Vector3(kinds[k], 2f, 0f), new Vector4(0, 0, fills[k], 0), new Vector4(1, 1, 0, 0), 0xFFFFFFFFu, 0f);
+            Flush();
+        }
+        KindPrograms = kindPrograms;
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+        DrawCalls = 0;
+        Quads = 0;
     }
 
     /// <summary>Draws the list; sizes in window pixels, origin top-left.</summary>

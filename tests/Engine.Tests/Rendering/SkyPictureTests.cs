@@ -75,4 +75,41 @@ public sealed class SkyPictureTests : IDisposable
         runtime.Frame(1 / 60.0);
         Assert.Equal(0, host.SkyPictureCounts.Shown);
     }
+
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASkyCameraLeavesNothingOfTheLastFrameBehindThoughItsColourIsNotCleared(bool pictures)
+    {
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camGo.Transform.SetPositionAndRotation(new Vector3(0, 2, -8), Quat.Euler(5, 0, 0));
+        camGo.AddComponent<Camera>();
+        new GameObject("Sun").AddComponent<Light>().Transform.Rotation = Quat.Euler(40, 30, 0);
+        RenderSettings.Active.Skybox = new SkyMaterial();
+        var ground = new GameObject("Ground").AddComponent<MeshRenderer>();
+        ground.Mesh = Meshes.Cube();
+        ground.SharedMaterial = new Material(new Color(0.3f, 0.5f, 0.3f));
+        ground.Transform.LocalScale = new Vector3(40, 1, 40);
+        ground.Transform.Position = new Vector3(0, -1, 10);
+        var block = new GameObject("Block").AddComponent<MeshRenderer>();
+        block.Mesh = Meshes.Cube();
+        block.SharedMaterial = new Material(new Color(1f, 0f, 0f)) { Unlit = true };
+        block.Transform.LocalScale = new Vector3(6, 6, 1);
+        block.Transform.Position = new Vector3(0, 2, -3);
+        block.GameObject.SetActive(false);
+
+        using var host = new RaylibHost(runtime, new RaylibHostOptions { Width = 480, Height = 270, TargetFps = 0, ScreenshotKey = null });
+        host.SkyPictures = pictures;
+        for (int i = 0; i < SceneRenderer.StillFrames + 2; i++) runtime.Frame(1 / 60.0);
+        var before = Screenshots.Rgba(host.SaveScreenshot(Path.Combine(dir.FullName, "before.png")));
+        // a frame with a red block over sky and ground, then without it again
+        block.GameObject.SetActive(true);
+        runtime.Frame(1 / 60.0);
+        var covered = Screenshots.Rgba(host.SaveScreenshot(Path.Combine(dir.FullName, "covered.png")));
+        Assert.True(Differing(before, covered) > 10000, "the block covers much of the view");
+        block.GameObject.SetActive(false);
+        runtime.Frame(1 / 60.0);
+        var after = Screenshots.Rgba(host.SaveScreenshot(Path.Combine(dir.FullName, "after.png")));
+        Assert.Equal(0, Differing(before, after));
+    }
 }
