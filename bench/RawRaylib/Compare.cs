@@ -9,6 +9,8 @@ namespace RawRaylib;
 /// --bench and --dump-draws, then replays the dump here, in turns for several rounds (the machine is
 /// shared, so interleaving keeps both sides under the same load), and prints the medians as JSON: frame
 /// times, and processor time per frame of each whole process (steadier than wall time under load).
+/// Each round replays the dump twice: with the game's look ("raw", the bar: the same programs,
+/// textures, fog and sky) and plain ("rawPlain": lambert without textures or fog, a gradient sky).
 /// With --baseline GAME another build of the game (an older one) runs the same arguments in the same
 /// rounds, so a change is measured before and after under the same load; --baseline-env KEY=VALUE
 /// (repeatable) sets an environment variable for the baseline runs only, and without --baseline makes
@@ -54,6 +56,9 @@ internal static class Compare
         var rawP99 = new List<double>();
         var engineCpu = new List<double>();
         var rawCpu = new List<double>();
+        var plainP50 = new List<double>();
+        var plainP99 = new List<double>();
+        var plainCpu = new List<double>();
         double drawCalls = 0, triangles = 0;
         var engineSim = new List<double>();
         var engineLoad = new List<double>();
@@ -87,14 +92,19 @@ internal static class Compare
                 if (steady.TryGetProperty("drawCalls", out var dc)) drawCalls = dc.GetProperty("p50").GetDouble();
                 if (steady.TryGetProperty("triangles", out var tr)) triangles = tr.GetProperty("p50").GetDouble();
 
-                var rawArgs = new List<string>();
-                if (Path.GetFileNameWithoutExtension(self) == "dotnet") rawArgs.Add(selfDll);
-                rawArgs.AddRange(new[] { "--replay", dump, "--frames", frames.ToString(CultureInfo.InvariantCulture) });
-                var r = RunJson(self, rawArgs);
-                if (r is null) return 1;
-                rawP50.Add(r.Value.GetProperty("p50").GetDouble());
-                rawP99.Add(r.Value.GetProperty("p99").GetDouble());
-                rawCpu.Add(r.Value.GetProperty("cpuPerFrame").GetDouble());
+                // the replay with the game's look, then the plain one (no textures, fog or sky program)
+                foreach (var look in new[] { "engine", "plain" })
+                {
+                    var rawArgs = new List<string>();
+                    if (Path.GetFileNameWithoutExtension(self) == "dotnet") rawArgs.Add(selfDll);
+                    rawArgs.AddRange(new[] { "--replay", dump, "--look", look, "--frames", frames.ToString(CultureInfo.InvariantCulture) });
+                    var r = RunJson(self, rawArgs);
+                    if (r is null) return 1;
+                    bool same = look == "engine";
+                    (same ? rawP50 : plainP50).Add(r.Value.GetProperty("p50").GetDouble());
+                    (same ? rawP99 : plainP99).Add(r.Value.GetProperty("p99").GetDouble());
+                    (same ? rawCpu : plainCpu).Add(r.Value.GetProperty("cpuPerFrame").GetDouble());
+                }
             }
         }
         finally
@@ -103,10 +113,11 @@ internal static class Compare
             if (File.Exists(prefs)) File.Delete(prefs);
         }
         double ep50 = Median(engineP50), rp50 = Median(rawP50), ecpu = Median(engineCpu), rcpu = Median(rawCpu);
+        double pp50 = Median(plainP50), pcpu = Median(plainCpu);
         string extra = baseline is null ? "" : string.Create(CultureInfo.InvariantCulture,
             $",\"baselineP50\":{Median(before.P50):F3},\"baselineP99\":{Median(before.P99):F3},\"baselineSimP99\":{Median(before.SimP99):F3},\"baselineCpu\":{Median(before.Cpu):F3},\"baselineDrawCalls\":{Median(before.DrawCalls)},\"baselineTriangles\":{Median(before.Triangles)},\"baselineLoadFrame\":{Median(before.LoadFrame):F1}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"rounds\":{rounds},\"engineP50\":{ep50:F3},\"engineP99\":{Median(engineP99):F3},\"engineSimP99\":{Median(engineSim):F3},\"engineLoadFrame\":{Median(engineLoad):F1},\"rawP50\":{rp50:F3},\"rawP99\":{Median(rawP99):F3},\"ratio\":{(rp50 > 0 ? ep50 / rp50 : 0):F3},\"engineCpu\":{ecpu:F3},\"rawCpu\":{rcpu:F3},\"cpuRatio\":{(rcpu > 0 ? ecpu / rcpu : 0):F3},\"drawCalls\":{drawCalls},\"triangles\":{triangles}{extra}}}"));
+            $"{{\"rounds\":{rounds},\"engineP50\":{ep50:F3},\"engineP99\":{Median(engineP99):F3},\"engineSimP99\":{Median(engineSim):F3},\"engineLoadFrame\":{Median(engineLoad):F1},\"rawP50\":{rp50:F3},\"rawP99\":{Median(rawP99):F3},\"ratio\":{(rp50 > 0 ? ep50 / rp50 : 0):F3},\"engineCpu\":{ecpu:F3},\"rawCpu\":{rcpu:F3},\"cpuRatio\":{(rcpu > 0 ? ecpu / rcpu : 0):F3},\"rawPlainP50\":{pp50:F3},\"rawPlainP99\":{Median(plainP99):F3},\"plainRatio\":{(pp50 > 0 ? ep50 / pp50 : 0):F3},\"rawPlainCpu\":{pcpu:F3},\"plainCpuRatio\":{(pcpu > 0 ? ecpu / pcpu : 0):F3},\"drawCalls\":{drawCalls},\"triangles\":{triangles}{extra}}}"));
         return 0;
     }
 

@@ -11,9 +11,11 @@ namespace RawRaylib;
 /// frame times as one JSON line. The engine's own frame times over the same content give the
 /// engine-to-raw ratio.
 ///
-/// Usage: RawRaylib [--frames N] [--warmup N] [--meshes] [--msaa] [--size WxH] [--screenshot file.png] [--replay FILE]
+/// Usage: RawRaylib [--frames N] [--warmup N] [--meshes] [--msaa] [--size WxH] [--screenshot file.png] [--replay FILE [--look engine|plain]]
 ///   --meshes   draws the primitives as uploaded meshes (DrawModel) instead of immediate-mode shapes
 ///   --replay   draws a draw list the game dumped (bikegame --dump-draws FILE) instead of the showcase
+///   --look     engine (the default): with the game's lit and sky programs, textures and fog; plain:
+///              a lambert shader without textures or fog and a gradient sky
 ///   RawRaylib --compare [--rounds N] [--game DLL] [--baseline DLL] [--baseline-env K=V] -- GAME ARGS...
 ///              runs the game (with --bench and --dump-draws added) and the replay of its dump in turns,
 ///              and prints both and the ratio; with a baseline also that game's figures, run in the same turns
@@ -24,7 +26,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--compare") return Compare.Run(args[1..]);
         int frames = 600, warmup = 30, width = 1280, height = 720;
-        bool meshes = false, msaa = false;
+        bool meshes = false, msaa = false, engineLook = true;
         string? shot = null, replay = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -36,6 +38,11 @@ public static class Program
                 case "--msaa": msaa = true; break;
                 case "--screenshot": shot = args[++i]; break;
                 case "--replay": replay = args[++i]; break;
+                case "--look":
+                    string look = args[++i];
+                    if (look is not ("engine" or "plain")) { Console.Error.WriteLine($"RawRaylib: --look takes engine or plain, not '{look}'"); return 2; }
+                    engineLook = look == "engine";
+                    break;
                 case "--size":
                     var parts = args[++i].Split('x');
                     width = int.Parse(parts[0], CultureInfo.InvariantCulture);
@@ -70,7 +77,14 @@ public static class Program
         if (replay is not null)
         {
             var font = Scene.FindFont() is { } fontPath ? Raylib.LoadFontEx(fontPath, 96, null, 0) : Raylib.GetFontDefault();
-            var r = new Replay(replay, font);
+            Replay r;
+            try { r = new Replay(replay, font, engineLook); }
+            catch (Exception e) when (e is IOException or InvalidDataException)
+            {
+                Console.Error.WriteLine($"RawRaylib: {e.Message}");
+                Raylib.CloseWindow();
+                return 1;
+            }
             mode = "replay";
             Console.Error.WriteLine($"RawRaylib: replaying {r.DrawCount} draws, {r.TriangleCount} triangles");
             scene = r;

@@ -187,6 +187,26 @@ public sealed partial class RaylibHost : IDisposable
     /// <summary>Whether this GL draws instances at all (else <see cref="Instancing"/> changes nothing).</summary>
     public bool InstancingAvailable => scene.InstancingAvailable;
 
+    /// <summary>
+    /// 3D materials and interface quads are drawn by programs compiled for what each one needs (the
+    /// default); off, by the one lit program and the one interface program that draw anything. The
+    /// picture is the same either way.
+    /// </summary>
+    public bool FeaturePrograms
+    {
+        get => scene.FeaturePrograms && ui.KindPrograms;
+        set { scene.FeaturePrograms = value; ui.KindPrograms = value; }
+    }
+
+    /// <summary>The sky of a camera that stands still is drawn from a picture of it (the default); the picture is the same.</summary>
+    public bool SkyPictures { get => scene.SkyPictures; set => scene.SkyPictures = value; }
+
+    /// <summary>Skies the last frame showed from a picture, and pictures made so far.</summary>
+    public (int Shown, int Made) SkyPictureCounts => (scene.SkiesFromPictures, scene.SkyPicturesMade);
+
+    /// <summary>Lit programs compiled for particular materials so far.</summary>
+    public int LitProgramVariants => scene.ProgramVariants;
+
     /// <summary>Interface panels that stand still are shown from a cached picture (the default).</summary>
     public bool UiPanelCache { get => ui.PanelCache; set => ui.PanelCache = value; }
 
@@ -195,6 +215,8 @@ public sealed partial class RaylibHost : IDisposable
     /// "panels", "warmup"), so benchmarks can measure each one against the same build.
     /// </summary>
     public const string RenderSwitchesVariable = "BIKEGAME_RENDER_OFF";
+
+    private bool skipScene, skipUi;
 
     private void ApplyRenderSwitches(string? off)
     {
@@ -207,7 +229,13 @@ public sealed partial class RaylibHost : IDisposable
                 case "panels": ui.PanelCache = false; break;
                 case "warmup": WarmUp = false; break;
                 case "anisotropy": scene.Cache.Anisotropy = false; break;
-                default: runtime.Log.Write(LogLevel.Warning, $"{RenderSwitchesVariable}: unknown render feature '{raw}' (instancing, panels, warmup, anisotropy)"); break;
+                case "programs": FeaturePrograms = false; break;
+                case "skypicture": scene.SkyPictures = false; break;
+                // measurement only: these change the picture, to weigh one piece of a frame's cost
+                case "scene": skipScene = true; break;
+                case "ui": skipUi = true; break;
+                case "sky": scene.PlainSky = true; break;
+                default: runtime.Log.Write(LogLevel.Warning, $"{RenderSwitchesVariable}: unknown render feature '{raw}' (instancing, panels, warmup, anisotropy, programs, skypicture, scene, ui, sky)"); break;
             }
         }
     }
@@ -262,9 +290,10 @@ public sealed partial class RaylibHost : IDisposable
         Raylib.BeginDrawing();
         var recorder = pendingDump is not null ? new DrawListRecorder() : null;
         scene.Recorder = recorder;
-        scene.Render(World, runtime.Screen, frame);
+        if (skipScene) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        else scene.Render(World, runtime.Screen, frame);
         scene.Recorder = null;
-        ui.Draw(runtime.UiDraw, runtime.Screen.Width, runtime.Screen.Height, scene.Cache, frame);
+        if (!skipUi) ui.Draw(runtime.UiDraw, runtime.Screen.Width, runtime.Screen.Height, scene.Cache, frame);
         Rlgl.DrawRenderBatchActive();
         double submitted = clock.Elapsed.TotalMilliseconds;
         if (recorder is not null)

@@ -15,7 +15,7 @@ internal sealed unsafe partial class SceneRenderer
     private const int InstanceFloats = Shaders.InstanceVec4s * 4;
     private const int InstanceStride = InstanceFloats * sizeof(float);
 
-    private LitProgram litInstanced;
+    private LitProgram litInstanced = null!;
     private bool instancingAvailable;
     private uint instanceVbo;
     private int instanceCapacity;            // instances the GPU buffer holds
@@ -39,13 +39,13 @@ internal sealed unsafe partial class SceneRenderer
     {
         int gl = Native.GetGlVersion();
         if (gl < 3 || gl > 4) return;   // ES and 2.1 contexts draw one by one
-        var shader = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
+        var shader = Raylib.LoadShaderFromMemory(Shaders.Lit(Shaders.LitInstancedVertex, LitFeatures.Full), Shaders.Lit(Shaders.LitFragment, LitFeatures.Full));
         if (!Compiled(shader))
         {
             if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(shader);
             return;
         }
-        litInstanced = LitProgram.Of(shader);
+        litInstanced = LitProgram.Of(shader, LitFeatures.Full, instanced: true);
         instancingAvailable = true;
     }
 

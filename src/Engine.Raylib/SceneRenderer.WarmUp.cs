@@ -61,7 +61,7 @@ internal sealed unsafe partial class SceneRenderer
             Rlgl.EnableBackfaceCulling();
             foreach (var mat in warmMaterials)
             {
-                int flags = (mat.DoubleSided ? 1 : 0) | (mat.IsTransparent ? 2 : 0) | (instanced ? 4 : 0);
+                int flags = (mat.DoubleSided ? 1 : 0) | (mat.IsTransparent ? 2 : 0) | (instanced ? 4 : 0) | ((int)FeaturesOf(mat, settings) << 3);
                 if (!warmed.Add((mat.MainTexture, flags))) continue;
                 if (mat.IsTransparent) Rlgl.DisableDepthMask();
                 WarmDraw(mat, model, instanced, frame);

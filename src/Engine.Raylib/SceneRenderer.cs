@@ -39,7 +39,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<Vector3> ribbon = new();
     private readonly List<Engine.Color> ribbonColors = new();
 
-    /// <summary>The program bound now (the lit one or its instanced twin); material state is per program.</summary>
+    /// <summary>The program bound now (a lit one or an instanced twin); material state is per program.</summary>
     private LitProgram current;
     // sky uniforms
     private readonly int sInvViewProj, sViewport, sTop, sHorizon, sBottom, sExponent, sSun, sSunColor, sFogColor;
@@ -52,23 +52,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public DrawCounters Counters;
 
+    /// <summary>Measurement only: the camera's clear colour stands in for the sky shader.</summary>
+    public bool PlainSky { get; set; }
+
     /// <summary>When set, the next frame's visible draws are also written into it (see <see cref="DrawListRecorder"/>).</summary>
     public DrawListRecorder? Recorder;
     private DrawListRecorder.CameraRecord? recording;
 
     public SceneRenderer()
     {
-        var litShader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        var litShader = Raylib.LoadShaderFromMemory(Shaders.Lit(Shaders.LitVertex, LitFeatures.Full), Shaders.Lit(Shaders.LitFragment, LitFeatures.Full));
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Compiled(litShader) || !Compiled(sky))
             throw new InvalidOperationException("the engine's shaders did not compile (see the log above)");
-        lit = LitProgram.Of(litShader);
+        lit = LitProgram.Of(litShader, LitFeatures.Full, instanced: false);
         current = lit;
         LoadInstancing();
         cache.Pin(particleCube, 0);
         sInvViewProj = Loc(sky, "uInvViewProj"); sViewport = Loc(sky, "uViewport"); sTop = Loc(sky, "uTop");
         sHorizon = Loc(sky, "uHorizon"); sBottom = Loc(sky, "uBottom"); sExponent = Loc(sky, "uExponent");
         sSun = Loc(sky, "uSun"); sSunColor = Loc(sky, "uSunColor"); sFogColor = Loc(sky, "uFogColor");
+        LoadSkyPicture();
     }
 
     public GpuCache Cache => cache;
@@ -77,40 +81,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private static bool Compiled(RlShader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
 
-    /// <summary>The uniform locations of a lit program (the instanced one has no per-draw matrices or tint: those are -1).</summary>
-    private struct LitProgram
-    {
-        public RlShader Shader;
-        public int ViewProj, Model, Normal, UvTransform, Tint, Add, Params, Face;
-        public int LightDir, LightColor, AmbientSky, AmbientGround, Eye, FogColor, Fog, Texture;
-
-        public readonly uint Id => Shader.Id;
-
-        public static LitProgram Of(RlShader s) => new()
-        {
-            Shader = s,
-            ViewProj = Loc(s, "uViewProj"), Model = Loc(s, "uModel"), Normal = Loc(s, "uNormal"),
-            UvTransform = Loc(s, "uUvTransform"), Tint = Loc(s, "uTint"), Add = Loc(s, "uAdd"),
-            Params = Loc(s, "uParams"), Face = Loc(s, "uFace"), LightDir = Loc(s, "uLightDir"),
-            LightColor = Loc(s, "uLightColor"), AmbientSky = Loc(s, "uAmbientSky"), AmbientGround = Loc(s, "uAmbientGround"),
-            Eye = Loc(s, "uEye"), FogColor = Loc(s, "uFogColor"), Fog = Loc(s, "uFog"), Texture = Loc(s, "texture0"),
-        };
-    }
-
-    /// <summary>Binds <paramref name="program"/> if another one is bound; its material state starts afresh.</summary>
-    private void Use(in LitProgram program)
-    {
-        if (program.Id == current.Id) return;
-        current = program;
-        Rlgl.EnableShader(program.Id);
-        boundMaterial = null;
-        boundMirror = -1;
-    }
-
     /// <summary>Draws every enabled camera by depth into the current framebuffer.</summary>
     public void Render(RenderWorld world, ScreenState screen, long frame)
     {
         Counters.Reset();
+        BeginSkies();
         var cameras = world.CamerasInDrawOrder();
         int fbw = Raylib.GetRenderWidth(), fbh = Raylib.GetRenderHeight();
         float sx = fbw / (float)Math.Max(1, screen.Width), sy = fbh / (float)Math.Max(1, screen.Height);
@@ -142,7 +117,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
-        Clear(cam, x, y, w, h);
+        // the sky fills every pixel the opaque pass leaves (and those it covers at the far plane): its
+        // camera's colour needs no clearing, only depth
+        bool skyFills = cam.ClearFlags == CameraClearFlags.Skybox && settings.Skybox is not null && !PlainSky && Matrix4x4.Invert(viewProj, out _);
+        Clear(cam, x, y, w, h, skyFills);
 
         Counters.Culled += world.Cull(cam, opaque, transparent);
         Counters.Visible += opaque.Count + transparent.Count;
@@ -170,12 +148,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         if (instanced) DrawRuns(opaqueRuns, frame);
         else foreach (var r in opaque) DrawRenderer(r, frame);
-        if (cam.ClearFlags == CameraClearFlags.Skybox && settings.Skybox is { } skyMat)
+        if (cam.ClearFlags == CameraClearFlags.Skybox && settings.Skybox is { } skyMat && !PlainSky)
         {
             // after the opaque pass, so the depth test skips every pixel the scene already covers
             Rlgl.DisableVertexArray();
             Rlgl.DisableBackfaceCulling();
-            DrawSky(skyMat, settings, light, viewProj, x, y, w, h);
+            DrawSky(cam, skyMat, settings, light, viewProj, x, y, w, h);
             Rlgl.EnableShader(lit.Id);
             current = lit;
             boundMaterial = null;
@@ -215,13 +193,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // ---- clearing and sky ----------------------------------------------------------------------
 
-    private void Clear(Camera cam, int x, int y, int w, int h)
+    private void Clear(Camera cam, int x, int y, int w, int h, bool depthOnly)
     {
         var flags = cam.ClearFlags;
         if (flags == CameraClearFlags.Nothing) return;
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
-        if (flags == CameraClearFlags.Depth)
+        if (flags == CameraClearFlags.Depth || depthOnly)
         {
             // glClear honours the colour mask, so this clears depth alone
             Rlgl.ColorMask(false, false, false, false);
@@ -237,32 +215,50 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
+    /// <summary>The sky program's inputs for a camera, or null when its matrix cannot be inverted.</summary>
+    private static SkyUniforms? SkyValues(SkyMaterial s, RenderSettings settings, Light? light, Matrix4x4 viewProj, int x, int y, int w, int h)
+    {
+        if (!Matrix4x4.Invert(viewProj, out var inv)) return null;
+        var sunDir = s.SunDirection ?? (light is not null ? -light.Direction : (Vector3?)null);
+        var sun = new Vector4(0, 1, 0, -2f);
+        if (s.Sun && sunDir is { } sd && sd.LengthSquared() > 1e-8f)
+            sun = new Vector4(Vector3.Normalize(sd), MathF.Cos(Math.Clamp(s.SunSize, 0.05f, 30f) * Quat.Deg2Rad));
+        var fog = settings.FogColor;
+        return new SkyUniforms(Matrix4x4.Transpose(inv), new Vector4(x, y, w, h), Rgb(s.TopColor), Rgb(s.HorizonColor), Rgb(s.BottomColor),
+            MathF.Max(0.05f, s.Exponent), sun, Rgb(s.SunColor), new Vector4(fog.R, fog.G, fog.B, settings.Fog ? 1f : 0f));
+    }
+
+    private static Vector3 Rgb(Engine.Color c) => new(c.R, c.G, c.B);
+
+    private void ApplySky(in SkyUniforms u, Vector4 viewport)
+    {
+        Raylib.SetShaderValueMatrix(sky, sInvViewProj, u.InvViewProj);
+        SetVec4(sky, sViewport, viewport);
+        Raylib.SetShaderValue(sky, sTop, u.Top, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, sHorizon, u.Horizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, sBottom, u.Bottom, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sky, sExponent, u.Exponent, ShaderUniformDataType.Float);
+        SetVec4(sky, sSun, u.Sun);
+        Raylib.SetShaderValue(sky, sSunColor, u.SunColor, ShaderUniformDataType.Vec3);
+        SetVec4(sky, sFogColor, u.Fog);
+    }
+
     private void DrawSky(SkyMaterial s, RenderSettings settings, Light? light, Matrix4x4 viewProj, int x, int y, int w, int h)
     {
-        if (!Matrix4x4.Invert(viewProj, out var inv)) return;
-        Raylib.SetShaderValueMatrix(sky, sInvViewProj, Matrix4x4.Transpose(inv));
-        SetVec4(sky, sViewport, new Vector4(x, y, w, h));
-        SetVec3(sky, sTop, s.TopColor);
-        SetVec3(sky, sHorizon, s.HorizonColor);
-        SetVec3(sky, sBottom, s.BottomColor);
-        Raylib.SetShaderValue(sky, sExponent, MathF.Max(0.05f, s.Exponent), ShaderUniformDataType.Float);
-        var sunDir = s.SunDirection ?? (light is not null ? -light.Direction : (Vector3?)null);
-        if (s.Sun && sunDir is { } sd && sd.LengthSquared() > 1e-8f)
-        {
-            var d = Vector3.Normalize(sd);
-            SetVec4(sky, sSun, new Vector4(d, MathF.Cos(Math.Clamp(s.SunSize, 0.05f, 30f) * Quat.Deg2Rad)));
-        }
-        else
-        {
-            SetVec4(sky, sSun, new Vector4(0, 1, 0, -2f));
-        }
-        SetVec3(sky, sSunColor, s.SunColor);
-        var fog = settings.FogColor;
-        SetVec4(sky, sFogColor, new Vector4(fog.R, fog.G, fog.B, settings.Fog ? 1f : 0f));
-
+        if (SkyValues(s, settings, light, viewProj, x, y, w, h) is not { } u) return;
+        ApplySky(u, u.Viewport);
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
-        Raylib.BeginShaderMode(sky);
+        FarQuad(sky, 0);
+        Rlgl.EnableDepthMask();
+        Counters.DrawCalls++;
+    }
+
+    /// <summary>A quad over the whole viewport at the far plane (the program puts it there), drawn where nothing nearer is.</summary>
+    private static void FarQuad(RlShader program, uint texture)
+    {
+        Raylib.BeginShaderMode(program);
+        if (texture != 0) Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Vertex2f(-1, -1);
@@ -271,14 +267,29 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.Vertex2f(-1, 1);
         Rlgl.End();
         Raylib.EndShaderMode();
-        Rlgl.EnableDepthMask();
-        Counters.DrawCalls++;
+        if (texture != 0) Rlgl.SetTexture(0);
     }
 
     // ---- lit meshes ----------------------------------------------------------------------------
 
-    private static void SetFrameUniforms(in LitProgram p, RenderSettings settings, Light? light, Matrix4x4 viewProj, Vector3 eye)
+    /// <summary>Sends a camera's light, fog and matrices to <paramref name="p"/> (bound) and keeps them for the other lit programs.</summary>
+    private void SetFrameUniforms(LitProgram p, RenderSettings settings, Light? light, Matrix4x4 viewProj, Vector3 eye)
     {
+        frameSettings = settings;
+        frameLight = light;
+        frameViewProj = viewProj;
+        frameEye = eye;
+        frameStamp++;
+        ApplyFrameUniforms(p);
+    }
+
+    private void ApplyFrameUniforms(LitProgram p)
+    {
+        p.FrameStamp = frameStamp;
+        var settings = frameSettings!;
+        var light = frameLight;
+        var viewProj = frameViewProj;
+        var eye = frameEye;
         Rlgl.SetUniformMatrix(p.ViewProj, Matrix4x4.Transpose(viewProj));
         var dir = light is not null ? Vec.Normalized(light.Direction) : new Vector3(0, -1, 0);
         var lc = light is not null ? light.Color * light.Intensity : Engine.Color.Black;
@@ -310,13 +321,27 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (recording is null) return;
         byte flags = (byte)((mat.DoubleSided ? 1 : 0) | (mat.IsTransparent ? 2 : 0) | (model.GetDeterminant() < 0 ? 4 : 0));
-        Recorder!.Draw(recording, mesh, model, mat.Color, flags);
+        bool textured = mat.MainTexture is not null;
+        int texture = Recorder!.Texture(mat.MainTexture, cache.Anisotropy);
+        var features = frameSettings is null ? LitFeatures.Full : FeaturesOf(mat, frameSettings);
+        // the colour the lit program gets (the swappable colour too), as the instanced draw sends it
+        var tint = InstanceGrouping.InstanceTint(mat);
+        Recorder.Draw(recording, mesh, new DrawListRecorder.DrawRecord(0, model, new Engine.Color(tint.X, tint.Y, tint.Z, tint.W), flags, texture, (int)features,
+            mat.UvTransform, mat.AddColor + mat.EmissionColor, new Vector4(mat.Grayscale, textured ? mat.BlendCoef : 0f, mat.Unlit ? 1f : 0f, mat.Glossiness)));
     }
 
     private static DrawListRecorder.CameraRecord Record(DrawListRecorder rec, Camera cam, RenderSettings settings, Light? light, Matrix4x4 viewProj, int x, int y, int w, int h)
     {
         var c = rec.BeginCamera(x, y, w, h);
         c.ViewProj = viewProj;
+        c.Eye = cam.Transform.Position;
+        float gi = settings.AmbientIntensity;
+        c.AmbientGround = new Vector3(settings.AmbientGroundColor.R, settings.AmbientGroundColor.G, settings.AmbientGroundColor.B) * gi;
+        c.FogColor = new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
+        float mode = !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        c.Fog = new Vector4(settings.FogStartDistance, settings.FogEndDistance, settings.FogDensity, mode);
+        if (cam.ClearFlags == CameraClearFlags.Skybox && settings.Skybox is { } skyMat)
+            c.Sky = SkyValues(skyMat, settings, light, viewProj, x, y, w, h);
         var bg = cam.BackgroundColor;
         c.Clear = new Vector3(bg.R, bg.G, bg.B);
         if (cam.ClearFlags == CameraClearFlags.Skybox && settings.Skybox is { } sky)
@@ -397,6 +422,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void BindMaterial(Material mat, long frame)
     {
+        var program = ProgramFor(mat, current.Instanced);
+        if (!ReferenceEquals(program, current)) Bind(program);
         if (ReferenceEquals(mat, boundMaterial) && mat.Version == boundMaterialVersion)
         {
             // a texture's pixels may have changed without the material changing
@@ -559,6 +586,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         cache.Dispose();
         DisposeInstancing();
         Raylib.UnloadShader(lit.Shader);
+        DisposeVariants();
+        DisposeSkyPictures();
         Raylib.UnloadShader(sky);
     }
 }

@@ -4,9 +4,15 @@ namespace Engine.RaylibBackend;
 internal static class Shaders
 {
     // ---- lit surfaces --------------------------------------------------------------------------
+    //
+    // One source, compiled per set of features a material and the scene's fog need (see LitFeatures):
+    // the software renderer runs every line of a program for every pixel, taken branches or not, so a
+    // plain material must not pay for texture sampling, highlights, grey and fog it does not have.
+    // With every feature defined and FOG 4 (mode read from uFog.w) it is the program that draws
+    // anything. Each feature left out computes exactly what the full program computes for a material
+    // without it (a blend of 0, a glossiness of 0, a grey of 0, fog off), so the picture is the same.
 
     public const string LitVertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -16,17 +22,29 @@ internal static class Shaders
         uniform mat4 uNormal;
         uniform vec4 uUvTransform;   // xy scale, zw offset
         uniform vec4 uTint;          // material colour × swappable colour
+        #ifdef WORLD
         out vec3 vWorld;
+        #endif
+        #ifdef LIT
         out vec3 vNormal;
+        #endif
+        #ifdef TEXTURED
         out vec2 vUv;
+        #endif
         out vec4 vColor;
         flat out vec4 vTint;
         void main()
         {
             vec4 world = uModel * vec4(vertexPosition, 1.0);
+        #ifdef WORLD
             vWorld = world.xyz;
+        #endif
+        #ifdef LIT
             vNormal = mat3(uNormal) * vertexNormal;
+        #endif
+        #ifdef TEXTURED
             vUv = vertexTexCoord * uUvTransform.xy + uUvTransform.zw;
+        #endif
             vColor = vertexColor;
             vTint = uTint;
             gl_Position = uViewProj * world;
@@ -39,7 +57,6 @@ internal static class Shaders
     /// own (0..7). Shares <see cref="LitFragment"/>.
     /// </summary>
     public const string LitInstancedVertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -51,17 +68,29 @@ internal static class Shaders
         layout(location = 15) in vec4 instanceTint;
         uniform mat4 uViewProj;
         uniform vec4 uUvTransform;
+        #ifdef WORLD
         out vec3 vWorld;
+        #endif
+        #ifdef LIT
         out vec3 vNormal;
+        #endif
+        #ifdef TEXTURED
         out vec2 vUv;
+        #endif
         out vec4 vColor;
         flat out vec4 vTint;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+        #ifdef WORLD
             vWorld = world.xyz;
+        #endif
+        #ifdef LIT
             vNormal = mat3(instanceNormal0.xyz, instanceNormal1.xyz, instanceNormal2.xyz) * vertexNormal;
+        #endif
+        #ifdef TEXTURED
             vUv = vertexTexCoord * uUvTransform.xy + uUvTransform.zw;
+        #endif
             vColor = vertexColor;
             vTint = instanceTint;
             gl_Position = uViewProj * world;
@@ -73,10 +102,15 @@ internal static class Shaders
     public const int InstanceVec4s = 8;
 
     public const string LitFragment = """
-        #version 330
+        #ifdef WORLD
         in vec3 vWorld;
+        #endif
+        #ifdef LIT
         in vec3 vNormal;
+        #endif
+        #ifdef TEXTURED
         in vec2 vUv;
+        #endif
         in vec4 vColor;
         flat in vec4 vTint;          // material colour × swappable colour
         uniform sampler2D texture0;
@@ -93,10 +127,17 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec4 tex = texture(texture0, vUv);
             vec4 base = vTint * vColor * mix(vec4(1.0), tex, uParams.y);
+        #else
+            vec4 base = vTint * vColor;
+        #endif
             vec3 c = base.rgb;
+        #ifdef LIT
+        #ifdef ANY_LIGHTING
             if (uParams.z < 0.5)
+        #endif
             {
                 vec3 n = normalize(vNormal);
                 // our front faces run clockwise on screen, which GL calls back-facing
@@ -106,15 +147,23 @@ internal static class Shaders
                 float wrap = 0.15;
                 float ndl = max((dot(n, l) + wrap) / (1.0 + wrap), 0.0);
                 vec3 ambient = mix(uAmbientGround, uAmbientSky, n.y * 0.5 + 0.5);
+        #ifdef SPECULAR
                 vec3 v = normalize(uEye - vWorld);
                 vec3 h = normalize(l + v);
                 float gloss = clamp(uParams.w, 0.0, 1.0);
                 float spec = pow(max(dot(n, h), 0.0), 8.0 + 90.0 * gloss) * gloss * 0.6 * step(0.0, dot(n, l));
                 c = c * (ambient + uLightColor * ndl) + uLightColor * spec;
+        #else
+                c = c * (ambient + uLightColor * ndl);
+        #endif
             }
+        #endif
             c += uAdd.rgb;
+        #ifdef GRAY
             float grey = dot(c, vec3(0.299, 0.587, 0.114));
             c = mix(c, vec3(grey), clamp(uParams.x, 0.0, 1.0));
+        #endif
+        #if FOG == 4
             if (uFog.w > 0.5)
             {
                 float d = length(vWorld - uEye);
@@ -124,9 +173,40 @@ internal static class Shaders
                 else { float k = uFog.z * d; f = 1.0 - exp(-k * k); }
                 c = mix(c, uFogColor, f);
             }
+        #elif FOG > 0
+            float d = length(vWorld - uEye);
+        #if FOG == 1
+            float f = clamp((d - uFog.x) / max(uFog.y - uFog.x, 0.0001), 0.0, 1.0);
+        #elif FOG == 2
+            float f = 1.0 - exp(-uFog.z * d);
+        #else
+            float k = uFog.z * d;
+            float f = 1.0 - exp(-k * k);
+        #endif
+            c = mix(c, uFogColor, f);
+        #endif
             finalColor = vec4(c, base.a);
         }
         """;
+
+    /// <summary>
+    /// <paramref name="source"/> (a lit stage) with the defines of <paramref name="features"/> after
+    /// the version line.
+    /// </summary>
+    public static string Lit(string source, LitFeatures features)
+    {
+        var sb = new System.Text.StringBuilder("#version 330\n");
+        bool lit = (features & (LitFeatures.Lighting | LitFeatures.Specular | LitFeatures.AnyLighting)) != 0;
+        if ((features & LitFeatures.Textured) != 0) sb.Append("#define TEXTURED\n");
+        if (lit) sb.Append("#define LIT\n");
+        if ((features & LitFeatures.AnyLighting) != 0) sb.Append("#define ANY_LIGHTING\n");
+        if ((features & LitFeatures.Specular) != 0) sb.Append("#define SPECULAR\n");
+        if ((features & LitFeatures.Gray) != 0) sb.Append("#define GRAY\n");
+        int fog = (int)(features & LitFeatures.FogMask) >> 5;
+        sb.Append("#define FOG ").Append(fog).Append('\n');
+        if ((features & LitFeatures.Specular) != 0 || fog > 0) sb.Append("#define WORLD\n");
+        return sb.Append(source).ToString();
+    }
 
     // ---- sky -----------------------------------------------------------------------------------
 
@@ -173,6 +253,15 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The sky as drawn before, read back from its picture pixel for pixel (<see cref="SkyVertex"/> places it).</summary>
+    public const string SkyPictureFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform vec4 uViewport;      // framebuffer pixels: x, y (bottom-left), width, height
+        out vec4 finalColor;
+        void main() { finalColor = texelFetch(texture0, ivec2(gl_FragCoord.xy - uViewport.xy), 0); }
+        """;
+
     // ---- interface -----------------------------------------------------------------------------
 
     public const string UiVertex = """
@@ -207,10 +296,12 @@ internal static class Shaders
     /// <summary>
     /// Shapes are signed distance fields, so edges come out smooth at any size without multisampling:
     /// rectangles, rounded rectangles and lines are computed here, the sprite shapes are read from a
-    /// baked distance atlas (red: distance in sprite units, green: shade of inner details).
+    /// baked distance atlas (red: distance in sprite units, green: shade of inner details). Compiled
+    /// once per kind of quad (see <see cref="Ui"/>): the software renderer runs a program's whole body
+    /// for every pixel, so a panel drawn by the program that also samples fonts, images and sprites
+    /// would pay for all of them.
     /// </summary>
     public const string UiFragment = """
-        #version 330
         in vec2 vLocal;
         flat in vec2 vHalf;
         flat in vec3 vShape;
@@ -230,19 +321,38 @@ internal static class Shaders
 
         void main()
         {
+        #if defined(ANY_KIND)
             int kind = int(vShape.x + 0.5);
             if (kind == 0) { finalColor = texture(uTexture, vUv) * vColor; return; }
             if (kind == 1) { finalColor = vec4(vColor.rgb, vColor.a * texture(uFont, vUv).a); return; }
             if (kind == 5) { finalColor = vec4(vColor.rgb, vColor.a * texture(uFontBold, vUv).a); return; }
+        #elif defined(KIND_IMAGE)
+            finalColor = texture(uTexture, vUv) * vColor;
+        #elif defined(KIND_GLYPH)
+            finalColor = vec4(vColor.rgb, vColor.a * texture(uFont, vUv).a);
+        #elif defined(KIND_GLYPH_BOLD)
+            finalColor = vec4(vColor.rgb, vColor.a * texture(uFontBold, vUv).a);
+        #endif
+        #if defined(ANY_KIND) || defined(KIND_SHAPE) || defined(KIND_SPRITE)
             float d;
             float shade = 1.0;
+        #if defined(ANY_KIND)
             if (kind < 5)
+        #endif
+        #if defined(ANY_KIND) || defined(KIND_SHAPE)
             {
                 float r = min(vShape.y, min(vHalf.x, vHalf.y));
                 d = sdBox(vLocal, vHalf - vec2(r)) - r;
             }
+        #endif
+        #if defined(ANY_KIND)
             else
+        #endif
+        #if defined(ANY_KIND) || defined(KIND_SPRITE)
             {
+        #if !defined(ANY_KIND)
+                int kind = int(vShape.x + 0.5);
+        #endif
                 float s = max(min(vHalf.x, vHalf.y), 0.5);
                 vec2 p = vec2(vLocal.x, -vLocal.y) / s;
                 int k = kind - 11;
@@ -252,9 +362,11 @@ internal static class Shaders
                 d = f.r * s;
                 shade = f.g;
             }
+        #endif
             float thick = vShape.z;
             if (thick > 0.0) d = abs(d + thick * 0.5) - thick * 0.5;
             float alpha = clamp(0.5 - d, 0.0, 1.0);
+        #if defined(ANY_KIND) || defined(RADIAL)
             if (vFill > 0.0)
             {
                 // radial fill: clockwise from the top, the part past the fill amount is cut away
@@ -263,8 +375,28 @@ internal static class Shaders
                 float edge = (a - vFill * 6.2831853) * length(vLocal);
                 alpha *= clamp(0.5 - edge, 0.0, 1.0);
             }
+        #endif
             finalColor = vec4(vColor.rgb * shade, vColor.a * alpha);
+        #endif
         }
         """;
+
+    /// <summary>What one interface program draws: one kind of quad, or (<see cref="UiProgram.Any"/>) all of them.</summary>
+    public static string Ui(UiProgram program)
+    {
+        string define = program switch
+        {
+            UiProgram.Image => "#define KIND_IMAGE\n",
+            UiProgram.Glyph => "#define KIND_GLYPH\n",
+            UiProgram.GlyphBold => "#define KIND_GLYPH_BOLD\n",
+            UiProgram.Shape => "#define KIND_SHAPE\n",
+            UiProgram.ShapeRadial => "#define KIND_SHAPE\n#define RADIAL\n",
+            UiProgram.Sprite => "#define KIND_SPRITE\n",
+            UiProgram.SpriteRadial => "#define KIND_SPRITE\n#define RADIAL\n",
+            _ => "#define ANY_KIND\n",
+        };
+        return "#version 330\n" + define + UiFragment;
+    }
+
 
 }

@@ -36,7 +36,13 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     private int batchBase;
     private readonly uint vao, vbo, ebo;
     private RlShader shader;
-    private readonly int uScreen, uOrigin, uTexture, uFont, uFontBold, uSprites;
+    /// <summary>One program per kind of quad (<see cref="UiProgram"/>), the last one draws every kind.</summary>
+    private readonly RlShader[] programs = new RlShader[(int)UiProgram.Any + 1];
+    private readonly int[] uScreen = new int[(int)UiProgram.Any + 1], uOrigin = new int[(int)UiProgram.Any + 1];
+    private readonly int[] uTexture = new int[(int)UiProgram.Any + 1], uFont = new int[(int)UiProgram.Any + 1];
+    private readonly int[] uFontBold = new int[(int)UiProgram.Any + 1], uSprites = new int[(int)UiProgram.Any + 1];
+    /// <summary>The program the quads gathered so far are drawn with.</summary>
+    private UiProgram batchProgram = UiProgram.Any;
     private readonly uint spriteAtlas;
     private readonly UiFonts fonts;
     private readonly List<(int start, int length)> lines = new();
@@ -51,21 +57,37 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     private Vector2 targetOrigin, targetSize;
     private int targetTop, targetRows;
 
+    /// <summary>
+    /// Each run of quads of one kind is drawn by a program for just that kind (the default); off, the
+    /// whole list goes in as few calls as possible through the program that draws every kind. The
+    /// picture is the same either way.
+    /// </summary>
+    public bool KindPrograms { get; set; } = true;
+
     public int DrawCalls { get; private set; }
     public int Quads { get; private set; }
 
     public UiRenderer(UiFonts fonts)
     {
         this.fonts = fonts;
-        shader = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragment);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the interface shader did not compile (see the log above)");
-        uScreen = Raylib.GetShaderLocation(shader, "uScreen");
-        uOrigin = Raylib.GetShaderLocation(shader, "uOrigin");
-        uTexture = Raylib.GetShaderLocation(shader, "uTexture");
-        uFont = Raylib.GetShaderLocation(shader, "uFont");
-        uFontBold = Raylib.GetShaderLocation(shader, "uFontBold");
-        uSprites = Raylib.GetShaderLocation(shader, "uSprites");
+        for (int k = 0; k < programs.Length; k++)
+        {
+            var program = Raylib.LoadShaderFromMemory(Shaders.UiVertex, Shaders.Ui((UiProgram)k));
+            if (program.Id == 0 || program.Id == Rlgl.GetShaderIdDefault())
+            {
+                if ((UiProgram)k == UiProgram.Any) throw new InvalidOperationException("the interface shader did not compile (see the log above)");
+                program = default;   // that kind goes through the program for every kind
+            }
+            programs[k] = program;
+            uScreen[k] = Raylib.GetShaderLocation(program, "uScreen");
+            uOrigin[k] = Raylib.GetShaderLocation(program, "uOrigin");
+            uTexture[k] = Raylib.GetShaderLocation(program, "uTexture");
+            uFont[k] = Raylib.GetShaderLocation(program, "uFont");
+            uFontBold[k] = Raylib.GetShaderLocation(program, "uFontBold");
+            uSprites[k] = Raylib.GetShaderLocation(program, "uSprites");
+        }
+        // raylib binds the vertex inputs to fixed locations, so the vertex array below serves every program
+        shader = programs[(int)UiProgram.Any];
         var field = SpriteField.BakeAtlas(out int aw, out int ah);
         fixed (float* f = field) spriteAtlas = Rlgl.LoadTexture(f, aw, ah, PixelFormat.UncompressedR32G32B32A32, 1);
         Rlgl.TextureParameters(spriteAtlas, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
@@ -92,6 +114,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         }
         fixed (ushort* p = indices) ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
+        WarmUp();
     }
 
     private void Attribute(string name, int size, int type, bool normalized, int stride, int offset)
@@ -100,6 +123,47 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         if (loc < 0) throw new InvalidOperationException($"the interface shader lost its attribute '{name}'");
         Rlgl.SetVertexAttribute((uint)loc, size, type, normalized, stride, offset);
         Rlgl.EnableVertexAttribute((uint)loc);
+    }
+
+    /// <summary>
+    /// Draws one quad with every interface program into the window's bottom-left pixel and clears it
+    /// again: the software renderer compiles a program's code on its first draw, so a kind of quad
+    /// that shows up only later (a radial timer, a picture) would otherwise stall that frame.
+    /// </summary>
+    public void WarmUp()
+    {
+        int fbw = Raylib.GetRenderWidth();
+        fbH = Raylib.GetRenderHeight();
+        if (fbw <= 0 || fbH <= 0) return;
+        screenW = Raylib.GetScreenWidth();
+        screenH = Raylib.GetScreenHeight();
+        scaleX = fbw / Math.Max(1f, screenW);
+        scaleY = fbH / Math.Max(1f, screenH);
+        ResetTarget();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        imageTexture = Rlgl.GetTextureIdDefault();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        // the bottom-left window pixel, in window units from the top
+        var centre = new Vector2(0.5f / scaleX, screenH - 0.5f / scaleY);
+        var half = new Vector2(4f, 4f);
+        float[] kinds = { KindTexture, KindGlyph, KindGlyphBold, KindRect, KindRect, KindSpriteBase + 1, KindSpriteBase + 1, KindRounded };
+        float[] fills = { 0, 0, 0, 0, 0.5f, 0, 0.5f, 0 };
+        bool kindPrograms = KindPrograms;
+        for (int k = 0; k < kinds.Length; k++)
+        {
+            // the last one through the program for every kind
+            KindPrograms = k < kinds.Length - 1 && kindPrograms;
+            Quad(centre, half, 0f, new Vector3(kinds[k], 2f, 0f), new Vector4(0, 0, fills[k], 0), new Vector4(1, 1, 0, 0), 0xFFFFFFFFu, 0f);
+            Flush();
+        }
+        KindPrograms = kindPrograms;
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+        DrawCalls = 0;
+        Quads = 0;
     }
 
     /// <summary>Draws the list; sizes in window pixels, origin top-left.</summary>
@@ -276,6 +340,15 @@ internal sealed unsafe partial class UiRenderer : IDisposable
     /// </summary>
     private void Quad(Vector2 centre, Vector2 half, float angle, Vector3 shape, Vector4 uv0, Vector4 uv1, uint color, float margin)
     {
+        if (!measuring)
+        {
+            var program = ProgramOf(shape.X, uv0.Z);
+            if (program != batchProgram)
+            {
+                Flush();
+                batchProgram = program;
+            }
+        }
         if (batchBase + quads == MaxQuads)
         {
             Flush();
@@ -309,21 +382,37 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         quads++;
     }
 
+    /// <summary>The program for a quad of <paramref name="kind"/> (radial fill <paramref name="fill"/>), or the one for every kind.</summary>
+    private UiProgram ProgramOf(float kind, float fill)
+    {
+        if (!KindPrograms) return UiProgram.Any;
+        var program = kind switch
+        {
+            KindTexture => UiProgram.Image,
+            KindGlyph => UiProgram.Glyph,
+            KindGlyphBold => UiProgram.GlyphBold,
+            >= KindSpriteBase => fill > 0f ? UiProgram.SpriteRadial : UiProgram.Sprite,
+            _ => fill > 0f ? UiProgram.ShapeRadial : UiProgram.Shape,
+        };
+        return programs[(int)program].Id != 0 ? program : UiProgram.Any;
+    }
+
     private void Flush()
     {
         if (quads == 0 || measuring) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableShader(shader.Id);
+        int k = (int)batchProgram;
+        Rlgl.EnableShader(programs[k].Id);
         var screen = targetSize;
         var origin = targetOrigin;
-        Rlgl.SetUniform(uScreen, &screen, (int)ShaderUniformDataType.Vec2, 1);
-        Rlgl.SetUniform(uOrigin, &origin, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.SetUniform(uScreen[k], &screen, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.SetUniform(uOrigin[k], &origin, (int)ShaderUniformDataType.Vec2, 1);
         int unit0 = 0, unit1 = 1, unit2 = 2, unit3 = 3;
-        Rlgl.SetUniform(uTexture, &unit0, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(uFont, &unit1, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(uSprites, &unit2, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(uFontBold, &unit3, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(uTexture[k], &unit0, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(uFont[k], &unit1, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(uSprites[k], &unit2, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(uFontBold[k], &unit3, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(3);
         Rlgl.EnableTexture(fonts.Bold.TextureId);
         Rlgl.ActiveTextureSlot(2);
@@ -391,6 +480,6 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         Native.UnloadVertexBuffer(vbo);
         Native.UnloadVertexBuffer(ebo);
         Rlgl.UnloadTexture(spriteAtlas);
-        Raylib.UnloadShader(shader);
+        foreach (var program in programs) if (program.Id != 0) Raylib.UnloadShader(program);
     }
 }

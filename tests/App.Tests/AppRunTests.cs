@@ -247,7 +247,7 @@ public class BenchRunTests : IDisposable
 
         using var r = new BinaryReader(File.OpenRead(dump));
         Assert.Equal("BGDL", new string(r.ReadChars(4)));
-        Assert.Equal(1, r.ReadInt32());
+        Assert.Equal(2, r.ReadInt32());
         Assert.Equal(1280, r.ReadInt32());
         Assert.Equal(720, r.ReadInt32());
         int meshes = r.ReadInt32();
@@ -257,18 +257,30 @@ public class BenchRunTests : IDisposable
         for (int m = 0; m < meshes; m++)
         {
             int n = r.ReadInt32();
-            r.BaseStream.Seek(n * 28L, SeekOrigin.Current);
+            r.BaseStream.Seek(n * 36L, SeekOrigin.Current);
             int indices = r.ReadInt32();
             Assert.Equal(0, indices % 3);
             for (int i = 0; i < indices; i++) Assert.True(r.ReadUInt16() < n, "an index points past its piece's vertices");
             meshTriangles[m] = indices / 3;
         }
+        int textures = r.ReadInt32();
+        for (int t = 0; t < textures; t++)
+        {
+            int w = r.ReadInt32(), h = r.ReadInt32();
+            Assert.InRange(r.ReadByte(), 0, 3);
+            r.BaseStream.Seek(1 + (long)w * h * 4, SeekOrigin.Current);
+        }
         int cameras = r.ReadInt32();
         Assert.True(cameras >= 1);
+        int textured = 0;
         int draws = 0;
         for (int c = 0; c < cameras; c++)
         {
-            r.BaseStream.Seek(16 + 64 + 6 * 12, SeekOrigin.Current);
+            r.BaseStream.Seek(16 + 64 + 9 * 12 + 16, SeekOrigin.Current);
+            // with a sky, the sky program's inputs follow
+            byte sky = r.ReadByte();
+            Assert.InRange(sky, 0, 1);
+            if (sky == 1) r.BaseStream.Seek(64 + 12 + 4 + 16 + 12 + 16, SeekOrigin.Current);
             int count = r.ReadInt32();
             for (int d = 0; d < count; d++)
             {
@@ -276,9 +288,14 @@ public class BenchRunTests : IDisposable
                 Assert.InRange(mesh, 0, meshes - 1);
                 triangles += meshTriangles[mesh];
                 r.BaseStream.Seek(64 + 16 + 1, SeekOrigin.Current);
+                int texture = r.ReadInt32();
+                Assert.InRange(texture, -1, textures - 1);
+                if (texture >= 0) textured++;
+                r.BaseStream.Seek(4 + 48, SeekOrigin.Current);
             }
             draws += count;
         }
+        Assert.True(textures == 0 || textured > 0, "every texture in the file is drawn");
         Assert.True(r.ReadInt32() > 0, "the showcase's interface is part of the list");
         // the showcase stands still: the dumped frame draws what the steady frames drew
         Assert.Equal(steady.GetProperty("drawn").GetProperty("p50").GetDouble(), draws);
