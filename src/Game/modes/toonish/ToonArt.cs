@@ -50,6 +50,20 @@ internal static class ToonArt
     public static Mesh Torus => Cached("torus", () => Meshes.Torus(0.5f, 0.12f, 24, 10));
     public static Mesh Quad => Cached("quad", () => Meshes.Quad(1f, 1f));
 
+    /// <summary>
+    /// The lighter stand-in of a shared round mesh for scenery seen from afar (the same shape with
+    /// about a quarter of the triangles, inside the same bounds); other meshes as they are.
+    /// </summary>
+    public static Mesh FarVersion(Mesh mesh)
+    {
+        if (ReferenceEquals(mesh, Sphere)) return SmallSphere;
+        if (ReferenceEquals(mesh, Cylinder)) return Cached("far cylinder", () => Meshes.Cylinder(0.5f, 1f, 10));
+        if (ReferenceEquals(mesh, Cone)) return Cached("far cone", () => Meshes.Cone(0.5f, 1f, 10));
+        if (ReferenceEquals(mesh, Capsule)) return Cached("far capsule", () => Meshes.Capsule(0.5f, 2f, 8, 3));
+        if (ReferenceEquals(mesh, Torus)) return Cached("far torus", () => Meshes.Torus(0.5f, 0.12f, 12, 5));
+        return mesh;
+    }
+
     /// <summary>A box with rounded edges, <paramref name="size"/> across and <paramref name="radius"/> round.</summary>
     public static Mesh RoundBox(Vector3 size, float radius)
     {
@@ -109,7 +123,11 @@ internal static class ToonArt
         Quaternion? rotation = null, Vector3? scale = null)
     {
         var go = Prim.Part(parent, name, mesh, material, position, rotation, scale);
-        go.GetComponent<MeshRenderer>()!.CastShadows = false;
+        var r = go.GetComponent<MeshRenderer>()!;
+        r.CastShadows = false;
+        // a round part far off (a car, a passer-by) draws its lighter stand-in, as merged scenery does
+        var far = FarVersion(mesh);
+        if (!ReferenceEquals(far, mesh)) r.SetDetailLevels(new[] { far }, new[] { ToonBatching.FarDistance });
         return go;
     }
 
