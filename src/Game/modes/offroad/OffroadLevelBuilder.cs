@@ -137,8 +137,8 @@ public static class OffroadLevelBuilder
         /// <summary>The coarser levels of a piece: every second, fourth and eighth sample.</summary>
         private static readonly int[] DetailSteps = { 2, 4, 8 };
 
-        /// <summary>The farthest the camera may be from a piece before its half, quarter and eighth density mesh are drawn.</summary>
-        private static readonly float[] DetailDistances = { 150f, 350f, 600f };
+        /// <summary>The farthest the camera may be from a piece before its half, quarter and eighth density mesh are drawn (the fog is four fifths thick at the last).</summary>
+        private static readonly float[] DetailDistances = { 150f, 350f, 450f };
 
         /// <summary>The nearest a coarser level is ever drawn, however little it differs.</summary>
         private static readonly float[] DetailFloors = { 16f, 32f, 64f };
@@ -214,9 +214,9 @@ public static class OffroadLevelBuilder
                 for (int i = 0; i <= PieceCells; i++)
                     grid[i, j] = heights[(j0 + j) * columns + i0 + i];
             Color Tint(int i, int j, float _) => colors[(j0 + j) * columns + i0 + i];
-            // the ground's texture runs on across pieces as it did across a whole chunk
+            // the ground's texture runs on across pieces and chunks, with no seam where they meet
             float tiling = PieceCells * ground.Cell / 7f;
-            var uvStart = new Vector2(i0 % OffroadTerrain.ChunkCells, j0 % OffroadTerrain.ChunkCells) / PieceCells * tiling;
+            var uvStart = new Vector2(i0, j0) / PieceCells * tiling;
             var levels = new Mesh[DetailSteps.Length + 1];
             var distances = new float[DetailSteps.Length];
             for (int k = 0; k <= DetailSteps.Length; k++)
@@ -236,7 +236,7 @@ public static class OffroadLevelBuilder
 
         /// <summary>
         /// Gives a piece's mesh the ground's own normals (from the samples beyond its edges too, so no
-        /// seam shows where pieces meet) and shifts its texture to where it lies in its chunk.
+        /// seam shows where pieces meet) and shifts its texture to where it lies on the ground.
         /// </summary>
         private void Seamless(Mesh mesh, int i0, int j0, int step, Vector2 uvStart)
         {
@@ -260,32 +260,7 @@ public static class OffroadLevelBuilder
             }
         }
 
-        /// <summary>
-        /// How far a mesh of every <paramref name="step"/>-th sample misses the piece's samples: the
-        /// largest height and colour difference from what the coarse mesh shows between its points.
-        /// </summary>
-        internal static (float Height, float Colour) Miss(float[,] grid, Color[] colors, int i0, int j0, int step, int columns)
-        {
-            int n = grid.GetLength(0) - 1;
-            float height = 0f, colour = 0f;
-            Color At(int i, int j) => colors[(j0 + j) * columns + i0 + i];
-            for (int j = 0; j <= n; j++)
-                for (int i = 0; i <= n; i++)
-                {
-                    int ia = Math.Min(i / step * step, n - step), ja = Math.Min(j / step * step, n - step);
-                    float fx = (i - ia) / (float)step, fz = (j - ja) / (float)step;
-                    float Lerp2(float a, float b, float c, float e) => (a * (1 - fx) + b * fx) * (1 - fz) + (c * (1 - fx) + e * fx) * fz;
-                    float h = Lerp2(grid[ia, ja], grid[ia + step, ja], grid[ia, ja + step], grid[ia + step, ja + step]);
-                    height = MathF.Max(height, MathF.Abs(h - grid[i, j]));
-                    Color c00 = At(ia, ja), c10 = At(ia + step, ja), c01 = At(ia, ja + step), c11 = At(ia + step, ja + step), c = At(i, j);
-                    colour = MathF.Max(colour, MathF.Abs(Lerp2(c00.R, c10.R, c01.R, c11.R) - c.R));
-                    colour = MathF.Max(colour, MathF.Abs(Lerp2(c00.G, c10.G, c01.G, c11.G) - c.G));
-                    colour = MathF.Max(colour, MathF.Abs(Lerp2(c00.B, c10.B, c01.B, c11.B) - c.B));
-                }
-            return (height, colour);
-        }
-
-        private (float Height, float Colour) Miss(float[,] grid, Color[] colors, int i0, int j0, int step) => Miss(grid, colors, i0, j0, step, ground.Columns);
+        private (float Height, float Colour) Miss(float[,] grid, Color[] colors, int i0, int j0, int step) => GroundPiece.Miss(grid, colors, i0, j0, step, ground.Columns);
 
         // ---- water -----------------------------------------------------------------------------------
 
