@@ -79,6 +79,43 @@ public class OffroadGroundDetailTests
         Assert.True(drawn < before, $"level {level + 1}: {drawn} ground triangles against {before} as whole chunks");
     }
 
+    [Fact]
+    public void PropPatchesLightenTwiceWithTheDistanceAndStayInsideTheirBounds()
+    {
+        using var rig = new OffroadRig(p =>
+        {
+            p.SetInt("selectplevel", 0);
+            p.SetInt("Offroad_Level", 0);
+        });
+        rig.Runtime.MakeCurrent();
+        var patches = rig.Level.GetComponentsInChildren<MeshRenderer>().Where(r => r.GameObject.Name.StartsWith("patch_", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(patches);
+        long near = 0, far = 0, farthest = 0;
+        foreach (var r in patches)
+        {
+            Assert.Equal(2, r.DetailLevels.Count);
+            Assert.Same(r.Mesh, r.MeshAtDistance(119f));
+            Assert.Same(r.DetailLevels[0], r.MeshAtDistance(121f));
+            Assert.Same(r.DetailLevels[1], r.MeshAtDistance(301f));
+            Assert.True(r.DetailLevels[1].TriangleCount <= r.DetailLevels[0].TriangleCount && r.DetailLevels[0].TriangleCount <= r.Mesh!.TriangleCount, r.GameObject.Name);
+            foreach (var level in r.DetailLevels.Where(l => l.VertexCount > 0))
+            {
+                var below = r.Mesh!.Bounds.Min - Vector3.Min(level.Bounds.Min, r.Mesh.Bounds.Min);
+                var beyond = Vector3.Max(level.Bounds.Max, r.Mesh.Bounds.Max) - r.Mesh.Bounds.Max;
+                // a far rock is a plain ball where the near one is dented, and a five-sided trunk pokes out where a
+                // ten-sided one does not: a stand-in may reach lower, into the ground the rocks are half sunk in,
+                // and out by less than a pixel at the nearest it is drawn (120 m: 0.19 m), which culling never shows
+                const float pixelAt120 = 120f / 624f;
+                Assert.True(MathF.Max(MathF.Max(below.X, below.Z), MathF.Max(beyond.X, MathF.Max(beyond.Y, beyond.Z))) < pixelAt120, $"{r.GameObject.Name}: a stand-in reaches {below} below and {beyond} beyond the patch's bounds");
+            }
+            near += r.Mesh!.TriangleCount;
+            far += r.DetailLevels[0].TriangleCount;
+            farthest += r.DetailLevels[1].TriangleCount;
+        }
+        // the meadow's trees: the far patches carry about a third of the near ones' triangles, the farthest a third less again
+        Assert.True(far * 2 < near && farthest * 4 < far * 3, $"patches: {near} near, {far} far, {farthest} farthest triangles");
+    }
+
     public static TheoryData<string, int, float, float> Misses => new()
     {
         // name, step, expected height miss, expected colour miss

@@ -17,8 +17,11 @@ public static class OffroadLevelBuilder
     public static int PadLayer => LayerMask.Define("BoostPad");
     /// <summary>Side of a square patch of props batched into one mesh, metres.</summary>
     private const float PatchSize = 96f;
-    /// <summary>Beyond this distance a prop patch draws its lighter version, and beyond the second not at all.</summary>
-    private const float PropDetailDistance = 120f, PropDrawDistance = 600f;
+    /// <summary>
+    /// Beyond the first distance a prop patch draws its lighter version, beyond the second (where the
+    /// fog is about half thick) its lightest, and beyond the third not at all.
+    /// </summary>
+    private const float PropDetailDistance = 120f, PropFarthestDistance = 300f, PropDrawDistance = 600f;
 
     /// <summary>
     /// Builds the template (call inside the engine's template builder): the root with its handler and
@@ -683,7 +686,8 @@ public static class OffroadLevelBuilder
                 var r = Part(group, $"patch_{x}_{z}", batch.Build("Props"), props).GetComponent<MeshRenderer>()!;
                 // the far version only once the patch is well away; nothing past where the fog has closed in
                 var far = batch.Far is { IsEmpty: false } f ? f.Build("PropsFar") : new Mesh("PropsFar");
-                r.SetDetailLevels(new[] { far }, new[] { PropDetailDistance });
+                var farthest = batch.Farthest is { IsEmpty: false } ff ? ff.Build("PropsFarthest") : new Mesh("PropsFarthest");
+                r.SetDetailLevels(new[] { far, farthest }, new[] { PropDetailDistance, PropFarthestDistance });
                 r.MaxDrawDistance = PropDrawDistance;
             }
         }
