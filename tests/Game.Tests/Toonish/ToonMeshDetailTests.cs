@@ -79,6 +79,23 @@ public sealed class ToonMeshDetailTests
         Assert.Same(ToonArt.Sphere, parts[5].MeshAtDistance(ToonBatching.FarDistance - 1f));
     }
 
+    [Fact]
+    public void APlayedLevelsSceneryIsMergedWithFarVersionsAndItsRoundPartsLightenFarOff()
+    {
+        using var rig = new ToonishRig(p => p.SetInt("lvlcompleted", 1));
+        var renderers = rig.Level.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        var batches = renderers.Where(r => r.GameObject.Name.StartsWith("Batch ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(batches);
+        long near = batches.Sum(b => (long)b.Mesh!.TriangleCount);
+        long far = batches.Sum(b => (long)b.MeshAtDistance(ToonBatching.FarDistance + 1f)!.TriangleCount);
+        // the crowns, trunks and flowers lose about three quarters of their triangles far off, the houses keep theirs
+        Assert.True(far * 4 < near * 3, $"scenery: {near} triangles near, {far} far");
+        // every live round part outside the batches lightens at the same distance
+        var round = renderers.Where(r => r.Enabled && (ReferenceEquals(r.Mesh, ToonArt.Sphere) || ReferenceEquals(r.Mesh, ToonArt.Cylinder))).ToList();
+        Assert.NotEmpty(round);
+        Assert.All(round, r => Assert.Same(ToonArt.FarVersion(r.Mesh!), r.MeshAtDistance(ToonBatching.FarDistance + 1f)));
+    }
+
     private static MeshRenderer Ball(GameObject go) => go.GetComponent<MeshRenderer>()!;
 
     /// <summary>The distance from <paramref name="p"/> to the mesh and the mesh's interpolated normal at the nearest point.</summary>
