@@ -16,12 +16,18 @@ internal sealed class ColorBatch
     /// <summary>Props whose largest side is under this many metres are left out of the far batch.</summary>
     public const float FarMinimumSize = 1.2f;
 
-    public static ColorBatch WithFar() => new() { Far = new ColorBatch() };
+    /// <summary>The far props once more, for viewing from where the fog is about half thick: the lightest meshes. Null on a far batch itself.</summary>
+    public ColorBatch? Farthest { get; private set; }
+
+    public static ColorBatch WithFar() => new() { Far = new ColorBatch(), Farthest = new ColorBatch() };
 
     public void Add(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Color color)
     {
         if (Far is not null && MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))) * MathF.Max(mesh.Bounds.Size.X, MathF.Max(mesh.Bounds.Size.Y, mesh.Bounds.Size.Z)) >= FarMinimumSize)
+        {
             Far.Add(OffroadArt.FarVersion(mesh), position, rotation, scale, color);
+            Farthest?.Add(OffroadArt.FarthestVersion(mesh), position, rotation, scale, color);
+        }
         batch.Add(mesh, position, rotation, scale, color);
     }
 

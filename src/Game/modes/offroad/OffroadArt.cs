@@ -34,6 +34,24 @@ internal static class OffroadArt
         if (ReferenceEquals(mesh, Ball) || rocks.IsValueCreated && Array.IndexOf(rocks.Value, mesh) >= 0) return farBall.Value;
         return mesh;
     }
+
+    private static readonly Lazy<Mesh> farthestCylinder = new(() => Meshes.Cylinder(0.5f, 1f, 4));
+    private static readonly Lazy<Mesh> farthestCone = new(() => Meshes.Cone(0.5f, 1f, 4));
+    private static readonly Lazy<Mesh> farthestBall = new(() => Meshes.Sphere(0.5f, 5, 3));
+
+    /// <summary>
+    /// The lightest stand-in of a shared mesh, for props where the fog is about half thick: a crown
+    /// a few pixels across keeps its outline to within a pixel (others as their far version).
+    /// </summary>
+    public static Mesh FarthestVersion(Mesh mesh)
+    {
+        var far = FarVersion(mesh);
+        if (ReferenceEquals(far, farCylinder.Value)) return farthestCylinder.Value;
+        if (ReferenceEquals(far, farCone.Value)) return farthestCone.Value;
+        if (ReferenceEquals(far, farBall.Value)) return farthestBall.Value;
+        return far;
+    }
+
     public static Texture2D GroundDetail => ground.Value;
     public static Texture2D Wood => wood.Value;
     public static Texture2D Checker => checker.Value;

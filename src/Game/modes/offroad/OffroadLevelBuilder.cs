@@ -17,8 +17,11 @@ public static class OffroadLevelBuilder
     public static int PadLayer => LayerMask.Define("BoostPad");
     /// <summary>Side of a square patch of props batched into one mesh, metres.</summary>
     private const float PatchSize = 96f;
-    /// <summary>Beyond this distance a prop patch draws its lighter version, and beyond the second not at all.</summary>
-    private const float PropDetailDistance = 120f, PropDrawDistance = 600f;
+    /// <summary>
+    /// Beyond the first distance a prop patch draws its lighter version, beyond the second (where the
+    /// fog is about half thick) its lightest, and beyond the third not at all.
+    /// </summary>
+    private const float PropDetailDistance = 120f, PropFarthestDistance = 300f, PropDrawDistance = 600f;
 
     /// <summary>
     /// Builds the template (call inside the engine's template builder): the root with its handler and
@@ -47,8 +50,8 @@ public static class OffroadLevelBuilder
     private sealed class Geometry
     {
         public readonly OffroadTerrain Ground;
-        /// <summary>Per terrain chunk: the full mesh, then its half and quarter density stand-ins.</summary>
-        public Mesh[][]? Levels;
+        /// <summary>Per piece of ground: the full mesh and its coarser stand-ins, with the distances they take over at.</summary>
+        public GroundPiece[]? Pieces;
         public readonly List<List<PropSpot>> Scatters = new();
 
         public Geometry(OffroadLevelData level) => Ground = new OffroadTerrain(level);
@@ -131,8 +134,26 @@ public static class OffroadLevelBuilder
 
         // ---- ground ----------------------------------------------------------------------------------
 
-        /// <summary>How far the camera is from a chunk before its half and its quarter density mesh are drawn.</summary>
-        private static readonly float[] DetailDistances = { 150f, 350f };
+        /// <summary>A collider chunk is drawn as pieces this many cells across, so the detail levels follow the camera closely.</summary>
+        private const int PieceCells = OffroadTerrain.ChunkCells / 2;
+
+        /// <summary>The coarser levels of a piece: every second, fourth and eighth sample.</summary>
+        private static readonly int[] DetailSteps = { 2, 4, 8 };
+
+        /// <summary>The farthest the camera may be from a piece before its half, quarter and eighth density mesh are drawn (the fog is four fifths thick at the last).</summary>
+        private static readonly float[] DetailDistances = { 150f, 350f, 450f };
+
+        /// <summary>The nearest a coarser level is ever drawn, however little it differs.</summary>
+        private static readonly float[] DetailFloors = { 16f, 32f, 64f };
+
+        /// <summary>
+        /// Metres of distance per metre of height a coarser mesh misses by, for it to stay under about a
+        /// pixel and a half: 720 pixels high behind the rider's 60° view.
+        /// </summary>
+        private const float DistancePerMetreOfError = 360f / 0.57735f / 1.5f;
+
+        /// <summary>A coarser mesh that would shift a colour by more than this (the track's edge, a snow line) waits for the full distance.</summary>
+        private const float ColourTolerance = 0.08f;
 
         /// <summary>Chunk skirts reach this far down: more than a coarse edge ever misses the fine one by.</summary>
         private const float SkirtDepth = 3f;
@@ -143,41 +164,19 @@ public static class OffroadLevelBuilder
             var mat = OffroadArt.Mat(Color.White, "Ground", 0.04f);
             mat.MainTexture = OffroadArt.GroundDetail;
             const int cells = OffroadTerrain.ChunkCells;
+            const int pieces = cells / PieceCells;
             int chunksX = (ground.Columns - 1) / cells, chunksZ = (ground.Rows - 1) / cells;
+            int piecesX = chunksX * pieces;
             var heights = ground.Heights;
-            var colors = ground.Colors;
-            float[,] Grid(int cx, int cz)
-            {
-                int i0 = cx * cells, j0 = cz * cells;
-                var grid = new float[cells + 1, cells + 1];
-                for (int j = 0; j <= cells; j++)
-                    for (int i = 0; i <= cells; i++)
-                        grid[i, j] = heights[(j0 + j) * ground.Columns + i0 + i];
-                return grid;
-            }
             lock (geometry)
             {
-                if (geometry.Levels is null)
+                if (geometry.Pieces is null)
                 {
-                    // the chunks' meshes depend only on their own samples: they are made side by side on
-                    // every core (the same meshes as one after the other), once per level file
-                    var made = new Mesh[chunksX * chunksZ][];
-                    float tiling = cells * ground.Cell / 7f;
-                    Parallel.For(0, made.Length, n =>
-                    {
-                        int cx = n % chunksX, cz = n / chunksX;
-                        int i0 = cx * cells, j0 = cz * cells;
-                        var grid = Grid(cx, cz);
-                        Color Tint(int i, int j, float _) => colors[(j0 + j) * ground.Columns + i0 + i];
-                        // full density close by, then half and a quarter: a far chunk costs an eighth of a near one
-                        made[n] = new[]
-                        {
-                            Meshes.SkirtedHeightField(grid, ground.Cell, 1, SkirtDepth, Tint, tiling),
-                            Meshes.SkirtedHeightField(grid, ground.Cell, 2, SkirtDepth, Tint, tiling),
-                            Meshes.SkirtedHeightField(grid, ground.Cell, 4, SkirtDepth, Tint, tiling),
-                        };
-                    });
-                    geometry.Levels = made;
+                    // a piece's meshes depend only on the samples: they are made side by side on every
+                    // core (the same meshes as one after the other), once per level file
+                    var made = new GroundPiece[piecesX * chunksZ * pieces];
+                    Parallel.For(0, made.Length, n => made[n] = Piece(n % piecesX * PieceCells, n / piecesX * PieceCells));
+                    geometry.Pieces = made;
                 }
             }
             for (int cz = 0; cz < chunksZ; cz++)
@@ -188,19 +187,83 @@ public static class OffroadLevelBuilder
                     for (int j = 0; j <= cells; j++)
                         for (int i = 0; i <= cells; i++)
                             rows[j * (cells + 1) + i] = heights[(j0 + j) * ground.Columns + i0 + i];
-                    var levels = geometry.Levels[cz * chunksX + cx];
-                    var mesh = levels[0];
                     var chunk = new GameObject($"chunk_{cx}_{cz}", group);
                     var origin = ground.SamplePoint(i0, j0);
                     chunk.Transform.LocalPosition = new Vector3(origin.X, 0f, origin.Y);
-                    var r = chunk.AddComponent<MeshRenderer>();
-                    r.Mesh = mesh;
-                    r.SetDetailLevels(new[] { levels[1], levels[2] }, DetailDistances);
-                    r.SharedMaterial = mat;
+                    for (int pz = 0; pz < pieces; pz++)
+                        for (int px = 0; px < pieces; px++)
+                        {
+                            var piece = geometry.Pieces[(cz * pieces + pz) * piecesX + cx * pieces + px];
+                            var look = new GameObject($"ground_{px}_{pz}", chunk.Transform);
+                            look.Transform.LocalPosition = new Vector3(px * PieceCells * ground.Cell, 0f, pz * PieceCells * ground.Cell);
+                            var r = look.AddComponent<MeshRenderer>();
+                            r.Mesh = piece.Levels[0];
+                            r.SetDetailLevels(piece.Levels[1..], piece.Distances);
+                            r.SharedMaterial = mat;
+                        }
                     chunk.AddComponent<TerrainCollider>().SetHeights(rows, cells + 1, new Vector2(ground.Cell, ground.Cell));
                     chunk.AddComponent<OffroadGround>().terrain = ground;
                 }
         }
+
+        /// <summary>The meshes of the piece whose first sample is (<paramref name="i0"/>, <paramref name="j0"/>) and the distances its coarser levels take over at.</summary>
+        private GroundPiece Piece(int i0, int j0)
+        {
+            var heights = ground.Heights;
+            var colors = ground.Colors;
+            int columns = ground.Columns;
+            var grid = new float[PieceCells + 1, PieceCells + 1];
+            for (int j = 0; j <= PieceCells; j++)
+                for (int i = 0; i <= PieceCells; i++)
+                    grid[i, j] = heights[(j0 + j) * columns + i0 + i];
+            Color Tint(int i, int j, float _) => colors[(j0 + j) * columns + i0 + i];
+            // the ground's texture runs on across pieces and chunks, with no seam where they meet
+            float tiling = PieceCells * ground.Cell / 7f;
+            var uvStart = new Vector2(i0, j0) / PieceCells * tiling;
+            var levels = new Mesh[DetailSteps.Length + 1];
+            var distances = new float[DetailSteps.Length];
+            for (int k = 0; k <= DetailSteps.Length; k++)
+            {
+                int step = k == 0 ? 1 : DetailSteps[k - 1];
+                var mesh = Meshes.SkirtedHeightField(grid, ground.Cell, step, SkirtDepth, Tint, tiling);
+                Seamless(mesh, i0, j0, step, uvStart);
+                levels[k] = mesh;
+                if (k == 0) continue;
+                var (height, colour) = Miss(grid, colors, i0, j0, step);
+                float far = DetailDistances[k - 1];
+                float at = colour > ColourTolerance ? far : Math.Clamp(height * DistancePerMetreOfError, DetailFloors[k - 1], far);
+                distances[k - 1] = k > 1 ? MathF.Max(at, distances[k - 2]) : at;
+            }
+            return new GroundPiece(levels, distances);
+        }
+
+        /// <summary>
+        /// Gives a piece's mesh the ground's own normals (from the samples beyond its edges too, so no
+        /// seam shows where pieces meet) and shifts its texture to where it lies on the ground.
+        /// </summary>
+        private void Seamless(Mesh mesh, int i0, int j0, int step, Vector2 uvStart)
+        {
+            var heights = ground.Heights;
+            int columns = ground.Columns, rows = ground.Rows;
+            float span = ground.Cell * step;
+            var verts = mesh.Vertices;
+            var normals = mesh.Normals;
+            var uv = mesh.Uv;
+            for (int v = 0; v < verts.Length; v++)
+            {
+                // the skirt's points hang under the top ones at the same place
+                int gx = (int)MathF.Round(verts[v].X / span), gz = (int)MathF.Round(verts[v].Z / span);
+                int i = i0 + gx * step, j = j0 + gz * step;
+                int l = Math.Max(0, i - step), r = Math.Min(columns - 1, i + step);
+                int d = Math.Max(0, j - step), u = Math.Min(rows - 1, j + step);
+                float dx = (heights[j * columns + r] - heights[j * columns + l]) / ((r - l) * ground.Cell);
+                float dz = (heights[u * columns + i] - heights[d * columns + i]) / ((u - d) * ground.Cell);
+                normals[v] = Vector3.Normalize(new Vector3(-dx, 1f, -dz));
+                uv[v] += uvStart;
+            }
+        }
+
+        private (float Height, float Colour) Miss(float[,] grid, Color[] colors, int i0, int j0, int step) => GroundPiece.Miss(grid, colors, i0, j0, step, ground.Columns);
 
         // ---- water -----------------------------------------------------------------------------------
 
@@ -623,7 +686,8 @@ public static class OffroadLevelBuilder
                 var r = Part(group, $"patch_{x}_{z}", batch.Build("Props"), props).GetComponent<MeshRenderer>()!;
                 // the far version only once the patch is well away; nothing past where the fog has closed in
                 var far = batch.Far is { IsEmpty: false } f ? f.Build("PropsFar") : new Mesh("PropsFar");
-                r.SetDetailLevels(new[] { far }, new[] { PropDetailDistance });
+                var farthest = batch.Farthest is { IsEmpty: false } ff ? ff.Build("PropsFarthest") : new Mesh("PropsFarthest");
+                r.SetDetailLevels(new[] { far, farthest }, new[] { PropDetailDistance, PropFarthestDistance });
                 r.MaxDrawDistance = PropDrawDistance;
             }
         }

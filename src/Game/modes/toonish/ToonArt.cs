@@ -50,6 +50,20 @@ internal static class ToonArt
     public static Mesh Torus => Cached("torus", () => Meshes.Torus(0.5f, 0.12f, 24, 10));
     public static Mesh Quad => Cached("quad", () => Meshes.Quad(1f, 1f));
 
+    /// <summary>
+    /// The lighter stand-in of a shared round mesh for scenery seen from afar (the same shape with
+    /// about a quarter of the triangles, inside the same bounds); other meshes as they are.
+    /// </summary>
+    public static Mesh FarVersion(Mesh mesh)
+    {
+        if (ReferenceEquals(mesh, Sphere)) return SmallSphere;
+        if (ReferenceEquals(mesh, Cylinder)) return Cached("far cylinder", () => Meshes.Cylinder(0.5f, 1f, 10));
+        if (ReferenceEquals(mesh, Cone)) return Cached("far cone", () => Meshes.Cone(0.5f, 1f, 10));
+        if (ReferenceEquals(mesh, Capsule)) return Cached("far capsule", () => Meshes.Capsule(0.5f, 2f, 8, 3));
+        if (ReferenceEquals(mesh, Torus)) return Cached("far torus", () => Meshes.Torus(0.5f, 0.12f, 12, 5));
+        return mesh;
+    }
+
     /// <summary>A box with rounded edges, <paramref name="size"/> across and <paramref name="radius"/> round.</summary>
     public static Mesh RoundBox(Vector3 size, float radius)
     {
@@ -109,7 +123,11 @@ internal static class ToonArt
         Quaternion? rotation = null, Vector3? scale = null)
     {
         var go = Prim.Part(parent, name, mesh, material, position, rotation, scale);
-        go.GetComponent<MeshRenderer>()!.CastShadows = false;
+        var r = go.GetComponent<MeshRenderer>()!;
+        r.CastShadows = false;
+        // a round part far off (a car, a passer-by) draws its lighter stand-in, as merged scenery does
+        var far = FarVersion(mesh);
+        if (!ReferenceEquals(far, mesh)) r.SetDetailLevels(new[] { far }, new[] { ToonBatching.FarDistance });
         return go;
     }
 
@@ -204,41 +222,54 @@ internal static class ToonArt
         };
     }
 
-    private static Mesh BuildRoundBox(Vector3 size, float radius)
+    /// <summary>
+    /// The round box as a grid on each face of a cube, every point pushed out onto the rounded surface.
+    /// Where a run of grid lines lies on the flat middle of a face the surface is a plane there, so
+    /// only the run's outer lines are kept (<paramref name="everyLine"/> keeps all: the same surface,
+    /// four times the triangles on a large box).
+    /// </summary>
+    internal static Mesh BuildRoundBox(Vector3 size, float radius, bool everyLine = false)
     {
         const int N = 6;
         var h = size * 0.5f;
         var inner = Vector3.Max(h - new Vector3(radius), Vector3.Zero);
         var mm = new MeshMaker();
-        // each face of the cube as a grid, every point pushed out onto the rounded surface
         var faces = new (Vector3 n, Vector3 u, Vector3 w)[]
         {
             (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ),
             (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
             (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
         };
+        // grid points crowd towards the edges, where the rounding is
+        static float At(int k) { float a = k / (float)N * 2f - 1f; return MathF.Sign(a) * MathF.Pow(MathF.Abs(a), 0.7f); }
+        int[] Lines(float half, float flat)
+        {
+            if (everyLine) return Enumerable.Range(0, N + 1).ToArray();
+            bool Flat(int k) => k >= 0 && k <= N && MathF.Abs(At(k) * half) <= flat;
+            // a line inside the flat band with flat lines on both sides adds nothing to the surface
+            return Enumerable.Range(0, N + 1).Where(k => !(Flat(k) && Flat(k - 1) && Flat(k + 1))).ToArray();
+        }
         foreach (var (fn, fu, fw) in faces)
         {
-            var ids = new int[(N + 1) * (N + 1)];
-            for (int r = 0; r <= N; r++)
-                for (int c = 0; c <= N; c++)
+            var cols = Lines(Vector3.Dot(fu, h), Vector3.Dot(fu, inner));
+            var rows = Lines(Vector3.Dot(fw, h), Vector3.Dot(fw, inner));
+            var ids = new int[rows.Length * cols.Length];
+            for (int r = 0; r < rows.Length; r++)
+                for (int c = 0; c < cols.Length; c++)
                 {
-                    float a = c / (float)N * 2f - 1f, b = r / (float)N * 2f - 1f;
-                    // grid points crowd towards the edges, where the rounding is
-                    a = MathF.Sign(a) * MathF.Pow(MathF.Abs(a), 0.7f);
-                    b = MathF.Sign(b) * MathF.Pow(MathF.Abs(b), 0.7f);
+                    float a = At(cols[c]), b = At(rows[r]);
                     var q = fn * h + fu * (a * Vector3.Dot(fu, h)) + fw * (b * Vector3.Dot(fw, h));
                     var clamped = Vector3.Clamp(q, -inner, inner);
                     var d = q - clamped;
                     var normal = d.LengthSquared() < 1e-10f ? fn : Vector3.Normalize(d);
                     var p = clamped + normal * radius;
-                    ids[r * (N + 1) + c] = mm.Add(p, normal, new Vector2(c / (float)N, r / (float)N));
+                    ids[r * cols.Length + c] = mm.Add(p, normal, new Vector2(cols[c] / (float)N, rows[r] / (float)N));
                 }
-            for (int r = 0; r < N; r++)
-                for (int c = 0; c < N; c++)
+            for (int r = 0; r + 1 < rows.Length; r++)
+                for (int c = 0; c + 1 < cols.Length; c++)
                 {
-                    int i0 = ids[r * (N + 1) + c], i1 = ids[r * (N + 1) + c + 1];
-                    int i2 = ids[(r + 1) * (N + 1) + c + 1], i3 = ids[(r + 1) * (N + 1) + c];
+                    int i0 = ids[r * cols.Length + c], i1 = ids[r * cols.Length + c + 1];
+                    int i2 = ids[(r + 1) * cols.Length + c + 1], i3 = ids[(r + 1) * cols.Length + c];
                     mm.Quad(i0, i1, i2, i3);
                 }
         }

@@ -429,7 +429,7 @@ internal static class ToonishLevelBuilder
             taken.Add((p, 0.6f));
             n++;
         }
-        // houses, trees and flowers never move: one mesh per material and patch of ground
-        StaticBatching.Combine(group, 48f);
+        // houses, trees and flowers never move: one mesh per material and patch of ground, lighter far off
+        ToonBatching.Combine(group, 48f);
     }
 }
