@@ -5,13 +5,19 @@ namespace Engine;
 /// a root are grouped by material and by square cells of the ground (so far cells still cull), each
 /// group becomes one mesh on a new child of the root, and the originals' renderers are switched off
 /// (their objects, colliders and scripts stay). Transparent materials, renderers with detail levels or
-/// a draw distance, and meshes that are rewritten at run time are left alone.
+/// a draw distance, and meshes that are rewritten at run time are left alone. With <see cref="FarVersions"/>
+/// every batch also gets a lighter version of itself for the distance, made of its parts' own lighter
+/// versions (and a part whose only detail level is its own lighter version joins a batch too).
 /// </summary>
 public static class StaticBatching
 {
+    /// <summary>How to make a part's lighter version, and from how far away a batch draws its own.</summary>
+    public sealed record FarVersions(Func<Mesh, Mesh> Of, float Distance);
+
     /// <summary>Merges the renderers under <paramref name="root"/>; returns how many batches it made.</summary>
     /// <param name="cellSize">Side of the ground cells renderers are grouped in, metres.</param>
-    public static int Combine(Transform root, float cellSize = 64f)
+    /// <param name="far">When given, each batch gets a far version built from its parts' far versions.</param>
+    public static int Combine(Transform root, float cellSize = 64f, FarVersions? far = null)
     {
         ArgumentNullException.ThrowIfNull(root);
         if (!(cellSize > 0f)) throw new ArgumentOutOfRangeException(nameof(cellSize));
@@ -22,7 +28,8 @@ public static class StaticBatching
             var mesh = r.Mesh;
             var mat = r.SharedMaterial;
             if (!r.Enabled || mesh is null || mat is null || mesh.Dynamic || mesh.TriangleCount == 0) continue;
-            if (mat.IsTransparent || r.DetailLevels.Count > 0 || r.MaxDrawDistance > 0f) continue;
+            if (mat.IsTransparent || r.MaxDrawDistance > 0f) continue;
+            if (r.DetailLevels.Count > 0 && !(far is not null && r.DetailLevels.Count == 1 && ReferenceEquals(r.DetailLevels[0], far.Of(mesh)))) continue;
             var c = r.Bounds.Center;
             var key = (mat, (int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Z / cellSize));
             if (!groups.TryGetValue(key, out var list))
@@ -39,13 +46,31 @@ public static class StaticBatching
         {
             var list = groups[key];
             if (list.Count < 2) continue;
-            var merged = Merge(list, worldToRoot);
-            merged.Name = $"Batch {key.Item1.Name}";
-            var go = new GameObject($"Batch {key.Item1.Name} {key.Item2},{key.Item3}", root);
+            var name = $"Batch {key.Item1.Name}";
+            var go = new GameObject($"{name} {key.Item2},{key.Item3}", root);
             go.Layer = list[0].GameObject.Layer;
             var batch = go.AddComponent<MeshRenderer>();
-            batch.Mesh = merged;
             batch.SharedMaterial = key.Item1;
+            if (far is null)
+            {
+                var merged = Merge(list, worldToRoot);
+                merged.Name = name;
+                batch.Mesh = merged;
+            }
+            else
+            {
+                var near = new MeshBatch();
+                var light = new MeshBatch();
+                foreach (var r in list)
+                {
+                    var pose = r.Transform.LocalToWorldMatrix * worldToRoot;
+                    near.Add(r.Mesh!, pose);
+                    light.Add(far.Of(r.Mesh!), pose);
+                }
+                batch.Mesh = near.Build(name);
+                if (light.TriangleCount < near.TriangleCount)
+                    batch.SetDetailLevels(new[] { light.Build(name + " far") }, new[] { far.Distance });
+            }
             foreach (var r in list) r.Enabled = false;
             batches++;
         }
