@@ -22,4 +22,16 @@ internal static class Screenshots
         }
         finally { Raylib.UnloadImage(img); }
     }
+
+    /// <summary>One pixel of the screenshot, from the top left.</summary>
+    public static (byte R, byte G, byte B) Pixel(string png, int x, int y)
+    {
+        var img = Raylib.LoadImage(png);
+        try
+        {
+            var c = Raylib.GetImageColor(img, x, y);
+            return (c.R, c.G, c.B);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
 }

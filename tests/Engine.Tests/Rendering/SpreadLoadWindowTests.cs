@@ -15,16 +15,8 @@ public sealed class SpreadLoadWindowTests : IDisposable
         dir.Delete(true);
     }
 
-    private (byte R, byte G, byte B) Pixel(RaylibHost host, string name, int x, int y)
-    {
-        var img = Raylib.LoadImage(host.SaveScreenshot(Path.Combine(dir.FullName, name)));
-        try
-        {
-            var c = Raylib.GetImageColor(img, x, y);
-            return (c.R, c.G, c.B);
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
+    private (byte R, byte G, byte B) Pixel(RaylibHost host, string name, int x, int y) =>
+        Screenshots.Pixel(host.SaveScreenshot(Path.Combine(dir.FullName, name)), x, y);
 
     [DisplayFact]
     public void UploadsGoInSlicesBehindTheLoadingViewAndTheSceneShowsWhenAllAreUp()

@@ -51,14 +51,10 @@ public sealed class WarmUpTests : IDisposable
         Assert.Equal(uploads, host.Stats.MeshUploads);
 
         // the pixel the warm-up drew into shows the camera's clear colour like its neighbours
-        var img = Raylib.LoadImage(host.SaveScreenshot(Path.Combine(dir.FullName, "level.png")));
-        try
-        {
-            var corner = Raylib.GetImageColor(img, 0, img.Height - 1);
-            var beside = Raylib.GetImageColor(img, 3, img.Height - 4);
-            Assert.Equal((beside.R, beside.G, beside.B), (corner.R, corner.G, corner.B));
-            Assert.True(corner.B > 200 && corner.R < 40, $"corner {corner.R},{corner.G},{corner.B}");
-        }
-        finally { Raylib.UnloadImage(img); }
+        string shot = host.SaveScreenshot(Path.Combine(dir.FullName, "level.png"));
+        var corner = Screenshots.Pixel(shot, 0, 179);
+        var beside = Screenshots.Pixel(shot, 3, 176);
+        Assert.Equal(beside, corner);
+        Assert.True(corner.B > 200 && corner.R < 40, $"corner {corner}");
     }
 }
