@@ -271,6 +271,47 @@ public class StuntRunTests(ITestOutputHelper output)
         Assert.Equal(live.FinishMillis, run.Millis);
     }
 
+    /// <summary>
+    /// A watcher who pauses a replay part way (the pause button, then the bicycle panel) holds it where it
+    /// is: not a step goes by, the bicycle stays put to the bit, and the rest of the replay ends where
+    /// the run ended.
+    /// </summary>
+    [Fact]
+    public void AReplayPausedByItsWatcherResumesWhereItStoppedAndEndsWhereTheRunEnded()
+    {
+        using var rig = OnCourse(3);
+        var run = Run(rig);
+        var m = rig.Manager;
+        var live = RideToFinish(rig);
+        LetGo(rig);
+        Assert.True(run.WatchReplay());
+        var moved = new List<string>();
+        foreach (var (open, shown, close, atSplit) in new[]
+        {
+            ("OnTapPause", (Func<GameObject?>)(() => m.PausePanel), "OnTapResume", 1),
+            ("OnTapBiCyclePannel", () => m.Bicycle_Pannel, "OnTapCloseBiCyclePannel", 2),
+        })
+        {
+            Assert.True(rig.RunUntil(() => run.Splits.Count >= atSplit, 30), $"the replay did not reach split {atSplit}");
+            rig.Click(open);
+            // the step under way plays on as it would have; then nothing moves until the watcher goes on
+            rig.Frames(2);
+            var (steps, fixedSteps, at) = (run.Steps, rig.Runtime.Time.FixedStepCount, rig.Body.Position);
+            Assert.True(rig.RunUntil(() => OpenWorldRig.Active(shown()), 5), $"{open} did not show its panel");
+            rig.Seconds(2);
+            if ((run.Steps, rig.Runtime.Time.FixedStepCount, rig.Body.Position) != (steps, fixedSteps, at))
+                moved.Add($"{open}: {rig.Runtime.Time.FixedStepCount - fixedSteps} steps went by, the bicycle moved {Vector3.Distance(at, rig.Body.Position) * 1000f:0.###} mm");
+            rig.Click(close);
+        }
+        Assert.True(rig.RunUntil(() => run.State == StuntRun.RunState.Finished, RideSeconds), "the replay did not finish after the pauses");
+        output.WriteLine($"replay paused twice by its watcher; ended {run.ReplayEndError * 1000f:0.###} mm from the run");
+        Assert.True(run.ReplayEndError < 0.01f, $"the replay ended {run.ReplayEndError:0.###} m from the run; {string.Join("; ", moved)}");
+        Assert.Empty(moved);
+        Assert.Equal(live.FinishMillis, run.Millis);
+        Assert.Equal(live.SplitMillis, run.Splits);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
     /// <summary>An interstitial in the middle of a timed run would stop the rider dead: the prompt waits for the course to end.</summary>
     [Fact]
     public void TheAdPromptWaitsWhileAStuntCourseIsRidden()

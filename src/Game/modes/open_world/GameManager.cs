@@ -104,6 +104,13 @@ public sealed class GameManager : Component, IOpenWorldFlow
 
     private Rigidbody? Body => Player is { } p && !p.IsDestroyed ? p.GetComponent<Rigidbody>() : null;
 
+    // the pause and the bicycle panel hold the frame still; a replay being watched is held by its clock
+    // instead (no step runs until the watcher goes on), so nothing of the ride is touched
+    private void HoldRide(bool on)
+    {
+        if (StuntRun.InScene is not { Watching: true }) SetKinematic(on);
+    }
+
     private void SetKinematic(bool on)
     {
         if (Body is { } b) b.IsKinematic = on;
@@ -394,7 +401,8 @@ public sealed class GameManager : Component, IOpenWorldFlow
         if (completing is not null) StopCoroutine(completing);
         completing = null;
         StopOneMinAd();
-        CancelInvoke(nameof(TurningPauseOn));
+        if (pausing is not null) StopCoroutine(pausing);
+        pausing = null;
         foreach (var panel in new[] { CompletePanel, PausePanel, Loadingpause, Bicycle_Pannel, FadeInOutPanel, ChallangeStartPanel })
             Show(panel, false);
         Show(CycleController, true);
@@ -498,13 +506,25 @@ public sealed class GameManager : Component, IOpenWorldFlow
     {
         Show(Loadingpause, true);
         Click();
-        SetKinematic(true);
+        HoldRide(true);
         Show(CycleController, false);
         StopOneMinAd();
         Debug.Log("yes it is loading");
-        Invoke(nameof(TurningPauseOn), 3.5f);
+        if (pausing is not null) StopCoroutine(pausing);
+        pausing = StartCoroutine(PauseAfterLoading());
         Ads?.ShowMbanner(BannerPosition.BottomLeft);
     }
+
+    // counted in real time: a replay being watched holds the game's time while it is paused
+    private IEnumerator PauseAfterLoading()
+    {
+        yield return new WaitForSecondsRealtime(PauseLoadSeconds);
+        pausing = null;
+        TurningPauseOn();
+    }
+
+    private const float PauseLoadSeconds = 3.5f;
+    private Coroutine? pausing;
 
     public void TurningPauseOn()
     {
@@ -515,7 +535,7 @@ public sealed class GameManager : Component, IOpenWorldFlow
     public void OnTapResume()
     {
         Click();
-        SetKinematic(false);
+        HoldRide(false);
         Time.TimeScale = 1f;
         Show(PausePanel, false);
         Show(CycleController, true);
@@ -527,7 +547,7 @@ public sealed class GameManager : Component, IOpenWorldFlow
     {
         Show(Bicycle_Pannel, true);
         Click();
-        SetKinematic(true);
+        HoldRide(true);
         Show(CycleController, false);
         StopOneMinAd();
     }
@@ -538,7 +558,7 @@ public sealed class GameManager : Component, IOpenWorldFlow
         Click();
         Show(Bicycle_Pannel, false);
         Show(CycleController, true);
-        SetKinematic(false);
+        HoldRide(false);
         StartOneMinAd();
     }
 

@@ -77,6 +77,7 @@ public sealed class StuntRun : Component
     private float? rebaseHeld;
     private int played, pushAt;
     private bool replayHolding;
+    private float? heldTimeScale;
     private string startKind = Replay.StartRestart;
     private double startPhase;
     private RecordingState riderReading;
@@ -181,6 +182,7 @@ public sealed class StuntRun : Component
         played = 0;
         pushAt = 0;
         replayHolding = false;
+        ReleaseTime();
         splits.Clear();
         taken.Clear();
         recording = new List<RideInput>();
@@ -242,6 +244,7 @@ public sealed class StuntRun : Component
 
     private void EndPlayback()
     {
+        ReleaseTime();
         ReadControls();
         RestoreRebase();
         if (Playing is not null && controller is not null) controller.bunnyHopInputState = 0;
@@ -254,7 +257,8 @@ public sealed class StuntRun : Component
         // the course's last zone fired in the last step: the run is over
         if (lastTask is { isLastTask: false }) { Finish(); return; }
         var replay = Playing;
-        if (replay is not null && WatcherPaused()) return;
+        // the watcher paused the replay: this step plays on as it would have, then no step runs until the pause is over
+        if (replay is not null && WatcherPaused() && !HoldTime()) return;
         if (putBackPending)
         {
             putBackPending = false;
@@ -283,7 +287,7 @@ public sealed class StuntRun : Component
             played++;
             Write(input, controller);
             bool held = (input.Flags & RideInput.Paused) != 0;
-            if (held != replayHolding)
+            if (held != replayHolding || body.IsKinematic != held)
             {
                 replayHolding = held;
                 body.IsKinematic = held;
@@ -328,13 +332,43 @@ public sealed class StuntRun : Component
         if (State == RunState.Waiting && manager is { } m && !Shown(m.FadeInOutPanel) && !m.CompletingChallenge && !Shown(m.CompletePanel)) Begin(null);
         if (State != RunState.Idle && manager?.StuntCourse is not { IsDestroyed: false }) Stand();
         if (Input.GetActionDown(LadderRun.RestartAction) && CanRestart) Restart();
+        WatchPause();
         if (State != RunState.Idle) hud?.Show(Millis);
         // the complete card carries the time; the minimap comes back where the clock was
         ShowHud(State != RunState.Idle && !(manager is { } shown && Shown(shown.CompletePanel)));
     }
 
+    /// <summary>True while a replay plays on the course (the watcher's pause then holds its time, not the bicycle).</summary>
+    public bool Watching => State == RunState.Running && Playing is not null;
+
+    // A watcher's pause must not let a step of the replay go by: the live run's pauses are recorded as held
+    // steps (the wheels settle on their joints while the frame is held), a replay has no such steps. So the
+    // time is held at zero until the pause is over; true the first time, when the step plays on.
+    private bool HoldTime()
+    {
+        bool first = heldTimeScale is null;
+        if (first) heldTimeScale = Time.TimeScale > 0f ? Time.TimeScale : 1f;
+        Time.TimeScale = 0f;
+        return first;
+    }
+
+    private void ReleaseTime()
+    {
+        if (heldTimeScale is not { } scale) return;
+        heldTimeScale = null;
+        if (Time.TimeScale == 0f) Time.TimeScale = scale;
+    }
+
+    private void WatchPause()
+    {
+        if (heldTimeScale is not null && (!Watching || !WatcherPaused())) ReleaseTime();
+    }
+
+    protected override void OnDestroy() => ReleaseTime();
+
     protected override void LateUpdate()
     {
+        WatchPause();
         // a hop is a push the bicycle gives itself in its frame update, between two steps: kept for the next step
         if (State == RunState.Running && Playing is null && controller is not null && controller.bunnyHopInputState == -1 && !controller.isAirborne)
             pushes.Add(new RidePush(recording.Count, controller.Transform.Up * controller.bunnyHopAmount * controller.bunnyHopStrength));
