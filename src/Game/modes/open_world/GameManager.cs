@@ -284,6 +284,23 @@ public sealed class GameManager : Component, IOpenWorldFlow
         }
     }
 
+    /// <summary>
+    /// Opens stunt course <paramref name="course"/> as START on the stunt zone does, without the rider
+    /// riding there (a replay given to the app); the course the player is up to stays as it was.
+    /// </summary>
+    public bool OpenStuntCourse(int course)
+    {
+        var zone = GameObject.FindWithTag("stunt");
+        if (zone is null || course < 0 || course >= StuntCourses || Player is null || Player.IsDestroyed) return false;
+        int upTo = PlayerPrefs.GetInt(PrefKeys.StuntCourse);
+        PlayerPrefs.SetInt(PrefKeys.StuntCourse, course);
+        challangeName = "stunt";
+        tempObjec = zone;
+        StartChallange();
+        PlayerPrefs.SetInt(PrefKeys.StuntCourse, upTo);
+        return StuntCourse is { IsDestroyed: false };
+    }
+
     private static TriggerHandler? ZoneOf(GameObject? zone) => zone is not null && !zone.IsDestroyed ? zone.GetComponent<TriggerHandler>() : null;
 
     private static void Play(AudioSource? s)
@@ -363,7 +380,8 @@ public sealed class GameManager : Component, IOpenWorldFlow
         Show(MiniMapRenderer, true);
         deliverystart = false;
         stuntstart = false;
-        if (challangeName == "stunt" && LevelWinFlag)
+        // a replay's end moves the player on to no course
+        if (challangeName == "stunt" && LevelWinFlag && StuntRun.InScene is not { Playing: not null })
         {
             LevelWinFlag = false;
             int cp = PlayerPrefs.GetInt(PrefKeys.StuntCourse) + 1;
@@ -431,7 +449,9 @@ public sealed class GameManager : Component, IOpenWorldFlow
         SetKinematic(false);
         Show(CompletePanel, false);
         Show(FadeInOutPanel, true);
-        PlayerPrefs.SetInt(PrefKeys.Currency, PlayerPrefs.GetInt(PrefKeys.Currency) + ChallengeReward);
+        // the card of a stunt course only watched (a replay file given to the game) pays nothing
+        if (!(challangeName == "stunt" && StuntRun.InScene is { FinishedLive: false }))
+            PlayerPrefs.SetInt(PrefKeys.Currency, PlayerPrefs.GetInt(PrefKeys.Currency) + ChallengeReward);
         ResumeAtSavedPosition = PlayerPrefs.GetInt(PrefKeys.SavedPosition) == 1;
         OnTapRestart();
     }

@@ -51,6 +51,8 @@ public sealed class StuntRun : Component
     public Replay? Playing { get; private set; }
     public Replay? LastRun { get; private set; }
     public bool LastWasBest { get; private set; }
+    /// <summary>True once a run was ridden to the end in this city (not only watched).</summary>
+    public bool FinishedLive { get; private set; }
     /// <summary>After a replay ended: how far from the recorded run's end it stopped, metres.</summary>
     public float? ReplayEndError { get; private set; }
     public int Restarts { get; private set; }
@@ -81,6 +83,10 @@ public sealed class StuntRun : Component
     private string startKind = Replay.StartRestart;
     private double startPhase;
     private RecordingState riderReading;
+    private Replay? opening, armedReplay;
+
+    /// <summary>A stunt run to play as the open world opens (the app's replay file): its course is opened and the run played on it.</summary>
+    public static Replay? PendingReplay;
 
     /// <summary>The stunt clock of the running scene, or null.</summary>
     public static StuntRun? InScene
@@ -107,6 +113,24 @@ public sealed class StuntRun : Component
         bike.AddComponent<StuntGateWatch>().run = this;
         Ghost = GhostRider.Make(bike);
         ShowHud(false);
+        opening = PendingReplay;
+        PendingReplay = null;
+        if (opening is not null && (opening.Mode != Mode || opening.Level < 0 || opening.Level >= GameManager.StuntCourses))
+        {
+            Say($"The replay is of {opening.Mode} level {opening.Level + 1}, not of a stunt course, so it is not played.");
+            opening = null;
+        }
+    }
+
+    // the replay given as the city opened: its course opens once the rider is on the street, and it plays as the fade lifts
+    private void OpenPendingCourse()
+    {
+        if (opening is not { } replay || State != RunState.Idle || manager is not { } m) return;
+        if (Shown(m.FadeInOutPanel) || Shown(m.LoadingPanel) || !Shown(m.CycleController)) return;
+        opening = null;
+        if (!m.OpenStuntCourse(replay.Level)) { Say("The stunt course of this replay could not be opened, so it is not played."); return; }
+        armedReplay = replay;
+        Debug.Log($"Watching the replay of stunt course {replay.Level + 1} ({RunTimes.Clock(replay.FinishMillis)})");
     }
 
     /// <summary>A stunt course was just spawned and the rider put on it: the run begins when the fade lifts.</summary>
@@ -237,6 +261,7 @@ public sealed class StuntRun : Component
     public void Stand()
     {
         EndPlayback();
+        armedReplay = null;
         State = RunState.Idle;
         Ghost?.Hide();
         ShowHud(false);
@@ -328,8 +353,14 @@ public sealed class StuntRun : Component
 
     protected override void Update()
     {
+        OpenPendingCourse();
         // the run begins as the fade lifts, unless the course was already completed under it
-        if (State == RunState.Waiting && manager is { } m && !Shown(m.FadeInOutPanel) && !m.CompletingChallenge && !Shown(m.CompletePanel)) Begin(null);
+        if (State == RunState.Waiting && manager is { } m && !Shown(m.FadeInOutPanel) && !m.CompletingChallenge && !Shown(m.CompletePanel))
+        {
+            var replay = armedReplay;
+            armedReplay = null;
+            Begin(replay);
+        }
         if (State != RunState.Idle && manager?.StuntCourse is not { IsDestroyed: false }) Stand();
         if (Input.GetActionDown(LadderRun.RestartAction) && CanRestart) Restart();
         WatchPause();
@@ -415,6 +446,7 @@ public sealed class StuntRun : Component
             StepSeconds = StepSeconds, Inputs = recording.ToArray(), Pushes = pushes.ToArray(), FinishMillis = ms, SplitMillis = splits.ToArray(),
             End = body.Position, Start = startKind, Phase = startPhase, SteadyPoses = true,
         };
+        FinishedLive = true;
         var previous = Best;
         LastWasBest = RunTimes.Offer(Runtime.Current.Prefs, Mode, Course, ms, splits);
         var store = ReplayStore.For(Runtime.Current);
