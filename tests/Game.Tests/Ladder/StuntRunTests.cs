@@ -312,6 +312,83 @@ public class StuntRunTests(ITestOutputHelper output)
         Assert.Equal(1f, Time.TimeScale);
     }
 
+    /// <summary>
+    /// A later session holds only the course's saved best replay: the ghost rides from the first attempt
+    /// (the best run ridden again in an engine holding only the course, its ground and the rig), along
+    /// the recorded run's poses, and the player's own ride is the same as without a ghost, to the bit.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void TheGhostOfABestRunSavedInAnEarlierSessionRidesOnTheFirstAttemptAndLeavesTheRideAsItWas(int course)
+    {
+        Replay live;
+        GhostTrack poses;
+        using (var rig = OnCourse(course))
+        {
+            live = RideToFinish(rig);
+            poses = Run(rig).Track;
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "bikegame-stuntghost-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, ReplayStore.FolderName));
+            File.WriteAllText(Path.Combine(dir, ReplayStore.FolderName, ReplayStore.FileName(StuntRun.Mode, course, "best")), live.ToJson());
+            var options = new RuntimeOptions { PrefsPath = Path.Combine(dir, "prefs.json"), LogToStdout = false };
+            using var rig = new OpenWorldRig(p =>
+            {
+                p.SetInt("StuntCP", course);
+                p.SetInt(RunTimes.BestKey(StuntRun.Mode, course), live.FinishMillis);
+            }, options);
+            var store = ReplayStore.For(rig.Runtime);
+            Assert.Null(store.Track(StuntRun.Mode, course));
+            rig.Seconds(5.2);
+            var zone = GameObject.FindWithTag("stunt")!;
+            rig.Bike.Transform.Position = zone.Transform.Position + new Vector3(0f, -1f, 0f);
+            Assert.True(rig.RunUntil(() => OpenWorldRig.Active(rig.Manager.ChallangeStartPanel), 1));
+            rig.Click("StartChallange");
+            var run = Run(rig);
+            Assert.True(rig.RunUntil(() => run.State == StuntRun.RunState.Running, 5), "the stunt run did not begin");
+            var ghost = run.Ghost!;
+            Pilot();
+            float worst = 0f;
+            int seen = 0, firstSeen = -1;
+            var frames = new List<double>();
+            var clock = new System.Diagnostics.Stopwatch();
+            Assert.True(rig.RunUntil(() =>
+            {
+                frames.Add(clock.Elapsed.TotalMilliseconds);
+                if (run.State == StuntRun.RunState.Running && ghost.GameObject.ActiveSelf)
+                {
+                    var (p, _) = poses.At(run.Steps - 1 + rig.Runtime.Time.FixedInterpolation);
+                    worst = MathF.Max(worst, Vector3.Distance(ghost.Transform.Position, p));
+                    if (firstSeen < 0) firstSeen = run.Steps;
+                    seen++;
+                }
+                clock.Restart();
+                return run.State == StuntRun.RunState.Finished;
+            }, RideSeconds), "the autopilot did not finish");
+            frames.RemoveAt(0);
+            frames.Sort();
+            output.WriteLine($"course {course}: ghost shown in {seen} frames from step {firstSeen}, at most {worst * 1000f:0.###} mm from the recorded run; "
+                + $"game frames beside the rehearsal p50 {frames[frames.Count / 2]:0.00} ms, p95 {frames[frames.Count * 95 / 100]:0.00} ms, worst {frames[^1]:0.00} ms (the frame that built the rehearsal)");
+            Assert.InRange(firstSeen, 0, 100);
+            Assert.True(seen > live.Steps * 0.8 * 60 / 50, $"the ghost was shown in only {seen} frames of the first attempt");
+            Assert.True(worst < 0.03f, $"the ghost was {worst:0.###} m from where the recorded run was");
+            var kept = store.Track(StuntRun.Mode, course);
+            Assert.NotNull(kept);
+            Assert.Equal(poses.Count, kept!.Count);
+            // the player's ride beside the ghost is the ride without it, to the bit
+            Assert.Equal(live.End, rig.Body.Position);
+            Assert.Equal(live.FinishMillis, run.Millis);
+            Assert.Equal(live.SplitMillis, run.Splits);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>An interstitial in the middle of a timed run would stop the rider dead: the prompt waits for the course to end.</summary>
     [Fact]
     public void TheAdPromptWaitsWhileAStuntCourseIsRidden()

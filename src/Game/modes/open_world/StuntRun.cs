@@ -84,6 +84,9 @@ public sealed class StuntRun : Component
     private double startPhase;
     private RecordingState riderReading;
     private Replay? opening, armedReplay;
+    private GhostRehearsal? rehearsal;
+    private int rehearsing = -1;
+    private readonly HashSet<int> rehearsed = new();
 
     /// <summary>A stunt run to play as the open world opens (the app's replay file): its course is opened and the run played on it.</summary>
     public static Replay? PendingReplay;
@@ -104,6 +107,7 @@ public sealed class StuntRun : Component
 
     protected override void Start()
     {
+        HoldForRehearsal();
         StepSeconds = Time.FixedDeltaTime;
         bike = manager?.Player;
         if (bike is null || bike.IsDestroyed) { Enabled = false; return; }
@@ -226,12 +230,78 @@ public sealed class StuntRun : Component
         else ReadControls();
         if (Ghost is not null)
         {
-            Ghost.track = replay is null ? ReplayStore.For(Runtime.Current).Track(Mode, Course) : null;
+            Ghost.track = replay is null ? ReplayStore.For(Runtime.Current).Track(Mode, Course) ?? RehearsedTrack() : null;
             Ghost.Hide();
         }
         hud?.Begin(replay is not null, Best);
         ShowHud(true);
         ShowResult(false);
+    }
+
+    /// <summary>
+    /// The process-wide values the open world's code reads or sets, kept apart for the engine that rides a
+    /// saved best run again (<see cref="GhostRehearsal"/>), with the values a fresh start has.
+    /// </summary>
+    public static void HoldForRehearsal()
+    {
+        GhostRehearsal.Hold("stunt pending replay", () => PendingReplay, v => PendingReplay = v, null);
+        GhostRehearsal.Hold("open world win flag", () => GameManager.LevelWinFlag, v => GameManager.LevelWinFlag = v, true);
+        GhostRehearsal.Hold("open world back to game", () => GameManager.BackToGame, v => GameManager.BackToGame = v, false);
+        GhostRehearsal.Hold("open world job win flag", () => GameManager.WinFlag, v => GameManager.WinFlag = v, false);
+        GhostRehearsal.Hold("open world banner count", () => GameManager.MedBannerCounter, v => GameManager.MedBannerCounter = v, 0);
+        GhostRehearsal.Hold("open world resume position", () => GameManager.ResumeAtSavedPosition, v => GameManager.ResumeAtSavedPosition = v, false);
+        GhostRehearsal.Hold("city autopilot", () => CityAutopilot.Engaged, v => CityAutopilot.Engaged = v, false);
+        GhostRehearsal.Hold("city autopilot challenge", () => CityAutopilot.ChallengeTag, v => CityAutopilot.ChallengeTag = v, null);
+    }
+
+    /// <summary>
+    /// The pose track of the course's saved best run when this session has none: its replay is ridden
+    /// again in an engine of its own holding only what the ride meets (<see cref="StuntRehearsalScene"/>),
+    /// and the ghost follows the part ridden so far.
+    /// </summary>
+    private GhostTrack? RehearsedTrack()
+    {
+        if (rehearsal is not null && rehearsing != Course) StopRehearsal();
+        if (rehearsal is null && rehearsed.Add(Course))
+        {
+            var load = ReplayStore.For(Runtime.Current).Load(Mode, Course, "best");
+            if (load.Replay is { } best && (Best is null || Best.Millis == best.FinishMillis))
+            {
+                rehearsing = Course;
+                rehearsal = GhostRehearsal.Begin(best, StuntRehearsalScene.SceneName, sim =>
+                {
+                    sim.Scenes.Register(StuntRehearsalScene.SceneName, StuntRehearsalScene.Build);
+                    PendingReplay = best;
+                }, RehearsalState, RehearsalLeadSeconds);
+            }
+            else if (load.Problem is { } why) Debug.Log("No ghost: " + why);
+        }
+        return rehearsal?.Track;
+    }
+
+    // the rehearsal's scene opens and goes to the course as the app's replay file does: its fades come first
+    private const double RehearsalLeadSeconds = 12;
+
+    private static GhostRehearsal.RunState? RehearsalState()
+        => FindObjectOfType<StuntRun>() is { } r ? new GhostRehearsal.RunState(r.Track, r.Playing is not null, r.State == RunState.Finished, r.ReplayEndError) : null;
+
+    private void AdvanceRehearsal()
+    {
+        if (rehearsal is null) return;
+        rehearsal.Advance();
+        var store = ReplayStore.For(Runtime.Current);
+        if (Ghost is not null && Playing is null && State == RunState.Running && Course == rehearsing && store.Track(Mode, Course) is null)
+            Ghost.track = rehearsal.Track;
+        if (!rehearsal.Done) return;
+        if (rehearsal.Exact && rehearsal.Track is { } ridden) store.KeepTrack(Mode, rehearsing, ridden);
+        StopRehearsal();
+    }
+
+    private void StopRehearsal()
+    {
+        rehearsal?.Dispose();
+        rehearsal = null;
+        rehearsing = -1;
     }
 
     // a playback with nothing to play: the controller's input step reads no keys, axes or buttons
@@ -353,6 +423,7 @@ public sealed class StuntRun : Component
 
     protected override void Update()
     {
+        AdvanceRehearsal();
         OpenPendingCourse();
         // the run begins as the fade lifts, unless the course was already completed under it
         if (State == RunState.Waiting && manager is { } m && !Shown(m.FadeInOutPanel) && !m.CompletingChallenge && !Shown(m.CompletePanel))
@@ -395,7 +466,11 @@ public sealed class StuntRun : Component
         if (heldTimeScale is not null && (!Watching || !WatcherPaused())) ReleaseTime();
     }
 
-    protected override void OnDestroy() => ReleaseTime();
+    protected override void OnDestroy()
+    {
+        ReleaseTime();
+        StopRehearsal();
+    }
 
     protected override void LateUpdate()
     {
@@ -405,7 +480,9 @@ public sealed class StuntRun : Component
             pushes.Add(new RidePush(recording.Count, controller.Transform.Up * controller.bunnyHopAmount * controller.bunnyHopStrength));
         if (Ghost is null) return;
         double at = Steps - 1 + Runtime.Current.Time.FixedInterpolation;
-        if (State == RunState.Running && Playing is null && Ghost.track is not null) Ghost.Show(at);
+        // a track still being ridden again shows only where it has got to
+        bool ready = Ghost.track is { } t && (rehearsal is null || t.Count > at + 1);
+        if (State == RunState.Running && Playing is null && ready) Ghost.Show(at);
         else Ghost.Hide();
     }
 
