@@ -371,7 +371,7 @@ public class StuntRunTests(ITestOutputHelper output)
             frames.RemoveAt(0);
             frames.Sort();
             output.WriteLine($"course {course}: ghost shown in {seen} frames from step {firstSeen}, at most {worst * 1000f:0.###} mm from the recorded run; "
-                + $"game frames beside the rehearsal p50 {frames[frames.Count / 2]:0.00} ms, p95 {frames[frames.Count * 95 / 100]:0.00} ms, worst {frames[^1]:0.00} ms (the frame that built the rehearsal)");
+                + $"game frames beside the rehearsal p50 {frames[frames.Count / 2]:0.00} ms, p95 {frames[frames.Count * 95 / 100]:0.00} ms, worst {frames[^1]:0.00} ms");
             Assert.InRange(firstSeen, 0, 100);
             Assert.True(seen > live.Steps * 0.8 * 60 / 50, $"the ghost was shown in only {seen} frames of the first attempt");
             Assert.True(worst < 0.03f, $"the ghost was {worst:0.###} m from where the recorded run was");

@@ -252,6 +252,9 @@ public sealed class StuntRun : Component
         GhostRehearsal.Hold("open world resume position", () => GameManager.ResumeAtSavedPosition, v => GameManager.ResumeAtSavedPosition = v, false);
         GhostRehearsal.Hold("city autopilot", () => CityAutopilot.Engaged, v => CityAutopilot.Engaged = v, false);
         GhostRehearsal.Hold("city autopilot challenge", () => CityAutopilot.ChallengeTag, v => CityAutopilot.ChallengeTag = v, null);
+        GhostRehearsal.Hold("menu opens a mode's grid", () => MenuHandOver.OpenModeGrid, v => MenuHandOver.OpenModeGrid = v, false);
+        GhostRehearsal.Hold("menu's mode name", () => MenuHandOver.ModeName, v => MenuHandOver.ModeName = v, "");
+        GhostRehearsal.Hold("rider in a zone", () => TriggerHandler.BikeCheck, v => TriggerHandler.BikeCheck = v, false);
     }
 
     /// <summary>
