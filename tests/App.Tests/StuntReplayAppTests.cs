@@ -10,7 +10,8 @@ namespace App.Tests;
 /// <summary>
 /// A stunt course's replay file given to the app with <c>--replay</c>: the app opens the city, goes to
 /// the course the run was ridden on and plays it there, leaving the player's progress as it was; a file
-/// that cannot be played is refused with its reason and exit code 2.
+/// that cannot be played is refused with its reason and exit code 2; and a later session, whose save
+/// holds only that best run's file, rides beside its ghost from the first attempt.
 /// </summary>
 [Collection("AppRuns")]
 public class StuntReplayAppTests(ITestOutputHelper output) : IDisposable
@@ -32,7 +33,7 @@ public class StuntReplayAppTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void AStuntRunsFileOpensTheCityGoesToItsCourseAndPlaysWhereTheRunEndedAndABadOneExitsWithTheReason()
+    public void AStuntRunsFileOpensTheCityGoesToItsCourseAndPlaysWhereTheRunEndedABadOneExitsWithTheReasonAndTheNextSessionRidesBesideItsGhost()
     {
         string prefs = Path.Combine(dir, "prefs.json");
         Replay? live = null;
@@ -87,5 +88,20 @@ public class StuntReplayAppTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(coins, p.R.Prefs.GetInt("playercurrency"));
         }
         Player.Play(new[] { "--seed", "8", "--prefs", prefs, "--replay", file }, Watch, 120);
+
+        // the next session rides the course again beside the saved best run's ghost from its first attempt
+        IEnumerator Again(Player p)
+        {
+            yield return p.Until(() => StuntRun.InScene is { State: StuntRun.RunState.Running }, 200, "the autopilot's stunt run");
+            var run = StuntRun.InScene!;
+            Assert.Null(ReplayStore.For(p.R).Track(StuntRun.Mode, live.Level));
+            yield return p.Until(() => run.Ghost is { GameObject.ActiveSelf: true }, 3, "the ghost on the first attempt");
+            yield return p.Until(() => run.State == StuntRun.RunState.Finished, 60, "the run beside the ghost to finish");
+            // the autopilot rode as in the first session: the ghost changed nothing of the ride
+            Assert.Equal(live.FinishMillis, run.Millis);
+            Assert.Equal(live.End, run.LastRun!.End);
+            Assert.NotNull(ReplayStore.For(p.R).Track(StuntRun.Mode, live.Level));
+        }
+        Player.Play(new[] { "--seed", "9", "--prefs", prefs, "--scene", OpenModeScene.SceneName, "--autopilot", "--challenge", "stunt", "--set", "StuntCP=0" }, Again, 240);
     }
 }
