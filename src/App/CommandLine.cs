@@ -49,7 +49,8 @@ public sealed class CommandLine
           --fullscreen            fullscreen window
           --ads FILE              ad simulator settings (JSON)
           --autopilot             ride the level by itself (riding modes)
-          --replay FILE           with --scene OffroadMode or DeadlyMode: play a saved run in the level it was ridden on
+          --replay FILE           with --scene OffroadMode or DeadlyMode: play a saved run in the level it was ridden on;
+                                  a stunt course's run opens OpenMode and plays on its course
           --challenge TAG         with --autopilot in OpenMode: ride to and through a challenge (delivery, Taxi, stunt)
           --help                  this text
         """;

@@ -13,10 +13,21 @@ internal static class GameOptions
         Game.Modes.OpenWorld.CityAutopilot.Engaged = cli.Autopilot;
         Game.Modes.OpenWorld.CityAutopilot.ChallengeTag = cli.Challenge;
         Game.Ladder.LadderRun.PendingReplay = null;
+        Game.Modes.OpenWorld.StuntRun.PendingReplay = null;
         if (cli.ReplayFile is { } replayFile)
         {
             var load = Game.Ladder.ReplayStore.LoadFile(replayFile, null, null);
-            Game.Ladder.LadderRun.PendingReplay = load.Replay ?? throw new UsageException($"--replay {replayFile}: {load.Problem}");
+            var replay = load.Replay ?? throw new UsageException($"--replay {replayFile}: {load.Problem}");
+            if (replay.Mode == Game.Modes.OpenWorld.StuntRun.Mode)
+            {
+                // a stunt course is ridden in the open world: the city opens and goes to the course
+                if (replay.Level < 0 || replay.Level >= Game.Modes.OpenWorld.GameManager.StuntCourses)
+                    throw new UsageException($"--replay {replayFile}: there is no stunt course {replay.Level + 1}, so it is not played.");
+                if (cli.Scene is { } scene && scene != Game.Modes.OpenWorld.OpenModeScene.SceneName)
+                    throw new UsageException($"--replay {replayFile}: a stunt course's run plays in {Game.Modes.OpenWorld.OpenModeScene.SceneName}, not in {scene}.");
+                Game.Modes.OpenWorld.StuntRun.PendingReplay = replay;
+            }
+            else Game.Ladder.LadderRun.PendingReplay = replay;
         }
         if (cli.AdsFile is { } adsFile)
         {
@@ -27,6 +38,10 @@ internal static class GameOptions
             Game.Platform.AdSimulator.Configure(settings);
         }
     }
+
+    /// <summary>The scene to open first: the one asked for, or the open world for a stunt course's replay.</summary>
+    public static string? FirstScene(CommandLine cli)
+        => cli.Scene ?? (Game.Modes.OpenWorld.StuntRun.PendingReplay is not null ? Game.Modes.OpenWorld.OpenModeScene.SceneName : null);
 
     public static bool Click(Runtime rt, string name) => UiSystem.Install(rt).Click(name);
 

@@ -190,10 +190,11 @@ public sealed class GameApp
         if (Game.Ladder.LadderRun.PendingReplay is { } replay) rt.Prefs.SetInt("selectplevel", replay.Level);
 
         Game.GameSetup.Install(rt);
-        string start = cli.Scene ?? (rt.Scenes.BuildList.Count > 0 ? rt.Scenes.BuildList[0] : throw new InvalidOperationException("no scenes"));
+        string? asked = GameOptions.FirstScene(cli);
+        string start = asked ?? (rt.Scenes.BuildList.Count > 0 ? rt.Scenes.BuildList[0] : throw new InvalidOperationException("no scenes"));
         if (!rt.Scenes.Exists(start))
             throw new UsageException($"--scene: there is no scene '{start}' (scenes: {string.Join(", ", rt.Scenes.BuildList)})");
-        if (cli.Scene is not null && rt.Scenes.BuildIndexOf(start) != 0) Game.GameSetup.CreateProcessServices(rt);
+        if (asked is not null && rt.Scenes.BuildIndexOf(start) != 0) Game.GameSetup.CreateProcessServices(rt);
         rt.Scenes.LoadScene(start);
 
         if (script is not null)

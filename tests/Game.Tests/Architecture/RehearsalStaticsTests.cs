@@ -17,7 +17,7 @@ namespace Game.Tests.Architecture;
 /// riding scene's code reads or sets must be held by the rehearsal or reviewed here as safe to share.
 ///
 /// The riding scenes' code is every type whose source is under src/Game/modes/offroad, modes/deadly,
-/// shared/ (with the ladder), bicycle/ or controls/ (from the debug symbols); the statics are read from the
+/// modes/open_world (its stunt courses), shared/ (with the ladder), bicycle/ or controls/ (from the debug symbols); the statics are read from the
 /// IL of all their methods (lambdas, iterators and local functions included), wherever the field is declared.
 /// A held value is matched to its field through the IL of the getter it was registered with. A mode whose
 /// ghost comes to be ridden again this way adds its folder to <see cref="RidingFolders"/>.
@@ -25,7 +25,7 @@ namespace Game.Tests.Architecture;
 [Collection(RideCollection.Name)]
 public class RehearsalStaticsTests(ITestOutputHelper output)
 {
-    private static readonly string[] RidingFolders = { "modes/offroad", "modes/deadly", "shared", "bicycle", "controls" };
+    private static readonly string[] RidingFolders = { "modes/offroad", "modes/deadly", "modes/open_world", "shared", "bicycle", "controls" };
 
     /// <summary>
     /// Statics the riding scenes use that the rehearsal may share with the player's engine, as
@@ -50,7 +50,15 @@ public class RehearsalStaticsTests(ITestOutputHelper output)
         ["MainMenuScene.Bicycles"] = "the bicycle catalogue, constant",
         ["Surfaces.words"] = "the surface names table, constant",
         ["biker_logic_mecanim.RagdollBones"] = "bone names, constant",
-        ["TriggerHandler.BikeCheck"] = "the open world's errand triggers only: no offroad or deadly scene has a TriggerHandler (a ladder over the open world would hold it)",
+        ["CityAutopilot.Challenges"] = "the challenge names, constant",
+        ["CityMusic.*"] = "the chord table, constant, and the music clips made once per track and only played",
+        ["ErrandSites.Clothes"] = "the townspeople's colours, constant",
+        ["OpenModeScene.plan"] = "the city plan computed once and only read",
+        ["StuntCourseBuilder.chevrons"] = "the run-up's chevron texture made on first use and never changed",
+        ["StuntCourses.Names"] = "the course names, constant",
+        ["StuntRun.StuntKeys"] = "the key hint row of a stunt course, constant",
+        ["Townsfolk.*"] = "the walkers' animation controller built once and only read, and its lock",
+        ["TrafficSpawner.Paints"] = "the cars' colours, constant",
     };
 
     private static bool Listed(FieldInfo f) => Shared.ContainsKey(Name(f)) || Shared.ContainsKey(Name(f).Split('.')[0] + ".*");
@@ -61,6 +69,7 @@ public class RehearsalStaticsTests(ITestOutputHelper output)
         // the scenes register what they hold as they are built
         using (new OffroadRig()) { }
         using (new DeadlyRig()) { }
+        using (var city = new Game.Tests.OpenWorld.OpenWorldRig()) city.Frames(1);
         var held = GhostRehearsal.HeldValues.SelectMany(h => FieldsReadBy(h.Read.Method)).ToHashSet();
         Assert.NotEmpty(held);
 

@@ -271,6 +271,124 @@ public class StuntRunTests(ITestOutputHelper output)
         Assert.Equal(live.FinishMillis, run.Millis);
     }
 
+    /// <summary>
+    /// A watcher who pauses a replay part way (the pause button, then the bicycle panel) holds it where it
+    /// is: not a step goes by, the bicycle stays put to the bit, and the rest of the replay ends where
+    /// the run ended.
+    /// </summary>
+    [Fact]
+    public void AReplayPausedByItsWatcherResumesWhereItStoppedAndEndsWhereTheRunEnded()
+    {
+        using var rig = OnCourse(3);
+        var run = Run(rig);
+        var m = rig.Manager;
+        var live = RideToFinish(rig);
+        LetGo(rig);
+        Assert.True(run.WatchReplay());
+        var moved = new List<string>();
+        foreach (var (open, shown, close, atSplit) in new[]
+        {
+            ("OnTapPause", (Func<GameObject?>)(() => m.PausePanel), "OnTapResume", 1),
+            ("OnTapBiCyclePannel", () => m.Bicycle_Pannel, "OnTapCloseBiCyclePannel", 2),
+        })
+        {
+            Assert.True(rig.RunUntil(() => run.Splits.Count >= atSplit, 30), $"the replay did not reach split {atSplit}");
+            rig.Click(open);
+            // the step under way plays on as it would have; then nothing moves until the watcher goes on
+            rig.Frames(2);
+            var (steps, fixedSteps, at) = (run.Steps, rig.Runtime.Time.FixedStepCount, rig.Body.Position);
+            Assert.True(rig.RunUntil(() => OpenWorldRig.Active(shown()), 5), $"{open} did not show its panel");
+            rig.Seconds(2);
+            if ((run.Steps, rig.Runtime.Time.FixedStepCount, rig.Body.Position) != (steps, fixedSteps, at))
+                moved.Add($"{open}: {rig.Runtime.Time.FixedStepCount - fixedSteps} steps went by, the bicycle moved {Vector3.Distance(at, rig.Body.Position) * 1000f:0.###} mm");
+            rig.Click(close);
+        }
+        Assert.True(rig.RunUntil(() => run.State == StuntRun.RunState.Finished, RideSeconds), "the replay did not finish after the pauses");
+        output.WriteLine($"replay paused twice by its watcher; ended {run.ReplayEndError * 1000f:0.###} mm from the run");
+        Assert.True(run.ReplayEndError < 0.01f, $"the replay ended {run.ReplayEndError:0.###} m from the run; {string.Join("; ", moved)}");
+        Assert.Empty(moved);
+        Assert.Equal(live.FinishMillis, run.Millis);
+        Assert.Equal(live.SplitMillis, run.Splits);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    /// <summary>
+    /// A later session holds only the course's saved best replay: the ghost rides from the first attempt
+    /// (the best run ridden again in an engine holding only the course, its ground and the rig), along
+    /// the recorded run's poses, and the player's own ride is the same as without a ghost, to the bit.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void TheGhostOfABestRunSavedInAnEarlierSessionRidesOnTheFirstAttemptAndLeavesTheRideAsItWas(int course)
+    {
+        Replay live;
+        GhostTrack poses;
+        using (var rig = OnCourse(course))
+        {
+            live = RideToFinish(rig);
+            poses = Run(rig).Track;
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "bikegame-stuntghost-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, ReplayStore.FolderName));
+            File.WriteAllText(Path.Combine(dir, ReplayStore.FolderName, ReplayStore.FileName(StuntRun.Mode, course, "best")), live.ToJson());
+            var options = new RuntimeOptions { PrefsPath = Path.Combine(dir, "prefs.json"), LogToStdout = false };
+            using var rig = new OpenWorldRig(p =>
+            {
+                p.SetInt("StuntCP", course);
+                p.SetInt(RunTimes.BestKey(StuntRun.Mode, course), live.FinishMillis);
+            }, options);
+            var store = ReplayStore.For(rig.Runtime);
+            Assert.Null(store.Track(StuntRun.Mode, course));
+            rig.Seconds(5.2);
+            var zone = GameObject.FindWithTag("stunt")!;
+            rig.Bike.Transform.Position = zone.Transform.Position + new Vector3(0f, -1f, 0f);
+            Assert.True(rig.RunUntil(() => OpenWorldRig.Active(rig.Manager.ChallangeStartPanel), 1));
+            rig.Click("StartChallange");
+            var run = Run(rig);
+            Assert.True(rig.RunUntil(() => run.State == StuntRun.RunState.Running, 5), "the stunt run did not begin");
+            var ghost = run.Ghost!;
+            Pilot();
+            float worst = 0f;
+            int seen = 0, firstSeen = -1;
+            var frames = new List<double>();
+            var clock = new System.Diagnostics.Stopwatch();
+            Assert.True(rig.RunUntil(() =>
+            {
+                frames.Add(clock.Elapsed.TotalMilliseconds);
+                if (run.State == StuntRun.RunState.Running && ghost.GameObject.ActiveSelf)
+                {
+                    var (p, _) = poses.At(run.Steps - 1 + rig.Runtime.Time.FixedInterpolation);
+                    worst = MathF.Max(worst, Vector3.Distance(ghost.Transform.Position, p));
+                    if (firstSeen < 0) firstSeen = run.Steps;
+                    seen++;
+                }
+                clock.Restart();
+                return run.State == StuntRun.RunState.Finished;
+            }, RideSeconds), "the autopilot did not finish");
+            frames.RemoveAt(0);
+            frames.Sort();
+            output.WriteLine($"course {course}: ghost shown in {seen} frames from step {firstSeen}, at most {worst * 1000f:0.###} mm from the recorded run; "
+                + $"game frames beside the rehearsal p50 {frames[frames.Count / 2]:0.00} ms, p95 {frames[frames.Count * 95 / 100]:0.00} ms, worst {frames[^1]:0.00} ms");
+            Assert.InRange(firstSeen, 0, 100);
+            Assert.True(seen > live.Steps * 0.8 * 60 / 50, $"the ghost was shown in only {seen} frames of the first attempt");
+            Assert.True(worst < 0.03f, $"the ghost was {worst:0.###} m from where the recorded run was");
+            var kept = store.Track(StuntRun.Mode, course);
+            Assert.NotNull(kept);
+            Assert.Equal(poses.Count, kept!.Count);
+            // the player's ride beside the ghost is the ride without it, to the bit
+            Assert.Equal(live.End, rig.Body.Position);
+            Assert.Equal(live.FinishMillis, run.Millis);
+            Assert.Equal(live.SplitMillis, run.Splits);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>An interstitial in the middle of a timed run would stop the rider dead: the prompt waits for the course to end.</summary>
     [Fact]
     public void TheAdPromptWaitsWhileAStuntCourseIsRidden()

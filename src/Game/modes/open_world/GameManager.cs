@@ -104,6 +104,13 @@ public sealed class GameManager : Component, IOpenWorldFlow
 
     private Rigidbody? Body => Player is { } p && !p.IsDestroyed ? p.GetComponent<Rigidbody>() : null;
 
+    // the pause and the bicycle panel hold the frame still; a replay being watched is held by its clock
+    // instead (no step runs until the watcher goes on), so nothing of the ride is touched
+    private void HoldRide(bool on)
+    {
+        if (StuntRun.InScene is not { Watching: true }) SetKinematic(on);
+    }
+
     private void SetKinematic(bool on)
     {
         if (Body is { } b) b.IsKinematic = on;
@@ -277,6 +284,23 @@ public sealed class GameManager : Component, IOpenWorldFlow
         }
     }
 
+    /// <summary>
+    /// Opens stunt course <paramref name="course"/> as START on the stunt zone does, without the rider
+    /// riding there (a replay given to the app); the course the player is up to stays as it was.
+    /// </summary>
+    public bool OpenStuntCourse(int course)
+    {
+        var zone = GameObject.FindWithTag("stunt");
+        if (zone is null || course < 0 || course >= StuntCourses || Player is null || Player.IsDestroyed) return false;
+        int upTo = PlayerPrefs.GetInt(PrefKeys.StuntCourse);
+        PlayerPrefs.SetInt(PrefKeys.StuntCourse, course);
+        challangeName = "stunt";
+        tempObjec = zone;
+        StartChallange();
+        PlayerPrefs.SetInt(PrefKeys.StuntCourse, upTo);
+        return StuntCourse is { IsDestroyed: false };
+    }
+
     private static TriggerHandler? ZoneOf(GameObject? zone) => zone is not null && !zone.IsDestroyed ? zone.GetComponent<TriggerHandler>() : null;
 
     private static void Play(AudioSource? s)
@@ -356,7 +380,8 @@ public sealed class GameManager : Component, IOpenWorldFlow
         Show(MiniMapRenderer, true);
         deliverystart = false;
         stuntstart = false;
-        if (challangeName == "stunt" && LevelWinFlag)
+        // a replay's end moves the player on to no course
+        if (challangeName == "stunt" && LevelWinFlag && StuntRun.InScene is not { Playing: not null })
         {
             LevelWinFlag = false;
             int cp = PlayerPrefs.GetInt(PrefKeys.StuntCourse) + 1;
@@ -394,7 +419,8 @@ public sealed class GameManager : Component, IOpenWorldFlow
         if (completing is not null) StopCoroutine(completing);
         completing = null;
         StopOneMinAd();
-        CancelInvoke(nameof(TurningPauseOn));
+        if (pausing is not null) StopCoroutine(pausing);
+        pausing = null;
         foreach (var panel in new[] { CompletePanel, PausePanel, Loadingpause, Bicycle_Pannel, FadeInOutPanel, ChallangeStartPanel })
             Show(panel, false);
         Show(CycleController, true);
@@ -423,7 +449,9 @@ public sealed class GameManager : Component, IOpenWorldFlow
         SetKinematic(false);
         Show(CompletePanel, false);
         Show(FadeInOutPanel, true);
-        PlayerPrefs.SetInt(PrefKeys.Currency, PlayerPrefs.GetInt(PrefKeys.Currency) + ChallengeReward);
+        // the card of a stunt course only watched (a replay file given to the game) pays nothing
+        if (!(challangeName == "stunt" && StuntRun.InScene is { FinishedLive: false }))
+            PlayerPrefs.SetInt(PrefKeys.Currency, PlayerPrefs.GetInt(PrefKeys.Currency) + ChallengeReward);
         ResumeAtSavedPosition = PlayerPrefs.GetInt(PrefKeys.SavedPosition) == 1;
         OnTapRestart();
     }
@@ -498,13 +526,25 @@ public sealed class GameManager : Component, IOpenWorldFlow
     {
         Show(Loadingpause, true);
         Click();
-        SetKinematic(true);
+        HoldRide(true);
         Show(CycleController, false);
         StopOneMinAd();
         Debug.Log("yes it is loading");
-        Invoke(nameof(TurningPauseOn), 3.5f);
+        if (pausing is not null) StopCoroutine(pausing);
+        pausing = StartCoroutine(PauseAfterLoading());
         Ads?.ShowMbanner(BannerPosition.BottomLeft);
     }
+
+    // counted in real time: a replay being watched holds the game's time while it is paused
+    private IEnumerator PauseAfterLoading()
+    {
+        yield return new WaitForSecondsRealtime(PauseLoadSeconds);
+        pausing = null;
+        TurningPauseOn();
+    }
+
+    private const float PauseLoadSeconds = 3.5f;
+    private Coroutine? pausing;
 
     public void TurningPauseOn()
     {
@@ -515,7 +555,7 @@ public sealed class GameManager : Component, IOpenWorldFlow
     public void OnTapResume()
     {
         Click();
-        SetKinematic(false);
+        HoldRide(false);
         Time.TimeScale = 1f;
         Show(PausePanel, false);
         Show(CycleController, true);
@@ -527,7 +567,7 @@ public sealed class GameManager : Component, IOpenWorldFlow
     {
         Show(Bicycle_Pannel, true);
         Click();
-        SetKinematic(true);
+        HoldRide(true);
         Show(CycleController, false);
         StopOneMinAd();
     }
@@ -538,7 +578,7 @@ public sealed class GameManager : Component, IOpenWorldFlow
         Click();
         Show(Bicycle_Pannel, false);
         Show(CycleController, true);
-        SetKinematic(false);
+        HoldRide(false);
         StartOneMinAd();
     }
 

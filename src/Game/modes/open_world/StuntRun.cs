@@ -51,6 +51,8 @@ public sealed class StuntRun : Component
     public Replay? Playing { get; private set; }
     public Replay? LastRun { get; private set; }
     public bool LastWasBest { get; private set; }
+    /// <summary>True once a run was ridden to the end in this city (not only watched).</summary>
+    public bool FinishedLive { get; private set; }
     /// <summary>After a replay ended: how far from the recorded run's end it stopped, metres.</summary>
     public float? ReplayEndError { get; private set; }
     public int Restarts { get; private set; }
@@ -77,9 +79,17 @@ public sealed class StuntRun : Component
     private float? rebaseHeld;
     private int played, pushAt;
     private bool replayHolding;
+    private float? heldTimeScale;
     private string startKind = Replay.StartRestart;
     private double startPhase;
     private RecordingState riderReading;
+    private Replay? opening, armedReplay;
+    private GhostRehearsal? rehearsal;
+    private int rehearsing = -1;
+    private readonly HashSet<int> rehearsed = new();
+
+    /// <summary>A stunt run to play as the open world opens (the app's replay file): its course is opened and the run played on it.</summary>
+    public static Replay? PendingReplay;
 
     /// <summary>The stunt clock of the running scene, or null.</summary>
     public static StuntRun? InScene
@@ -97,6 +107,7 @@ public sealed class StuntRun : Component
 
     protected override void Start()
     {
+        HoldForRehearsal();
         StepSeconds = Time.FixedDeltaTime;
         bike = manager?.Player;
         if (bike is null || bike.IsDestroyed) { Enabled = false; return; }
@@ -106,6 +117,24 @@ public sealed class StuntRun : Component
         bike.AddComponent<StuntGateWatch>().run = this;
         Ghost = GhostRider.Make(bike);
         ShowHud(false);
+        opening = PendingReplay;
+        PendingReplay = null;
+        if (opening is not null && (opening.Mode != Mode || opening.Level < 0 || opening.Level >= GameManager.StuntCourses))
+        {
+            Say($"The replay is of {opening.Mode} level {opening.Level + 1}, not of a stunt course, so it is not played.");
+            opening = null;
+        }
+    }
+
+    // the replay given as the city opened: its course opens once the rider is on the street, and it plays as the fade lifts
+    private void OpenPendingCourse()
+    {
+        if (opening is not { } replay || State != RunState.Idle || manager is not { } m) return;
+        if (Shown(m.FadeInOutPanel) || Shown(m.LoadingPanel) || !Shown(m.CycleController)) return;
+        opening = null;
+        if (!m.OpenStuntCourse(replay.Level)) { Say("The stunt course of this replay could not be opened, so it is not played."); return; }
+        armedReplay = replay;
+        Debug.Log($"Watching the replay of stunt course {replay.Level + 1} ({RunTimes.Clock(replay.FinishMillis)})");
     }
 
     /// <summary>A stunt course was just spawned and the rider put on it: the run begins when the fade lifts.</summary>
@@ -181,6 +210,7 @@ public sealed class StuntRun : Component
         played = 0;
         pushAt = 0;
         replayHolding = false;
+        ReleaseTime();
         splits.Clear();
         taken.Clear();
         recording = new List<RideInput>();
@@ -200,12 +230,81 @@ public sealed class StuntRun : Component
         else ReadControls();
         if (Ghost is not null)
         {
-            Ghost.track = replay is null ? ReplayStore.For(Runtime.Current).Track(Mode, Course) : null;
+            Ghost.track = replay is null ? ReplayStore.For(Runtime.Current).Track(Mode, Course) ?? RehearsedTrack() : null;
             Ghost.Hide();
         }
         hud?.Begin(replay is not null, Best);
         ShowHud(true);
         ShowResult(false);
+    }
+
+    /// <summary>
+    /// The process-wide values the open world's code reads or sets, kept apart for the engine that rides a
+    /// saved best run again (<see cref="GhostRehearsal"/>), with the values a fresh start has.
+    /// </summary>
+    public static void HoldForRehearsal()
+    {
+        GhostRehearsal.Hold("stunt pending replay", () => PendingReplay, v => PendingReplay = v, null);
+        GhostRehearsal.Hold("open world win flag", () => GameManager.LevelWinFlag, v => GameManager.LevelWinFlag = v, true);
+        GhostRehearsal.Hold("open world back to game", () => GameManager.BackToGame, v => GameManager.BackToGame = v, false);
+        GhostRehearsal.Hold("open world job win flag", () => GameManager.WinFlag, v => GameManager.WinFlag = v, false);
+        GhostRehearsal.Hold("open world banner count", () => GameManager.MedBannerCounter, v => GameManager.MedBannerCounter = v, 0);
+        GhostRehearsal.Hold("open world resume position", () => GameManager.ResumeAtSavedPosition, v => GameManager.ResumeAtSavedPosition = v, false);
+        GhostRehearsal.Hold("city autopilot", () => CityAutopilot.Engaged, v => CityAutopilot.Engaged = v, false);
+        GhostRehearsal.Hold("city autopilot challenge", () => CityAutopilot.ChallengeTag, v => CityAutopilot.ChallengeTag = v, null);
+        GhostRehearsal.Hold("menu opens a mode's grid", () => MenuHandOver.OpenModeGrid, v => MenuHandOver.OpenModeGrid = v, false);
+        GhostRehearsal.Hold("menu's mode name", () => MenuHandOver.ModeName, v => MenuHandOver.ModeName = v, "");
+        GhostRehearsal.Hold("rider in a zone", () => TriggerHandler.BikeCheck, v => TriggerHandler.BikeCheck = v, false);
+    }
+
+    /// <summary>
+    /// The pose track of the course's saved best run when this session has none: its replay is ridden
+    /// again in an engine of its own holding only what the ride meets (<see cref="StuntRehearsalScene"/>),
+    /// and the ghost follows the part ridden so far.
+    /// </summary>
+    private GhostTrack? RehearsedTrack()
+    {
+        if (rehearsal is not null && rehearsing != Course) StopRehearsal();
+        if (rehearsal is null && rehearsed.Add(Course))
+        {
+            var load = ReplayStore.For(Runtime.Current).Load(Mode, Course, "best");
+            if (load.Replay is { } best && (Best is null || Best.Millis == best.FinishMillis))
+            {
+                rehearsing = Course;
+                rehearsal = GhostRehearsal.Begin(best, StuntRehearsalScene.SceneName, sim =>
+                {
+                    sim.Scenes.Register(StuntRehearsalScene.SceneName, StuntRehearsalScene.Build);
+                    PendingReplay = best;
+                }, RehearsalState, RehearsalLeadSeconds);
+            }
+            else if (load.Problem is { } why) Debug.Log("No ghost: " + why);
+        }
+        return rehearsal?.Track;
+    }
+
+    // the rehearsal's scene opens and goes to the course as the app's replay file does: its fades come first
+    private const double RehearsalLeadSeconds = 12;
+
+    private static GhostRehearsal.RunState? RehearsalState()
+        => FindObjectOfType<StuntRun>() is { } r ? new GhostRehearsal.RunState(r.Track, r.Playing is not null, r.State == RunState.Finished, r.ReplayEndError) : null;
+
+    private void AdvanceRehearsal()
+    {
+        if (rehearsal is null) return;
+        rehearsal.Advance();
+        var store = ReplayStore.For(Runtime.Current);
+        if (Ghost is not null && Playing is null && State == RunState.Running && Course == rehearsing && store.Track(Mode, Course) is null)
+            Ghost.track = rehearsal.Track;
+        if (!rehearsal.Done) return;
+        if (rehearsal.Exact && rehearsal.Track is { } ridden) store.KeepTrack(Mode, rehearsing, ridden);
+        StopRehearsal();
+    }
+
+    private void StopRehearsal()
+    {
+        rehearsal?.Dispose();
+        rehearsal = null;
+        rehearsing = -1;
     }
 
     // a playback with nothing to play: the controller's input step reads no keys, axes or buttons
@@ -235,6 +334,7 @@ public sealed class StuntRun : Component
     public void Stand()
     {
         EndPlayback();
+        armedReplay = null;
         State = RunState.Idle;
         Ghost?.Hide();
         ShowHud(false);
@@ -242,6 +342,7 @@ public sealed class StuntRun : Component
 
     private void EndPlayback()
     {
+        ReleaseTime();
         ReadControls();
         RestoreRebase();
         if (Playing is not null && controller is not null) controller.bunnyHopInputState = 0;
@@ -254,7 +355,8 @@ public sealed class StuntRun : Component
         // the course's last zone fired in the last step: the run is over
         if (lastTask is { isLastTask: false }) { Finish(); return; }
         var replay = Playing;
-        if (replay is not null && WatcherPaused()) return;
+        // the watcher paused the replay: this step plays on as it would have, then no step runs until the pause is over
+        if (replay is not null && WatcherPaused() && !HoldTime()) return;
         if (putBackPending)
         {
             putBackPending = false;
@@ -283,7 +385,7 @@ public sealed class StuntRun : Component
             played++;
             Write(input, controller);
             bool held = (input.Flags & RideInput.Paused) != 0;
-            if (held != replayHolding)
+            if (held != replayHolding || body.IsKinematic != held)
             {
                 replayHolding = held;
                 body.IsKinematic = held;
@@ -324,23 +426,66 @@ public sealed class StuntRun : Component
 
     protected override void Update()
     {
+        AdvanceRehearsal();
+        OpenPendingCourse();
         // the run begins as the fade lifts, unless the course was already completed under it
-        if (State == RunState.Waiting && manager is { } m && !Shown(m.FadeInOutPanel) && !m.CompletingChallenge && !Shown(m.CompletePanel)) Begin(null);
+        if (State == RunState.Waiting && manager is { } m && !Shown(m.FadeInOutPanel) && !m.CompletingChallenge && !Shown(m.CompletePanel))
+        {
+            var replay = armedReplay;
+            armedReplay = null;
+            Begin(replay);
+        }
         if (State != RunState.Idle && manager?.StuntCourse is not { IsDestroyed: false }) Stand();
         if (Input.GetActionDown(LadderRun.RestartAction) && CanRestart) Restart();
+        WatchPause();
         if (State != RunState.Idle) hud?.Show(Millis);
         // the complete card carries the time; the minimap comes back where the clock was
         ShowHud(State != RunState.Idle && !(manager is { } shown && Shown(shown.CompletePanel)));
     }
 
+    /// <summary>True while a replay plays on the course (the watcher's pause then holds its time, not the bicycle).</summary>
+    public bool Watching => State == RunState.Running && Playing is not null;
+
+    // A watcher's pause must not let a step of the replay go by: the live run's pauses are recorded as held
+    // steps (the wheels settle on their joints while the frame is held), a replay has no such steps. So the
+    // time is held at zero until the pause is over; true the first time, when the step plays on.
+    private bool HoldTime()
+    {
+        bool first = heldTimeScale is null;
+        if (first) heldTimeScale = Time.TimeScale > 0f ? Time.TimeScale : 1f;
+        Time.TimeScale = 0f;
+        return first;
+    }
+
+    private void ReleaseTime()
+    {
+        if (heldTimeScale is not { } scale) return;
+        heldTimeScale = null;
+        if (Time.TimeScale == 0f) Time.TimeScale = scale;
+    }
+
+    private void WatchPause()
+    {
+        if (heldTimeScale is not null && (!Watching || !WatcherPaused())) ReleaseTime();
+    }
+
+    protected override void OnDestroy()
+    {
+        ReleaseTime();
+        StopRehearsal();
+    }
+
     protected override void LateUpdate()
     {
+        WatchPause();
         // a hop is a push the bicycle gives itself in its frame update, between two steps: kept for the next step
         if (State == RunState.Running && Playing is null && controller is not null && controller.bunnyHopInputState == -1 && !controller.isAirborne)
             pushes.Add(new RidePush(recording.Count, controller.Transform.Up * controller.bunnyHopAmount * controller.bunnyHopStrength));
         if (Ghost is null) return;
         double at = Steps - 1 + Runtime.Current.Time.FixedInterpolation;
-        if (State == RunState.Running && Playing is null && Ghost.track is not null) Ghost.Show(at);
+        // a track still being ridden again shows only where it has got to
+        bool ready = Ghost.track is { } t && (rehearsal is null || t.Count > at + 1);
+        if (State == RunState.Running && Playing is null && ready) Ghost.Show(at);
         else Ghost.Hide();
     }
 
@@ -381,6 +526,7 @@ public sealed class StuntRun : Component
             StepSeconds = StepSeconds, Inputs = recording.ToArray(), Pushes = pushes.ToArray(), FinishMillis = ms, SplitMillis = splits.ToArray(),
             End = body.Position, Start = startKind, Phase = startPhase, SteadyPoses = true,
         };
+        FinishedLive = true;
         var previous = Best;
         LastWasBest = RunTimes.Offer(Runtime.Current.Prefs, Mode, Course, ms, splits);
         var store = ReplayStore.For(Runtime.Current);

@@ -6,7 +6,9 @@ namespace Game.Ladder;
 /// The ghost of a best run saved in an earlier session: its replay ridden again in an engine of its own
 /// (headless, in memory, the level freshly opened as a replay of it is), a few frames at a time between
 /// the player's frames, into the pose track the ghost follows. The player's engine, world and ride are
-/// never touched; the process-wide values both engines use are swapped around each slice.
+/// never touched; the process-wide values both engines use are swapped around each slice. A ladder level
+/// is opened as it is played; a mode may give a scene of its own that holds only what its ride meets,
+/// with how it hands the replay over and where its run is found.
 /// </summary>
 public sealed class GhostRehearsal : IDisposable
 {
@@ -23,6 +25,9 @@ public sealed class GhostRehearsal : IDisposable
         Held("fade panel", () => BikeTriggerController.FadeInOutPanel, v => BikeTriggerController.FadeInOutPanel = v, null),
         Held("pending replay", () => LadderRun.PendingReplay, v => LadderRun.PendingReplay = v, null),
     };
+
+    /// <summary>Where a rehearsal's run stands: its pose track, whether the replay plays, whether it ended and how far from the recorded end.</summary>
+    public readonly record struct RunState(GhostTrack? Track, bool Playing, bool Finished, float? EndError);
 
     private static HeldStatic Held<T>(string name, Func<T> get, Action<T> set, T initial)
         => new(name, () => get(), v => set((T)v!), initial, get);
@@ -53,6 +58,7 @@ public sealed class GhostRehearsal : IDisposable
     private readonly int frameLimit;
     private int frames;
     private LadderRun? run;
+    private readonly Func<RunState?> probe;
 
     /// <summary>The pose track ridden so far (complete once <see cref="Done"/>), or null when the run could not be ridden again.</summary>
     public GhostTrack? Track { get; private set; }
@@ -60,12 +66,13 @@ public sealed class GhostRehearsal : IDisposable
     /// <summary>True when the rehearsal finished where the recorded run finished (within a centimetre).</summary>
     public bool Exact { get; private set; }
 
-    private GhostRehearsal(Runtime game, Replay replay, string scene)
+    private GhostRehearsal(Runtime game, Replay replay, string scene, Action<Runtime>? prepare, Func<RunState?>? probe, double leadSeconds)
     {
         this.game = game;
         this.replay = replay;
+        this.probe = probe ?? LadderProbe;
         // past the recorded steps a replay rides two seconds more before it says it drifted
-        frameLimit = (int)Math.Ceiling((replay.Steps * (double)replay.StepSeconds + 3.0) / FrameSeconds);
+        frameLimit = (int)Math.Ceiling((leadSeconds + replay.Steps * (double)replay.StepSeconds + 3.0) / FrameSeconds);
         var saved = Swap(null);
         try
         {
@@ -81,7 +88,8 @@ public sealed class GhostRehearsal : IDisposable
                 }
             }
             GameSetup.Install(sim);
-            LadderRun.PendingReplay = replay;
+            if (prepare is not null) prepare(sim);
+            else LadderRun.PendingReplay = replay;
             sim.Scenes.LoadScene(scene);
             sim.Frame(0);
             simValues = held.Select(h => h.Get()).ToArray();
@@ -89,11 +97,17 @@ public sealed class GhostRehearsal : IDisposable
         finally { Restore(saved); }
     }
 
-    /// <summary>Starts riding <paramref name="best"/> again in the level <paramref name="scene"/>; null (with a log line) when it cannot be.</summary>
-    public static GhostRehearsal? Begin(Replay best, string scene)
+    /// <summary>
+    /// Starts riding <paramref name="best"/> again in the scene <paramref name="scene"/>; null (with a log line)
+    /// when it cannot be. Without <paramref name="prepare"/> the scene is a ladder level, given the replay
+    /// as it opens; <paramref name="prepare"/> readies the new engine instead (registers the scene, hands
+    /// the replay over), <paramref name="probe"/> finds the run in it, and <paramref name="leadSeconds"/> is
+    /// how long the scene takes before the replay begins.
+    /// </summary>
+    public static GhostRehearsal? Begin(Replay best, string scene, Action<Runtime>? prepare = null, Func<RunState?>? probe = null, double leadSeconds = 0)
     {
         var game = Runtime.Current;
-        try { return new GhostRehearsal(game, best, scene); }
+        try { return new GhostRehearsal(game, best, scene, prepare, probe, leadSeconds); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             game.MakeCurrent();
@@ -113,9 +127,9 @@ public sealed class GhostRehearsal : IDisposable
             {
                 sim.Frame(FrameSeconds);
                 frames++;
-                run ??= EngineObject.FindObjectOfType<LadderRun>();
-                if (run is { Playing: not null }) Track = run.Track;
-                if (run is { State: LadderRun.RunState.Finished }) Finish(run.ReplayEndError);
+                var now = probe();
+                if (now is { Playing: true }) Track = now.Value.Track;
+                if (now is { Finished: true }) Finish(now.Value.EndError);
                 else if (frames >= frameLimit) Finish(null);
             }
         }
@@ -130,6 +144,12 @@ public sealed class GhostRehearsal : IDisposable
             for (int i = 0; i < held.Count && i < simValues.Length; i++) simValues[i] = held[i].Get();
             Restore(saved);
         }
+    }
+
+    private RunState? LadderProbe()
+    {
+        run ??= EngineObject.FindObjectOfType<LadderRun>();
+        return run is null ? null : new RunState(run.Track, run.Playing is not null, run.State == LadderRun.RunState.Finished, run.ReplayEndError);
     }
 
     private void Finish(float? endError)

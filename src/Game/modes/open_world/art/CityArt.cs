@@ -44,6 +44,16 @@ public static class CityArt
         return root;
     }
 
+    /// <summary>The solid ground of the fields around the city (the harbour basin cuts it off at the quay), undrawn.</summary>
+    public static GameObject GroundSolid(Transform? root)
+    {
+        float south = CityPlan.QuayZ;
+        var ground = new GameObject("Ground", root);
+        ground.Transform.Position = new Vector3(0f, -1f, (south + 1400f) / 2f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(2800f, 2f, 1400f - south);
+        return ground;
+    }
+
     private static GameObject Draw(Transform parent, string name, CityMesh mesh, Material look, int layer = 0)
     {
         var go = new GameObject(name, parent) { Layer = layer };
@@ -55,11 +65,8 @@ public static class CityArt
 
     private static void Ground(Transform root, Material look)
     {
-        // fields around the city; the harbour basin cuts the ground off at the quay
         float south = CityPlan.QuayZ;
-        var ground = new GameObject("Ground", root);
-        ground.Transform.Position = new Vector3(0f, -1f, (south + 1400f) / 2f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(2800f, 2f, 1400f - south);
+        var ground = GroundSolid(root);
         var mesh = new CityMesh();
         mesh.Ground(new Vector2(-1400f, south), new Vector2(1400f, 1400f), -0.02f, Field);
         Draw(ground.Transform, "fields", mesh, look);
