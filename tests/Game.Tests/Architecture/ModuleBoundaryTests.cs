@@ -254,18 +254,11 @@ public class ModuleBoundaryTests(ITestOutputHelper output)
             top = Outer(top);
             if (uses.TryGetValue(top, out var known)) return known;
             var result = new HashSet<Type>();
-            foreach (var t in AllNested(top)) Collect(t, result);
+            foreach (var t in IlReading.WithNested(top)) Collect(t, result);
             result.RemoveWhere(u => u.Assembly != assembly || Outer(u) == top);
             var outers = result.Select(Outer).ToHashSet();
             uses[top] = outers;
             return outers;
-        }
-
-        private static IEnumerable<Type> AllNested(Type t)
-        {
-            yield return t;
-            foreach (var n in t.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
-                foreach (var m in AllNested(n)) yield return m;
         }
 
         private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -285,7 +278,7 @@ public class ModuleBoundaryTests(ITestOutputHelper output)
                 var body = m.GetMethodBody();
                 if (body is null) continue;
                 foreach (var l in body.LocalVariables) Add(l.LocalType, into);
-                ScanIl(m, body.GetILAsByteArray() ?? Array.Empty<byte>(), into);
+                ScanIl(m, into);
             }
         }
 
@@ -302,50 +295,20 @@ public class ModuleBoundaryTests(ITestOutputHelper output)
             into.Add(t);
         }
 
-        private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
-            .GetFields(BindingFlags.Public | BindingFlags.Static)
-            .Select(f => (OpCode)f.GetValue(null)!)
-            .ToDictionary(o => o.Value);
-
-        /// <summary>Reads the type, field and method tokens of a method body.</summary>
-        private void ScanIl(MethodBase m, byte[] il, HashSet<Type> into)
+        /// <summary>Adds the types a method body names: types, the owners and types of fields, the owners of methods.</summary>
+        private static void ScanIl(MethodBase m, HashSet<Type> into)
         {
-            var module = m.Module;
-            Type[]? typeArgs = m.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
-            Type[]? methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : null;
-            int pos = 0;
-            while (pos < il.Length)
+            foreach (var member in IlReading.Operands(m))
             {
-                short value = il[pos++];
-                if (value == 0xFE) value = (short)(0xFE00 | il[pos++]);
-                if (!OpCodesByValue.TryGetValue(value, out var op)) return; // unknown: stop reading this body
-                int size = op.OperandType switch
+                switch (member)
                 {
-                    OperandType.InlineNone => 0,
-                    OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-                    OperandType.InlineVar => 2,
-                    OperandType.InlineI8 or OperandType.InlineR => 8,
-                    OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, pos),
-                    _ => 4,
-                };
-                if (op.OperandType is OperandType.InlineType or OperandType.InlineTok or OperandType.InlineField or OperandType.InlineMethod)
-                {
-                    int token = BitConverter.ToInt32(il, pos);
-                    try
-                    {
-                        switch (module.ResolveMember(token, typeArgs, methodArgs))
-                        {
-                            case Type ty: Add(ty, into); break;
-                            case FieldInfo f: Add(f.DeclaringType, into); Add(f.FieldType, into); break;
-                            case MethodBase mb:
-                                Add(mb.DeclaringType, into);
-                                if (mb.IsGenericMethod) foreach (var a in mb.GetGenericArguments()) Add(a, into);
-                                break;
-                        }
-                    }
-                    catch (ArgumentException) { }
+                    case Type ty: Add(ty, into); break;
+                    case FieldInfo f: Add(f.DeclaringType, into); Add(f.FieldType, into); break;
+                    case MethodBase mb:
+                        Add(mb.DeclaringType, into);
+                        if (mb.IsGenericMethod) foreach (var a in mb.GetGenericArguments()) Add(a, into);
+                        break;
                 }
-                pos += size;
             }
         }
     }

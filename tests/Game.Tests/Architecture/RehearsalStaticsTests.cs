@@ -164,7 +164,7 @@ public class RehearsalStaticsTests(ITestOutputHelper output)
         var used = new Dictionary<FieldInfo, List<string>>();
         foreach (var top in types)
         {
-            foreach (var t in WithNested(top))
+            foreach (var t in IlReading.WithNested(top))
             {
                 foreach (var m in t.GetMethods(All).Cast<MethodBase>().Concat(t.GetConstructors(All)))
                 {
@@ -179,13 +179,6 @@ public class RehearsalStaticsTests(ITestOutputHelper output)
             }
         }
         return used;
-    }
-
-    private static IEnumerable<Type> WithNested(Type t)
-    {
-        yield return t;
-        foreach (var n in t.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
-            foreach (var m in WithNested(n)) yield return m;
     }
 
     /// <summary>
@@ -211,48 +204,13 @@ public class RehearsalStaticsTests(ITestOutputHelper output)
         return fields.Distinct();
     }
 
-    private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
-        .GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Select(f => (OpCode)f.GetValue(null)!)
-        .ToDictionary(o => o.Value);
-
     private static IEnumerable<FieldInfo> StaticFieldsIn(MethodBase m)
         => Operands(m).OfType<FieldInfo>().Where(f => f.IsStatic);
 
     private static IEnumerable<MethodBase> CallsIn(MethodBase m) => Operands(m).OfType<MethodBase>();
 
     /// <summary>The fields and methods a method body names.</summary>
-    private static IEnumerable<MemberInfo> Operands(MethodBase m)
-    {
-        var il = m.GetMethodBody()?.GetILAsByteArray();
-        if (il is null) yield break;
-        Type[]? typeArgs = m.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
-        Type[]? methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : null;
-        int pos = 0;
-        while (pos < il.Length)
-        {
-            short value = il[pos++];
-            if (value == 0xFE) value = (short)(0xFE00 | il[pos++]);
-            if (!OpCodesByValue.TryGetValue(value, out var op)) yield break;
-            int size = op.OperandType switch
-            {
-                OperandType.InlineNone => 0,
-                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-                OperandType.InlineVar => 2,
-                OperandType.InlineI8 or OperandType.InlineR => 8,
-                OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, pos),
-                _ => 4,
-            };
-            if (op.OperandType is OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineTok)
-            {
-                MemberInfo? member = null;
-                try { member = m.Module.ResolveMember(BitConverter.ToInt32(il, pos), typeArgs, methodArgs); }
-                catch (ArgumentException) { }
-                if (member is FieldInfo or MethodBase) yield return member;
-            }
-            pos += size;
-        }
-    }
+    private static IEnumerable<MemberInfo> Operands(MethodBase m) => IlReading.Operands(m).Where(o => o is FieldInfo or MethodBase);
 
     private static string Name(FieldInfo f)
     {
