@@ -19,6 +19,8 @@ public sealed partial class SceneManager
 {
     private StagedLoad? staged;
     private readonly List<ISceneLoadWork> loadWork = new();
+    private readonly List<ISceneLoadWork> activationSteps = new();
+    private bool holdingActivation, runningActivationStep;
 
     /// <summary>
     /// Spreads a scene change over as many frames as it needs, each doing at most about
@@ -59,6 +61,43 @@ public sealed partial class SceneManager
     {
         ArgumentNullException.ThrowIfNull(work);
         loadWork.Add(work);
+    }
+
+    /// <summary>
+    /// Does the rest of a component's waking as steps: the rest of its building, step by step, before
+    /// anything else happens. While a spread load is waking one of its root objects, the steps are held
+    /// and run right after that root's activation and before the next root wakes, one or more per frame,
+    /// with no game code, game time or other object's Awake in between; otherwise (a load done within its
+    /// frame, an object made during play, or from inside such a step) they all run at once, here.
+    /// </summary>
+    public void ContinueActivation(ISceneLoadWork work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (holdingActivation && !runningActivationStep)
+        {
+            activationSteps.Add(work);
+            return;
+        }
+        while (work.Step()) { }
+    }
+
+    /// <summary>Runs the next held activation step; false when none is held.</summary>
+    private bool StepActivation()
+    {
+        if (activationSteps.Count == 0) return false;
+        var work = activationSteps[0];
+        bool more;
+        runningActivationStep = true;
+        try { more = work.Step(); }
+        catch (Exception e) when (!runtime.RethrowComponentErrors)
+        {
+            // as a fault in the Awake it belongs to: reported, and the rest of that building dropped
+            Debug.LogException(e);
+            more = false;
+        }
+        finally { runningActivationStep = false; }
+        if (!more) activationSteps.RemoveAt(0);
+        return true;
     }
 
     private sealed class StagedLoad
@@ -113,6 +152,8 @@ public sealed partial class SceneManager
             // as it did when a load was done at once, instead of repeating the failed step every frame
             staged = null;
             loadWork.Clear();
+            activationSteps.Clear();
+            holdingActivation = false;
             throw;
         }
     }
@@ -149,10 +190,21 @@ public sealed partial class SceneManager
                 return true;
             }
             case 2:
+                if (StepActivation())
+                {
+                    LastLoad.ActivateMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    return true;
+                }
                 if (load.NextRoot < load.Roots.Length)
                 {
                     var root = load.Roots[load.NextRoot++];
-                    if (root.activeSelf && !root.destroyed) runtime.Lifecycle.Activate(root);
+                    // a spread load holds the steps a waking component asks for until this root is awake
+                    holdingActivation = SpreadLoads;
+                    try
+                    {
+                        if (root.activeSelf && !root.destroyed) runtime.Lifecycle.Activate(root);
+                    }
+                    finally { holdingActivation = false; }
                     LastLoad.ActivateMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                     return true;
                 }

@@ -12,15 +12,26 @@ namespace Game.Tests.Offroad;
 /// </summary>
 internal sealed class OffroadRig : SceneRig
 {
-    public OffroadRig(Action<PreferenceStore>? prefs = null, bool nextClick = false, RuntimeOptions? options = null) : base(options)
+    /// <param name="sliceMs">when given, the scene's load is spread over frames of this budget, as in the app</param>
+    public OffroadRig(Action<PreferenceStore>? prefs = null, bool nextClick = false, RuntimeOptions? options = null, double? sliceMs = null) : base(options)
     {
         ClearRiderStatics();
         Offroad_GameManager.OffRoadNextClick = nextClick;
         prefs?.Invoke(Runtime.Prefs);
         GameSetup.Install(Runtime);
+        if (sliceMs is { } ms)
+        {
+            Runtime.Scenes.SpreadLoads = true;
+            Runtime.Scenes.LoadSliceMs = ms;
+        }
         Runtime.Scenes.LoadScene(OffroadScene.SceneName);
-        Runtime.Frame(0);
+        do Runtime.Frame(0);
+        while (Runtime.Scenes.IsLoading);
+        LoadSlices = Runtime.Scenes.LoadSlices;
     }
+
+    /// <summary>Frames the scene's load took.</summary>
+    public int LoadSlices { get; }
 
     public Offroad_GameManager Manager
         => EngineObject.FindObjectOfType<Offroad_GameManager>() ?? throw new InvalidOperationException("no offroad manager in the running scene");

@@ -43,8 +43,12 @@ public static class OffroadLevelBuilder
         return root;
     }
 
-    /// <summary>Builds everything else of a level under <paramref name="root"/> (a woken copy of its template).</summary>
-    public static void BuildContent(GameObject root, OffroadLevelData level) => new Builder(root, level).Build();
+    /// <summary>
+    /// Builds everything else of a level under <paramref name="root"/> (a woken copy of its template), in
+    /// steps a spread load may take over several frames before anything else wakes.
+    /// </summary>
+    public static void BuildContent(GameObject root, OffroadLevelData level)
+        => Runtime.Current.Scenes.ContinueActivation(new Builder(root, level).Started());
 
     /// <summary>The numbers behind a level's ground and props, worked out once per process for each level file.</summary>
     private sealed class Geometry
@@ -64,11 +68,13 @@ public static class OffroadLevelBuilder
         lock (geometries) return geometries.GetValue(level, l => new Geometry(l));
     }
 
-    private sealed class Builder
+    private sealed class Builder : ISceneLoadWork
     {
         private readonly OffroadLevelData level;
-        private readonly Geometry geometry;
-        private readonly OffroadTerrain ground;
+        // worked out off the main thread (numbers and meshes only, nothing of the scene), then read here
+        private Geometry geometry = null!;
+        private OffroadTerrain ground = null!;
+        private Task? preparing;
         private readonly GameObject root;
         private readonly Dictionary<(int, int), ColorBatch> patches = new();
         private readonly List<Vector2> taken = new();
@@ -80,35 +86,101 @@ public static class OffroadLevelBuilder
         {
             this.level = level;
             this.root = root;
-            geometry = GeometryOf(level);
-            ground = geometry.Ground;
             planks = OffroadArt.Mat(Color.White, "Planks", 0.12f);
             planks.MainTexture = OffroadArt.Wood;
         }
 
         private float Half => ground.HalfWidth;
 
-        public void Build()
+        private readonly Queue<Action> steps = new();
+        private int stepCount, stepsDone;
+
+        /// <summary>How long one step waits for the ground's numbers before it lets the loading view draw.</summary>
+        private const int PrepareWaitMs = 10;
+
+        /// <summary>Starts working out the ground and its meshes beside the main thread.</summary>
+        public Builder Started()
         {
-            Physics.IgnoreLayerCollision(PadLayer, 0);
-            var handler = root.GetComponent<LevelHandler>() ?? root.AddComponent<LevelHandler>();
-            Terrain();
-            foreach (var pit in ground.Pits) Water(pit);
-            foreach (var r in level.Ramps) Ramp(r);
-            foreach (var b in level.Boosts) Boost(b);
-            foreach (var f in level.Fences) Fence(f);
-            var checkpoints = new List<Transform?>();
-            var gates = Group("Checkpoints");
-            for (int i = 0; i < level.Checkpoints.Count; i++) checkpoints.Add(Checkpoint(gates, level.Checkpoints[i], i));
-            handler.checkPoints = checkpoints.ToArray();
-            StartGate();
-            Finish();
-            foreach (var t in level.Trees) Trees(t);
-            if (level.Rocks is { } rocks) Rocks(rocks);
-            Patches();
-            Route();
-            Bounds();
+            preparing = Task.Run(Prepare);
+            return this;
         }
+
+        private void Prepare()
+        {
+            var made = GeometryOf(level);
+            ground = made.Ground;
+            geometry = made;
+            PieceMeshes();
+        }
+
+        /// <summary>The level's building as steps in their order of creation, none much over a few tens of ms.</summary>
+        private void Plan()
+        {
+            LevelHandler handler = null!;
+            var checkpoints = new List<Transform?>();
+            Transform gates = null!;
+            Transform terrain = null!;
+            Material groundMat = null!;
+            steps.Enqueue(() =>
+            {
+                Physics.IgnoreLayerCollision(PadLayer, 0);
+                handler = root.GetComponent<LevelHandler>() ?? root.AddComponent<LevelHandler>();
+                (terrain, groundMat) = TerrainGroup();
+            });
+            int chunksX = (ground.Columns - 1) / OffroadTerrain.ChunkCells, chunksZ = (ground.Rows - 1) / OffroadTerrain.ChunkCells;
+            for (int cz = 0; cz < chunksZ; cz++)
+                for (int cx = 0; cx < chunksX; cx++)
+                {
+                    int x = cx, z = cz;
+                    steps.Enqueue(() => Chunk(terrain, groundMat, x, z));
+                }
+            foreach (var pit in ground.Pits) steps.Enqueue(() => Water(pit));
+            foreach (var r in level.Ramps) steps.Enqueue(() => Ramp(r));
+            foreach (var b in level.Boosts) steps.Enqueue(() => Boost(b));
+            foreach (var f in level.Fences) steps.Enqueue(() => Fence(f));
+            steps.Enqueue(() => gates = Group("Checkpoints"));
+            for (int i = 0; i < level.Checkpoints.Count; i++)
+            {
+                int n = i;
+                steps.Enqueue(() => checkpoints.Add(Checkpoint(gates, level.Checkpoints[n], n)));
+            }
+            steps.Enqueue(() =>
+            {
+                handler.checkPoints = checkpoints.ToArray();
+                StartGate();
+            });
+            steps.Enqueue(Finish);
+            foreach (var t in level.Trees) steps.Enqueue(() => Trees(t));
+            if (level.Rocks is { } rocks) steps.Enqueue(() => Rocks(rocks));
+            steps.Enqueue(Patches);
+            steps.Enqueue(() =>
+            {
+                Route();
+                Bounds();
+            });
+            stepCount = steps.Count;
+        }
+
+        public bool Step()
+        {
+            if (preparing is { } task)
+            {
+                if (!task.Wait(PrepareWaitMs)) return true;
+                preparing = null;
+                task.GetAwaiter().GetResult();   // a fault in the ground's numbers is this level's fault
+                Plan();
+                return true;
+            }
+            if (steps.Count > 0)
+            {
+                steps.Dequeue()();
+                stepsDone++;
+            }
+            return steps.Count > 0;
+        }
+
+        // the ground's numbers count as a third of the work
+        public float Progress => preparing is not null ? 0f : stepCount == 0 ? 1f : (1f + 2f * stepsDone / stepCount) / 3f;
 
         /// <summary>Spots from the ground's scatter, worked out on the first build and reused after.</summary>
         private List<PropSpot> Scatter(int count, int seed, float clearance, float minSize, float maxSize, float spacing)
@@ -158,52 +230,62 @@ public static class OffroadLevelBuilder
         /// <summary>Chunk skirts reach this far down: more than a coarse edge ever misses the fine one by.</summary>
         private const float SkirtDepth = 3f;
 
-        private void Terrain()
+        /// <summary>Every piece's meshes, worked out once per level file.</summary>
+        private void PieceMeshes()
         {
-            var group = Group("Terrain");
-            var mat = OffroadArt.Mat(Color.White, "Ground", 0.04f);
-            mat.MainTexture = OffroadArt.GroundDetail;
             const int cells = OffroadTerrain.ChunkCells;
             const int pieces = cells / PieceCells;
             int chunksX = (ground.Columns - 1) / cells, chunksZ = (ground.Rows - 1) / cells;
             int piecesX = chunksX * pieces;
-            var heights = ground.Heights;
             lock (geometry)
             {
-                if (geometry.Pieces is null)
-                {
-                    // a piece's meshes depend only on the samples: they are made side by side on every
-                    // core (the same meshes as one after the other), once per level file
-                    var made = new GroundPiece[piecesX * chunksZ * pieces];
-                    Parallel.For(0, made.Length, n => made[n] = Piece(n % piecesX * PieceCells, n / piecesX * PieceCells));
-                    geometry.Pieces = made;
-                }
+                if (geometry.Pieces is not null) return;
+                // a piece's meshes depend only on the samples: they are made side by side on every
+                // core (the same meshes as one after the other)
+                var made = new GroundPiece[piecesX * chunksZ * pieces];
+                Parallel.For(0, made.Length, n => made[n] = Piece(n % piecesX * PieceCells, n / piecesX * PieceCells));
+                geometry.Pieces = made;
             }
-            for (int cz = 0; cz < chunksZ; cz++)
-                for (int cx = 0; cx < chunksX; cx++)
+        }
+
+        /// <summary>The ground's group and material.</summary>
+        private (Transform Group, Material Material) TerrainGroup()
+        {
+            var group = Group("Terrain");
+            var mat = OffroadArt.Mat(Color.White, "Ground", 0.04f);
+            mat.MainTexture = OffroadArt.GroundDetail;
+            return (group, mat);
+        }
+
+        /// <summary>One collider chunk of the ground: its drawn pieces, its height field and its surface.</summary>
+        private void Chunk(Transform group, Material mat, int cx, int cz)
+        {
+            const int cells = OffroadTerrain.ChunkCells;
+            const int pieces = cells / PieceCells;
+            int piecesX = (ground.Columns - 1) / cells * pieces;
+            var heights = ground.Heights;
+            var made = geometry.Pieces!;
+            int i0 = cx * cells, j0 = cz * cells;
+            var rows = new float[(cells + 1) * (cells + 1)];
+            for (int j = 0; j <= cells; j++)
+                for (int i = 0; i <= cells; i++)
+                    rows[j * (cells + 1) + i] = heights[(j0 + j) * ground.Columns + i0 + i];
+            var chunk = new GameObject($"chunk_{cx}_{cz}", group);
+            var origin = ground.SamplePoint(i0, j0);
+            chunk.Transform.LocalPosition = new Vector3(origin.X, 0f, origin.Y);
+            for (int pz = 0; pz < pieces; pz++)
+                for (int px = 0; px < pieces; px++)
                 {
-                    int i0 = cx * cells, j0 = cz * cells;
-                    var rows = new float[(cells + 1) * (cells + 1)];
-                    for (int j = 0; j <= cells; j++)
-                        for (int i = 0; i <= cells; i++)
-                            rows[j * (cells + 1) + i] = heights[(j0 + j) * ground.Columns + i0 + i];
-                    var chunk = new GameObject($"chunk_{cx}_{cz}", group);
-                    var origin = ground.SamplePoint(i0, j0);
-                    chunk.Transform.LocalPosition = new Vector3(origin.X, 0f, origin.Y);
-                    for (int pz = 0; pz < pieces; pz++)
-                        for (int px = 0; px < pieces; px++)
-                        {
-                            var piece = geometry.Pieces[(cz * pieces + pz) * piecesX + cx * pieces + px];
-                            var look = new GameObject($"ground_{px}_{pz}", chunk.Transform);
-                            look.Transform.LocalPosition = new Vector3(px * PieceCells * ground.Cell, 0f, pz * PieceCells * ground.Cell);
-                            var r = look.AddComponent<MeshRenderer>();
-                            r.Mesh = piece.Levels[0];
-                            r.SetDetailLevels(piece.Levels[1..], piece.Distances);
-                            r.SharedMaterial = mat;
-                        }
-                    chunk.AddComponent<TerrainCollider>().SetHeights(rows, cells + 1, new Vector2(ground.Cell, ground.Cell));
-                    chunk.AddComponent<OffroadGround>().terrain = ground;
+                    var piece = made[(cz * pieces + pz) * piecesX + cx * pieces + px];
+                    var look = new GameObject($"ground_{px}_{pz}", chunk.Transform);
+                    look.Transform.LocalPosition = new Vector3(px * PieceCells * ground.Cell, 0f, pz * PieceCells * ground.Cell);
+                    var r = look.AddComponent<MeshRenderer>();
+                    r.Mesh = piece.Levels[0];
+                    r.SetDetailLevels(piece.Levels[1..], piece.Distances);
+                    r.SharedMaterial = mat;
                 }
+            chunk.AddComponent<TerrainCollider>().SetHeights(rows, cells + 1, new Vector2(ground.Cell, ground.Cell));
+            chunk.AddComponent<OffroadGround>().terrain = ground;
         }
 
         /// <summary>The meshes of the piece whose first sample is (<paramref name="i0"/>, <paramref name="j0"/>) and the distances its coarser levels take over at.</summary>
