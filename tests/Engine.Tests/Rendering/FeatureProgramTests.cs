@@ -7,16 +7,9 @@ namespace Engine.Tests.Rendering;
 /// program that draws everything draws them.
 /// </summary>
 [Collection("Window")]
-public sealed class FeatureProgramTests : IDisposable
+public sealed class FeatureProgramTests : WindowTest
 {
-    private readonly Runtime runtime = new(new RuntimeOptions { LogToStdout = false, ScreenWidth = 480, ScreenHeight = 270 }) { RethrowComponentErrors = true };
-    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("programs");
-
-    public void Dispose()
-    {
-        runtime.Dispose();
-        dir.Delete(true);
-    }
+    public FeatureProgramTests() : base("programs", 480, 270) { }
 
     private static void Part(Mesh mesh, Material mat, Vector3 at, float yaw, float sx = 1f)
     {

@@ -4,16 +4,9 @@ using Raylib_cs;
 namespace Engine.Tests.Rendering;
 
 [Collection("Window")]
-public sealed class InstancedDrawingTests : IDisposable
+public sealed class InstancedDrawingTests : WindowTest
 {
-    private readonly Runtime runtime = new(new RuntimeOptions { LogToStdout = false, ScreenWidth = 480, ScreenHeight = 270 }) { RethrowComponentErrors = true };
-    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("instancing");
-
-    public void Dispose()
-    {
-        runtime.Dispose();
-        dir.Delete(true);
-    }
+    public InstancedDrawingTests() : base("instancing", 480, 270) { }
 
     private static void Part(Mesh mesh, Material mat, Vector3 at, Vector3 scale, float yaw)
     {

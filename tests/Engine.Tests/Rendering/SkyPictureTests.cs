@@ -3,16 +3,9 @@ using Engine.RaylibBackend;
 namespace Engine.Tests.Rendering;
 
 [Collection("Window")]
-public sealed class SkyPictureTests : IDisposable
+public sealed class SkyPictureTests : WindowTest
 {
-    private readonly Runtime runtime = new(new RuntimeOptions { LogToStdout = false, ScreenWidth = 480, ScreenHeight = 270 }) { RethrowComponentErrors = true };
-    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("skies");
-
-    public void Dispose()
-    {
-        runtime.Dispose();
-        dir.Delete(true);
-    }
+    public SkyPictureTests() : base("skies", 480, 270) { }
 
     private static int Differing(byte[] a, byte[] b)
     {

@@ -4,16 +4,9 @@ using Raylib_cs;
 namespace Engine.Tests.Rendering;
 
 [Collection("Window")]
-public sealed class SpreadLoadWindowTests : IDisposable
+public sealed class SpreadLoadWindowTests : WindowTest
 {
-    private readonly Runtime runtime = new(new RuntimeOptions { LogToStdout = false, ScreenWidth = 320, ScreenHeight = 180 }) { RethrowComponentErrors = true };
-    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("spreadload");
-
-    public void Dispose()
-    {
-        runtime.Dispose();
-        dir.Delete(true);
-    }
+    public SpreadLoadWindowTests() : base("spreadload", 320, 180) { }
 
     private (byte R, byte G, byte B) Pixel(RaylibHost host, string name, int x, int y) =>
         Screenshots.Pixel(host.SaveScreenshot(Path.Combine(dir.FullName, name)), x, y);

@@ -4,16 +4,9 @@ using Raylib_cs;
 namespace Engine.Tests.Rendering;
 
 [Collection("Window")]
-public sealed class UiPanelCacheTests : IDisposable
+public sealed class UiPanelCacheTests : WindowTest
 {
-    private readonly Runtime runtime = new(new RuntimeOptions { LogToStdout = false, ScreenWidth = 640, ScreenHeight = 360 }) { RethrowComponentErrors = true };
-    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("panels");
-
-    public void Dispose()
-    {
-        runtime.Dispose();
-        dir.Delete(true);
-    }
+    public UiPanelCacheTests() : base("panels", 640, 360) { }
 
     /// <summary>Largest difference of any channel, and how many channel values differ by more than two steps.</summary>
     private static (int Worst, int Off) Compare(byte[] a, byte[] b)

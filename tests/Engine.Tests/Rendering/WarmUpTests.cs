@@ -4,16 +4,9 @@ using Raylib_cs;
 namespace Engine.Tests.Rendering;
 
 [Collection("Window")]
-public sealed class WarmUpTests : IDisposable
+public sealed class WarmUpTests : WindowTest
 {
-    private readonly Runtime runtime = new(new RuntimeOptions { LogToStdout = false, ScreenWidth = 320, ScreenHeight = 180 }) { RethrowComponentErrors = true };
-    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("warmup");
-
-    public void Dispose()
-    {
-        runtime.Dispose();
-        dir.Delete(true);
-    }
+    public WarmUpTests() : base("warmup", 320, 180) { }
 
     [DisplayFact]
     public void ALoadingSceneReadiesItsHiddenPartsAndEveryStateWithoutLeavingATrace()
