@@ -108,6 +108,13 @@ public sealed class ToonishGameManger : Component
         LevelNo = PlayerPrefs.GetInt(PrefKeys.ToonLevelsDone);
         FirstPanel?.SetActive(true);
         foreach (var level in levels) level?.SetActive(false);
+        // the level Start shows is built now, asleep, so the scene's load sends its meshes to the GPU and
+        // the first frame of the ride does not stall on building it
+        if (levels.Length > 0)
+        {
+            int chosen = Math.Clamp(replayLevel >= 0 ? replayLevel : LevelNo, 0, levels.Length - 1);
+            levels[chosen]?.GetComponent<Toonish.ToonishLevelInfo>()?.Prepare();
+        }
     }
 
     protected override void Start()

@@ -52,8 +52,11 @@ internal static class ToonishLevelBuilder
         return new Built(root, path);
     }
 
-    /// <summary>Builds the level's content under a holder that wakes once everything is wired.</summary>
-    internal static void Populate(ToonishLevelInfo info, ToonishLevelData d)
+    /// <summary>
+    /// Builds the level's content under a holder that wakes once everything is wired (or, with
+    /// <paramref name="wake"/> false, stays asleep until the level root is shown).
+    /// </summary>
+    internal static void Populate(ToonishLevelInfo info, ToonishLevelData d, bool wake = true)
     {
         var root = info.GameObject;
         int index = info.Index;
@@ -133,7 +136,7 @@ internal static class ToonishLevelBuilder
             taken.Add((at with { Y = 0 }, 3f));
         }
         Scatter(t, d, samples, lanes, tunnels, taken, look, rng);
-        content.SetActive(true);
+        if (wake) content.SetActive(true);
     }
 
     // ---- geometry helpers ----------------------------------------------------------------------

@@ -21,11 +21,33 @@ public sealed class ToonishLevelInfo : Component
     /// <summary>The content has been built.</summary>
     public bool Built { get; private set; }
 
+    private GameObject? asleep;
+
     protected override void Awake()
     {
-        if (Data is null || Built) return;
+        if (Data is null) return;
+        if (asleep is { } content)
+        {
+            // built while the scene loaded: it wakes now, where it would have been built
+            asleep = null;
+            content.SetActive(true);
+            return;
+        }
+        if (Built) return;
         Built = true;
         ToonishLevelBuilder.Populate(this, Data);
+    }
+
+    /// <summary>
+    /// Builds the content of a level that has not been shown yet and leaves it asleep, so the scene's load
+    /// can build it and send its meshes to the GPU; it wakes when the root is first shown.
+    /// </summary>
+    internal void Prepare()
+    {
+        if (Data is null || Built || GameObject.ActiveInHierarchy) return;
+        Built = true;
+        ToonishLevelBuilder.Populate(this, Data, wake: false);
+        asleep = GameObject.Transform.Find("Content")?.GameObject;
     }
 
     protected override void OnEnable()
