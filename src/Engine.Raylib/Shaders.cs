@@ -12,16 +12,31 @@ internal static class Shaders
     // anything. Each feature left out computes exactly what the full program computes for a material
     // without it (a blend of 0, a glossiness of 0, a grey of 0, fog off), so the picture is the same.
 
+    /// <summary>The lit surface's vertex stage; with INSTANCED its pose and tint come per instance instead of as uniforms.</summary>
     public const string LitVertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 uViewProj;
+        #ifdef INSTANCED
+        layout(location = 8) in mat4 instanceModel;
+        layout(location = 12) in vec4 instanceNormal0;
+        layout(location = 13) in vec4 instanceNormal1;
+        layout(location = 14) in vec4 instanceNormal2;
+        layout(location = 15) in vec4 instanceTint;
+        #define MODEL instanceModel
+        #define NORMAL_MATRIX mat3(instanceNormal0.xyz, instanceNormal1.xyz, instanceNormal2.xyz)
+        #define TINT instanceTint
+        #else
         uniform mat4 uModel;
         uniform mat4 uNormal;
-        uniform vec4 uUvTransform;   // xy scale, zw offset
         uniform vec4 uTint;          // material colour × swappable colour
+        #define MODEL uModel
+        #define NORMAL_MATRIX mat3(uNormal)
+        #define TINT uTint
+        #endif
+        uniform mat4 uViewProj;
+        uniform vec4 uUvTransform;   // xy scale, zw offset
         #ifdef WORLD
         out vec3 vWorld;
         #endif
@@ -35,18 +50,18 @@ internal static class Shaders
         flat out vec4 vTint;
         void main()
         {
-            vec4 world = uModel * vec4(vertexPosition, 1.0);
+            vec4 world = MODEL * vec4(vertexPosition, 1.0);
         #ifdef WORLD
             vWorld = world.xyz;
         #endif
         #ifdef LIT
-            vNormal = mat3(uNormal) * vertexNormal;
+            vNormal = NORMAL_MATRIX * vertexNormal;
         #endif
         #ifdef TEXTURED
             vUv = vertexTexCoord * uUvTransform.xy + uUvTransform.zw;
         #endif
             vColor = vertexColor;
-            vTint = uTint;
+            vTint = TINT;
             gl_Position = uViewProj * world;
         }
         """;
@@ -56,46 +71,7 @@ internal static class Shaders
     /// matrix (three columns) and its tint in per-instance attributes at fixed locations above raylib's
     /// own (0..7). Shares <see cref="LitFragment"/>.
     /// </summary>
-    public const string LitInstancedVertex = """
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        layout(location = 8) in mat4 instanceModel;
-        layout(location = 12) in vec4 instanceNormal0;
-        layout(location = 13) in vec4 instanceNormal1;
-        layout(location = 14) in vec4 instanceNormal2;
-        layout(location = 15) in vec4 instanceTint;
-        uniform mat4 uViewProj;
-        uniform vec4 uUvTransform;
-        #ifdef WORLD
-        out vec3 vWorld;
-        #endif
-        #ifdef LIT
-        out vec3 vNormal;
-        #endif
-        #ifdef TEXTURED
-        out vec2 vUv;
-        #endif
-        out vec4 vColor;
-        flat out vec4 vTint;
-        void main()
-        {
-            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-        #ifdef WORLD
-            vWorld = world.xyz;
-        #endif
-        #ifdef LIT
-            vNormal = mat3(instanceNormal0.xyz, instanceNormal1.xyz, instanceNormal2.xyz) * vertexNormal;
-        #endif
-        #ifdef TEXTURED
-            vUv = vertexTexCoord * uUvTransform.xy + uUvTransform.zw;
-        #endif
-            vColor = vertexColor;
-            vTint = instanceTint;
-            gl_Position = uViewProj * world;
-        }
-        """;
+    public const string LitInstancedVertex = "#define INSTANCED\n" + LitVertex;
 
     /// <summary>First attribute location of the per-instance data (model matrix, normal matrix, tint: eight vec4s).</summary>
     public const int InstanceAttributeBase = 8;
