@@ -21,11 +21,32 @@ public sealed class SettingsControls : Component
     private (string id, int slot)? waiting;   // slot 0 and 1 are keys, 2 the pad button
     private long waitingSince;
 
+    // kept per engine: a capture on one engine's controls page says nothing about another's keys
+    private sealed class CaptureState
+    {
+        public bool Capturing;
+        public long EndedFrame = -1;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, CaptureState> captures = new();
+
+    private static CaptureState? Known => Runtime.CurrentOrNull is { } rt && captures.TryGetValue(rt, out var c) ? c : null;
+
+    private static CaptureState Capture => captures.GetValue(Runtime.Current, _ => new CaptureState());
+
     /// <summary>True while a binding waits for its key; menus leave the keys alone meanwhile.</summary>
-    public static bool Capturing { get; private set; }
+    public static bool Capturing
+    {
+        get => Known?.Capturing ?? false;
+        private set => Capture.Capturing = value;
+    }
 
     /// <summary>The frame the last capture ended in: that key press was the binding, not a menu key.</summary>
-    public static long CaptureEndedFrame { get; private set; } = -1;
+    public static long CaptureEndedFrame
+    {
+        get => Known?.EndedFrame ?? -1;
+        private set => Capture.EndedFrame = value;
+    }
 
     public static SettingsControls Open()
     {
